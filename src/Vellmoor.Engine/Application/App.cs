@@ -1,0 +1,14 @@
+namespace Vellmoor.Engine;
+
+/// <summary>Application services of the running app.</summary>
+public static class App
+{
+    private static AppServices Services => Runtime.Current.App;
+
+    public static string DataPath => Services.DataPath;
+    public static string PackagePath => Services.PackagePath;
+    public static RuntimePlatform Platform => Services.Platform;
+    public static NetworkReachability Reachability => Services.Reachability;
+    public static void Quit() => Services.Quit();
+    public static void OpenAddress(string address) => Services.OpenAddress(address);
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Vellmoor.Engine;
+
+/// <summary>Application services of one running app: folders, platform, reachability, quit and open address.</summary>
+public sealed class AppServices
+{
+    public AppServices(string dataPath, string packagePath)
+    {
+        DataPath = Path.GetFullPath(dataPath);
+        PackagePath = Path.GetFullPath(packagePath);
+    }
+
+    /// <summary>The writable data folder.</summary>
+    public string DataPath { get; }
+
+    /// <summary>The read-only package folder shipped with the app.</summary>
+    public string PackagePath { get; }
+
+    public RuntimePlatform Platform { get; init; } = CurrentPlatform();
+
+    /// <summary>Forces the reachability answer; null asks the operating system.</summary>
+    public NetworkReachability? ForcedReachability { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Opens addresses; replaceable so tests and headless runs do not start a browser.</summary>
+    public Action<string> OpenAddress { get; set; } = OpenInSystemBrowser;
+
+    public NetworkReachability Reachability => ForcedReachability ?? ReadReachability();
+
+    public void Quit() => QuitRequested = true;
+
+    public static RuntimePlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
+        : RuntimePlatform.LinuxDesktop;
+
+    private static NetworkReachability ReadReachability()
+    {
+        try
+        {
+            var up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up
+                && n.NetworkInterfaceType is not NetworkInterfaceType.Loopback and not NetworkInterfaceType.Tunnel);
+            // A desktop has no carrier data: any working interface counts as the local network.
+            return up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
+        }
+    }
+
+    private static void OpenInSystemBrowser(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error($"refused to open address that is not http or https: {address}");
+            return;
+        }
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            using var process = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
+        }
+        catch (Exception e)
+        {
+            Log.Error($"could not open {address}: {e.Message}");
+        }
+    }
+}

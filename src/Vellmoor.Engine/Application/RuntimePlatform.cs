@@ -1,0 +1,8 @@
+namespace Vellmoor.Engine;
+
+public enum RuntimePlatform
+{
+    WindowsDesktop,
+    LinuxDesktop,
+    MacDesktop,
+}

@@ -1,0 +1,70 @@
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// A runtime without a window whose clock moves a fixed delta per frame:
+/// tests and tools step it one frame at a time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly ManualClockSource _clock = new();
+    private readonly string? _ownedFolder;
+
+    public HeadlessHost(string? dataPath = null, string? packagePath = null, float frameDelta = 1f / 60)
+    {
+        if (dataPath is null || packagePath is null)
+        {
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "vellmoor-host-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_ownedFolder);
+        }
+        dataPath ??= Directory.CreateDirectory(Path.Combine(_ownedFolder!, "data")).FullName;
+        packagePath ??= Directory.CreateDirectory(Path.Combine(_ownedFolder!, "package")).FullName;
+        FrameDelta = frameDelta;
+        Runtime = new Runtime(new AppServices(dataPath, packagePath) { OpenAddress = OpenedAddresses.Add }, _clock);
+    }
+
+    public Runtime Runtime { get; }
+    public float FrameDelta { get; set; }
+    public List<string> OpenedAddresses { get; } = [];
+
+    /// <summary>Runs frames, each after moving the clock by the fixed delta.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _clock.Advance(FrameDelta);
+            Runtime.Step();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames while real work (for example HTTP transfers) finishes on other threads.</summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_ownedFolder is null) return;
+        try { Directory.Delete(_ownedFolder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Vellmoor.Engine;
+
+public enum LogKind
+{
+    Plain,
+    Warning,
+    Error,
+    Exception,
+    Assertion,
+}
