@@ -13,4 +13,5 @@ public sealed class TextAsset(byte[] bytes) : Asset
     public string Text => new UTF8Encoding(false).GetString(Bytes).TrimStart('\uFEFF');
 
     public override string ToString() => Name;
+}
 
