@@ -212,7 +212,7 @@ public sealed class SceneData : SceneAsset
                 if (value.ValueKind != JsonValueKind.Object) Fail(place, $"expected an object for {type.Name}");
                 foreach (var property in value.EnumerateObject())
                 {
-                    var field = type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance);
+                    var field = RecordField(type, property.Name);
                     if (field is null) Fail($"{place}.{property.Name}", $"{type.Name} has no public field \"{property.Name}\"");
                     Check(property.Value, field!.FieldType, $"{place}.{property.Name}");
                 }
@@ -253,7 +253,7 @@ public sealed class SceneData : SceneAsset
                 var record = Activator.CreateInstance(type)!;
                 foreach (var property in value.EnumerateObject())
                 {
-                    var field = type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)!;
+                    var field = RecordField(type, property.Name)!;
                     field.SetValue(record, Convert(property.Value, field.FieldType, $"{place}.{property.Name}", objects, components));
                 }
                 return record;
@@ -381,6 +381,13 @@ public sealed class SceneData : SceneAsset
         && Nullable.GetUnderlyingType(type) is null
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
         && type.GetCustomAttribute<SerializableAttribute>() is not null;
+
+    private static FieldInfo? RecordField(Type type, string name)
+    {
+        var field = type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+        if (field is null || field.IsInitOnly) return null;
+        return field.IsPublic || field.GetCustomAttribute<SceneFieldAttribute>() is not null ? field : null;
+    }
 
     private static string Describe(Type type) => type.Name;
 }
