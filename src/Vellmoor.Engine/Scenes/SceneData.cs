@@ -184,6 +184,11 @@ public sealed class SceneData : SceneAsset
         /// <summary>Checks a value's shape now; references are checked once every id is known.</summary>
         private void Check(JsonElement value, Type type, string place)
         {
+            if (type == typeof(object))
+            {
+                CheckAnyReference(value, place);
+                return;
+            }
             if (IsReferenceType(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return;
@@ -223,6 +228,13 @@ public sealed class SceneData : SceneAsset
 
         public object? Convert(JsonElement value, Type type, string place, Dictionary<int, SceneObject> objects, Dictionary<int, Component> components)
         {
+            if (type == typeof(object))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.TryGetProperty("ref", out var any))
+                    return objects.TryGetValue(any.GetInt32(), out var obj) ? obj : components[any.GetInt32()];
+                return resolver is null ? null : ResolveAsset(value.GetProperty("asset").GetString()!, typeof(Asset), place);
+            }
             if (IsReferenceType(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
@@ -271,6 +283,11 @@ public sealed class SceneData : SceneAsset
 
         private void CheckReference(int id, Type wanted, string place)
         {
+            if (wanted == typeof(object))
+            {
+                if (!_objectIds.Contains(id) && !_componentIds.ContainsKey(id)) Fail(place, $"no object or component with id {id} in this file");
+                return;
+            }
             if (wanted == typeof(SceneObject))
             {
                 if (!_objectIds.Contains(id)) Fail(place, $"no object with id {id} in this file");
@@ -278,6 +295,21 @@ public sealed class SceneData : SceneAsset
             }
             if (!_componentIds.TryGetValue(id, out var type)) Fail(place, $"no component with id {id} in this file");
             else if (!wanted.IsAssignableFrom(type)) Fail(place, $"id {id} is a {type.Name}, not a {wanted.Name}");
+        }
+
+        // A field of type object holds any object, component or asset of the file's world.
+        private void CheckAnyReference(JsonElement value, string place)
+        {
+            if (value.ValueKind == JsonValueKind.Null) return;
+            const string expected = "expected {\"ref\": id} or {\"asset\": \"path\"}";
+            if (value.ValueKind != JsonValueKind.Object || value.EnumerateObject().Count() != 1) Fail(place, expected);
+            if (value.TryGetProperty("ref", out var id))
+            {
+                _references.Add((Int(id, place + ".ref"), typeof(object), place));
+                return;
+            }
+            if (!value.TryGetProperty("asset", out var path) || path.ValueKind != JsonValueKind.String) Fail(place, expected);
+            if (resolver is not null) ResolveAsset(path.GetString()!, typeof(Asset), place);
         }
 
         private object? ConvertPlain(JsonElement v, Type type, string place)

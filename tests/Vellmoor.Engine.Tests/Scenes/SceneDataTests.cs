@@ -34,6 +34,7 @@ public sealed class Probe : Behaviour
     public TextAsset? Notes;
     public string? SeenInAwake;
     public Probe? PartnerInAwake;
+    public List<object?> Things = [];
 
     protected internal override void Awake()
     {
@@ -97,7 +98,28 @@ public sealed class SceneDataTests : IDisposable
         Assert.Null(child.GetComponent<Probe>()!.SeenInAwake);
     }
 
+    [Fact]
+    public void A_field_of_type_object_takes_an_object_a_component_or_an_asset()
+    {
+        Directory.CreateDirectory(Path.Combine(_resources, "Docs"));
+        File.WriteAllText(Path.Combine(_resources, "Docs/notes.txt"), "hello");
+
+        var root = SceneObject.Instantiate(Data("""
+            { "format": "vellmoor-scene/1", "objects": [ { "id": 1, "name": "Root",
+              "components": [ { "id": 2, "type": "Vellmoor.Engine.Tests.Scenes.Probe",
+                "fields": { "Things": [ { "ref": 1 }, { "ref": 2 }, { "asset": "Docs/notes.txt" }, null ] } } ] } ] }
+            """));
+
+        var probe = root.GetComponent<Probe>()!;
+        Assert.Same(root, probe.Things[0]);
+        Assert.Same(probe, probe.Things[1]);
+        Assert.Equal("hello", Assert.IsType<TextAsset>(probe.Things[2]).Text);
+        Assert.Null(probe.Things[3]);
+    }
+
     [Theory]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Things": [ { "ref": 99 } ] } } ] } ] }""", "objects[0].components[0].fields.Things[0]")]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Things": [ 5 ] } } ] } ] }""", "objects[0].components[0].fields.Things[0]")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "name": "A", """, "line")]
     [InlineData("""{ "format": "other", "objects": [] }""", "format")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "No.Such.Type" } ] } ] }""", "objects[0].components[0].type")]
