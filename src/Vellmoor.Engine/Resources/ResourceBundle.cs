@@ -125,9 +125,9 @@ public sealed class ResourceBundle : IAssetResolver
     }
 
     /// <summary>Reads the asset's bytes off the main thread and decodes it on the main thread; finishes at once when there is nothing to read.</summary>
-    public BundleLoadRequest LoadAssetAsync(string name, Type type)
+    public AssetRequest LoadAssetAsync(string name, Type type)
     {
-        var request = new BundleLoadRequest();
+        var request = new AssetRequest();
         var entry = Usable() ? FindEntry(name) : null;
         if (entry is null)
         {
@@ -151,7 +151,7 @@ public sealed class ResourceBundle : IAssetResolver
         return request;
     }
 
-    public BundleLoadRequest LoadAssetAsync<T>(string name) where T : Asset => LoadAssetAsync(name, typeof(T));
+    public AssetRequest LoadAssetAsync<T>(string name) where T : Asset => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Unloads the bundle; with true every asset loaded from it is destroyed as well.</summary>
     public void Unload(bool unloadAllLoadedObjects)
