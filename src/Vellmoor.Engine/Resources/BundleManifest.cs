@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -27,10 +29,10 @@ public sealed class BundleManifest : Asset
     public string[] GetAllAssetBundlesWithVariant() => [.. Entries.Where(e => e.Variant.Length > 0).Select(e => e.Name)];
 
     /// <summary>The bundle's content hash; zero for a bundle the manifest does not list.</summary>
-    public Hash128 GetAssetBundleHash(string name)
+    public UInt128 GetAssetBundleHash(string name)
     {
         ThrowIfDestroyed();
-        return _byName.TryGetValue(name, out var entry) ? entry.Hash : Hash128.Zero;
+        return _byName.TryGetValue(name, out var entry) ? entry.Hash : UInt128.Zero;
     }
 
     public string[] GetDirectDependencies(string name)
@@ -59,7 +61,7 @@ public sealed class BundleManifest : Asset
 
     public byte[] ToJsonBytes()
     {
-        var file = new ManifestFile(1, [.. Entries.Select(e => new ManifestFileEntry(e.Name, e.Hash.ToString(), [.. e.Dependencies], e.Variant))]);
+        var file = new ManifestFile(1, [.. Entries.Select(e => new ManifestFileEntry(e.Name, FormatHash(e.Hash), [.. e.Dependencies], e.Variant))]);
         return JsonSerializer.SerializeToUtf8Bytes(file, ManifestJson.Default.ManifestFile);
     }
 
@@ -74,12 +76,23 @@ public sealed class BundleManifest : Asset
         var entries = new List<BundleManifestEntry>();
         foreach (var b in file.Bundles)
         {
-            if (string.IsNullOrEmpty(b.Name) || !Hash128.TryParse(b.Hash, out var hash))
+            if (string.IsNullOrEmpty(b.Name) || !TryParseHash(b.Hash, out var hash))
                 throw new InvalidDataException($"the bundle manifest entry '{b.Name}' has no name or no valid hash");
             entries.Add(new BundleManifestEntry(b.Name, hash, b.Dependencies ?? [], b.Variant ?? ""));
         }
         try { return new BundleManifest(entries); }
         catch (ArgumentException e) { throw new InvalidDataException(e.Message, e); }
+    }
+
+    /// <summary>The hash of a 16-byte digest, first byte most significant, so it prints as md5sum does.</summary>
+    public static UInt128 HashOf(ReadOnlySpan<byte> digest) => BinaryPrimitives.ReadUInt128BigEndian(digest);
+
+    public static string FormatHash(UInt128 hash) => hash.ToString("x32", CultureInfo.InvariantCulture);
+
+    private static bool TryParseHash(string? hex, out UInt128 hash)
+    {
+        hash = UInt128.Zero;
+        return hex is { Length: 32 } && UInt128.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out hash);
     }
 
     internal sealed record ManifestFile(

@@ -94,11 +94,11 @@ public sealed class ResourceBundleTests : IDisposable
     [Fact]
     public void ManifestRoundTripsAsAnAssetOfTheManifestBundle()
     {
-        var hash = Hash128.Parse("0123456789abcdef00112233445566ff");
+        var hash = BundleManifest.HashOf(Convert.FromHexString("0123456789abcdef00112233445566ff"));
         var manifest = new BundleManifest([
             new("ui/login.assetbundle", hash, ["ui/common.assetbundle"]),
-            new("ui/common.assetbundle", Hash128.Parse("ffffffffffffffffffffffffffffffff"), ["fonts.assetbundle"], "hd"),
-            new("fonts.assetbundle", Hash128.Zero, []),
+            new("ui/common.assetbundle", UInt128.MaxValue, ["fonts.assetbundle"], "hd"),
+            new("fonts.assetbundle", UInt128.Zero, []),
         ]);
         var bundle = ResourceBundle.LoadFromFile(Write("AssetBundles", w => w.AddManifest("AssetBundleManifest", manifest)))!;
 
@@ -106,11 +106,11 @@ public sealed class ResourceBundleTests : IDisposable
 
         Assert.Equal(manifest.GetAllAssetBundles(), loaded.GetAllAssetBundles());
         Assert.Equal(hash, loaded.GetAssetBundleHash("ui/login.assetbundle"));
-        Assert.Equal("0123456789abcdef00112233445566ff", loaded.GetAssetBundleHash("ui/login.assetbundle").ToString());
+        Assert.Equal("0123456789abcdef00112233445566ff", BundleManifest.FormatHash(loaded.GetAssetBundleHash("ui/login.assetbundle")));
         Assert.Equal(["ui/common.assetbundle"], loaded.GetDirectDependencies("ui/login.assetbundle"));
         Assert.Equal(["fonts.assetbundle", "ui/common.assetbundle"], loaded.GetAllDependencies("ui/login.assetbundle"));
         Assert.Equal(["ui/common.assetbundle"], loaded.GetAllAssetBundlesWithVariant());
-        Assert.True(loaded.GetAssetBundleHash("unknown.assetbundle").IsZero);
+        Assert.Equal(UInt128.Zero, loaded.GetAssetBundleHash("unknown.assetbundle"));
     }
 
     [Theory]
