@@ -29,7 +29,10 @@ public sealed class LuaBehaviourSimple : Behaviour
     {
         luaEnv = LuaManager.Instance.GetLuaEnv();
         scriptEnv = LuaScriptHost.NewScriptEnv(luaEnv, this);
-        luaEnv!.DoString(LuaManager.Instance.GetLuaScriptContent(luaScriptPath) ?? "", nameof(LuaBehaviourSimple), scriptEnv);
+        // Without the template there is nothing to run: a missing script is an error, not an empty chunk.
+        var script = LuaManager.Instance.GetLuaScriptContent(luaScriptPath)
+            ?? throw new InvalidOperationException($"LuaBehaviourSimple has no script text for \"{luaScriptPath}\"");
+        luaEnv!.DoString(script, nameof(LuaBehaviourSimple), scriptEnv);
         using var awake = scriptEnv.Get<LuaFunction>("Awake");
         luaStart = scriptEnv.Get<LuaFunction>("Start");
         luaUpdate = scriptEnv.Get<LuaFunction>("Update");

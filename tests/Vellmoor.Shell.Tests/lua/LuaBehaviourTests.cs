@@ -122,6 +122,17 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_simple_script_that_is_missing_fails_creation_and_gets_no_events()
+    {
+        var view = Build("LuaBehaviourSimple", "function Update() _G.UPDATES = 1 end", scriptPath: "null");
+        _fixture.Host.Step();
+
+        Assert.Contains(Failures, e => e.Contains("no script text"));
+        Assert.Null(_fixture.Global("UPDATES"));
+        Assert.True(view.GetComponent<LuaBehaviourSimple>()!.IsAlive);
+    }
+
+    [Fact]
     public void A_simple_script_with_only_Update_gets_per_frame_calls_and_answers_its_table_as_its_object()
     {
         var view = Build("LuaBehaviourSimple", "function Update() _G.UPDATES = (_G.UPDATES or 0) + 1 end");
