@@ -443,7 +443,7 @@ public sealed class LuaEnv : IDisposable
         switch (lua.Type(index))
         {
             case LuaType.Boolean: return lua.ToBoolean(index);
-            case LuaType.Number: return lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index);
+            case LuaType.Number: return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String: return lua.ToString(index, false);
             case LuaType.Table:
                 lua.PushCopy(index);
