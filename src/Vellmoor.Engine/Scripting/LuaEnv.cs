@@ -403,16 +403,6 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    internal T? Convert<T>(object? value, string what)
-    {
-        if (value is null) return default;
-        if (value is T typed) return typed;
-        if (value is long integer && typeof(T) == typeof(int)) return (T)(object)checked((int)integer);
-        if (value is double number && typeof(T) == typeof(float)) return (T)(object)(float)number;
-        if (value is long whole && typeof(T) == typeof(double)) return (T)(object)(double)whole;
-        throw new InvalidCastException($"Lua value '{what}' is {value.GetType().Name}, not {typeof(T).Name}");
-    }
-
     // ---- values across the boundary
 
     internal void Push(Lua lua, object? value)
