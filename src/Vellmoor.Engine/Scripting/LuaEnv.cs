@@ -16,6 +16,9 @@ public sealed class LuaEnv : IDisposable
 {
     private static readonly Dictionary<IntPtr, LuaEnv> Environments = [];
 
+    // The environment last entered on this thread: C functions find it without a lookup on the main Lua thread.
+    [ThreadStatic] private static LuaEnv? _current;
+
     // Kept in static fields so the delegates Lua holds as C functions are never collected.
     private static readonly CFunction CallMethodFunction = CallMethod;
     private static readonly CFunction CallConstructorFunction = CallConstructor;
@@ -532,6 +535,7 @@ public sealed class LuaEnv : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         CheckThread();
         _depth++;
+        _current = this;
         while (_pendingReleases.TryDequeue(out var reference)) _lua.Unref(LuaRegistry.Index, reference);
     }
 
@@ -773,6 +777,12 @@ public sealed class LuaEnv : IDisposable
 
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
+        var current = _current;
+        if (current is not null && current._handle == state && !current._disposed)
+        {
+            lua = current._lua;
+            return current;
+        }
         var thread = Lua.FromIntPtr(state);
         LuaEnv? env;
         lock (Environments) Environments.TryGetValue(thread.MainThread.Handle, out env);

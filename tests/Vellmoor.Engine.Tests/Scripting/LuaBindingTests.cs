@@ -269,6 +269,23 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Many_coroutines_calling_the_host_leave_the_environment_sound_after_collection()
+    {
+        _lua.DoString("""
+            for i = 1, 2000 do
+              local co = coroutine.wrap(function() p.Name = 'co' .. i coroutine.yield(p:Pick(i)) end)
+              co()
+            end
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.Tick();
+
+        Assert.Equal("co2000", _probe.Name);
+        Assert.Equal("int", _lua.DoString("return p:Pick(1)")[0]);
+    }
+
+    [Fact]
     public void The_environment_refuses_other_threads()
     {
         Exception? error = null;
