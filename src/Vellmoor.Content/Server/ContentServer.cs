@@ -43,7 +43,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         _options = options;
         _folder = new ServedFolder(options.Folder);
         var app = Build(options);
-        await app.StartAsync(token);
+        try
+        {
+            await app.StartAsync(token);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         _app = app;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
