@@ -35,6 +35,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("p:TryParse({})", "Probe.TryParse: argument 1: expected string, got table")]
     [InlineData("p.Kind = 'Third'", "Probe.Kind: cannot assign: expected ProbeKind, got \"Third\" (no such name)")]
     [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1.5, 2)", "no integer representation")]
+    [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1 << 40, 1)", "Probe.Add: argument 1: expected Int32, got 1099511627776 (out of range)")]
     [InlineData("local x = p.Slots[5]", "index 5 out of range")]
     [InlineData("p:Describe(p:GetType())", "Type cannot be passed from Lua")]
     [InlineData("p.DuringCall = function() error('inner') end p:CallBack()", "test:1: inner")]
@@ -219,6 +220,20 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void An_exposed_constructed_generic_type_is_named_with_its_argument_types()
+    {
+        var results = _lua.DoString("""
+            local IntList = CS.System.Collections.Generic["List<System.Int32>"]
+            local list = IntList()
+            list:Add(5)
+            list:Add(6)
+            return list.Count, list[1], CS.System.Collections.Generic["List<System.String>"]
+            """);
+
+        Assert.Equal([2L, 6L, null], results);
+    }
+
+    [Fact]
     public void The_same_host_object_is_always_the_same_userdata()
     {
         _probe.Other = _probe;
@@ -282,6 +297,7 @@ public sealed class LuaBindingTests : IDisposable
         _lua.Tick();
 
         Assert.Equal("co2000", _probe.Name);
+        Assert.Equal(0.5, _lua.DoString("return coroutine.wrap(function() return CS.Vellmoor.Engine.Rect(0.5, 0, 1, 1).X end)()")[0]);
         Assert.Equal("int", _lua.DoString("return p:Pick(1)")[0]);
     }
 
