@@ -114,27 +114,36 @@ internal sealed class LuaConverter
         type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(sbyte)
         || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort);
 
-    private static LuaConverter CreateInteger(Type type) => new(type, (env, lua, i) =>
+    private static LuaConverter CreateInteger(Type type)
     {
-        if (lua.Type(i) != LuaType.Number) throw Mismatch(env, lua, i, "integer");
-        long value;
-        if (lua.IsInteger(i)) value = lua.ToInteger(i);
-        else
+        var narrow = Narrowing(type);
+        return new(type, (env, lua, i) =>
         {
-            var number = lua.ToNumber(i);
-            if (number != Math.Floor(number) || double.IsInfinity(number) || Math.Abs(number) > 9.2e18)
-                throw new LuaConversionException($"expected integer, got number {number.ToString(System.Globalization.CultureInfo.InvariantCulture)} (no integer representation)");
-            value = (long)number;
-        }
-        try
-        {
-            return type == typeof(ulong) ? unchecked((ulong)value) : System.Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException)
-        {
-            throw new LuaConversionException($"expected {type.Name}, got {value} (out of range)");
-        }
-    }, (_, lua, i) => lua.Type(i) != LuaType.Number ? 0 : lua.IsInteger(i) ? 2 : 1);
+            if (lua.Type(i) != LuaType.Number) throw Mismatch(env, lua, i, "integer");
+            var value = lua.IsInteger(i) ? lua.ToInteger(i) : Integral(lua.ToNumber(i));
+            try { return narrow(value); }
+            catch (OverflowException) { throw new LuaConversionException($"expected {type.Name}, got {value} (out of range)"); }
+        }, (_, lua, i) => lua.Type(i) != LuaType.Number ? 0 : lua.IsInteger(i) ? 2 : 1);
+    }
+
+    private static long Integral(double number)
+    {
+        if (number != Math.Floor(number) || Math.Abs(number) > 9.2e18)
+            throw new LuaConversionException($"expected integer, got number {number.ToString(System.Globalization.CultureInfo.InvariantCulture)} (no integer representation)");
+        return (long)number;
+    }
+
+    private static Func<long, object> Narrowing(Type type)
+    {
+        if (type == typeof(int)) return v => checked((int)v);
+        if (type == typeof(long)) return v => v;
+        if (type == typeof(short)) return v => checked((short)v);
+        if (type == typeof(byte)) return v => checked((byte)v);
+        if (type == typeof(sbyte)) return v => checked((sbyte)v);
+        if (type == typeof(ushort)) return v => checked((ushort)v);
+        if (type == typeof(uint)) return v => checked((uint)v);
+        return v => unchecked((ulong)v);
+    }
 
     private static LuaConverter CreateFloat(Type type) => new(type, (env, lua, i) =>
     {

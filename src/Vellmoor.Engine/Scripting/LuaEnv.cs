@@ -16,6 +16,9 @@ public sealed class LuaEnv : IDisposable
 {
     private static readonly Dictionary<IntPtr, LuaEnv> Environments = [];
 
+    // The environment last entered on this thread: C functions find it without a lookup on the main Lua thread.
+    [ThreadStatic] private static LuaEnv? _current;
+
     // Kept in static fields so the delegates Lua holds as C functions are never collected.
     private static readonly CFunction CallMethodFunction = CallMethod;
     private static readonly CFunction CallConstructorFunction = CallConstructor;
@@ -403,16 +406,6 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    internal T? Convert<T>(object? value, string what)
-    {
-        if (value is null) return default;
-        if (value is T typed) return typed;
-        if (value is long integer && typeof(T) == typeof(int)) return (T)(object)checked((int)integer);
-        if (value is double number && typeof(T) == typeof(float)) return (T)(object)(float)number;
-        if (value is long whole && typeof(T) == typeof(double)) return (T)(object)(double)whole;
-        throw new InvalidCastException($"Lua value '{what}' is {value.GetType().Name}, not {typeof(T).Name}");
-    }
-
     // ---- values across the boundary
 
     internal void Push(Lua lua, object? value)
@@ -443,7 +436,7 @@ public sealed class LuaEnv : IDisposable
         switch (lua.Type(index))
         {
             case LuaType.Boolean: return lua.ToBoolean(index);
-            case LuaType.Number: return lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index);
+            case LuaType.Number: return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String: return lua.ToString(index, false);
             case LuaType.Table:
                 lua.PushCopy(index);
@@ -542,6 +535,7 @@ public sealed class LuaEnv : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         CheckThread();
         _depth++;
+        _current = this;
         while (_pendingReleases.TryDequeue(out var reference)) _lua.Unref(LuaRegistry.Index, reference);
     }
 
@@ -783,6 +777,12 @@ public sealed class LuaEnv : IDisposable
 
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
+        var current = _current;
+        if (current is not null && current._handle == state && !current._disposed)
+        {
+            lua = current._lua;
+            return current;
+        }
         var thread = Lua.FromIntPtr(state);
         LuaEnv? env;
         lock (Environments) Environments.TryGetValue(thread.MainThread.Handle, out env);

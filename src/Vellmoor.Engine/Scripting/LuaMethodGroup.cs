@@ -3,8 +3,10 @@ using KeraLua;
 namespace Vellmoor.Engine;
 
 /// <summary>The overloads of one name on one type; the call picks one by argument count and Lua types.</summary>
-internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaOverload> overloads, bool isStatic)
+internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaOverload> overloadList, bool isStatic)
 {
+    private readonly LuaOverload[] overloads = [.. overloadList];
+
     public string Where { get; } = LuaConverter.TypeLabel(owner) + "." + name;
 
     public bool IsStatic => isStatic;
@@ -29,6 +31,7 @@ internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaO
 
     private LuaOverload Choose(LuaEnv env, Lua lua, int first, int count)
     {
+        if (overloads.Length == 1 && overloads[0].AcceptsCount(count)) return overloads[0];
         LuaOverload? only = null;
         var candidates = 0;
         foreach (var overload in overloads)

@@ -18,7 +18,7 @@ public sealed class LuaTable : LuaReference
     }
 
     /// <summary>The entry converted to <typeparamref name="T"/>; throws <see cref="InvalidCastException"/> when it does not convert.</summary>
-    public T? Get<T>(string key) => Env.Convert<T>(Env.TableGet(this, key), key);
+    public T? Get<T>(string key) => Env.TableGet<T>(this, key);
 
     public void Set(string key, object? value) => Env.TableSet(this, key, value);
 
