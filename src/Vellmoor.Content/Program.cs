@@ -2,9 +2,33 @@ namespace Vellmoor.Content;
 
 internal static class Program
 {
+    private const string Usage = """
+        usage: vellmoor-content <command> ...
+          build <content-folder> <out-folder> [options]        build the package and server folders
+          publish <content-folder> <server-folder> [options]   add a new version to a served folder
+        "vellmoor-content <command> --help" describes a command.
+        """;
+
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: vellmoor-content <command> ...");
-        return 2;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "build":
+                return BuildCommand.Run(args[1..]);
+            case "publish":
+                return PublishCommand.Run(args[1..]);
+            case "--help" or "-h" or "help":
+                Console.Out.WriteLine(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"vellmoor-content: unknown command '{args[0]}'");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
 }
