@@ -6,6 +6,7 @@ internal static class Program
         usage: vellmoor-content <command> ...
           build <content-folder> <out-folder> [options]        build the package and server folders
           publish <content-folder> <server-folder> [options]   add a new version to a served folder
+          serve <server-folder> [options]                      serve a folder as the content server
         "vellmoor-content <command> --help" describes a command.
         """;
 
@@ -22,6 +23,8 @@ internal static class Program
                 return BuildCommand.Run(args[1..]);
             case "publish":
                 return PublishCommand.Run(args[1..]);
+            case "serve":
+                return ServeCommand.Run(args[1..]);
             case "--help" or "-h" or "help":
                 Console.Out.WriteLine(Usage);
                 return 0;
