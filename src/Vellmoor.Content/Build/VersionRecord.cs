@@ -1,5 +1,4 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using Vellmoor.Engine;
 
 namespace Vellmoor.Content;
 
@@ -12,14 +11,5 @@ internal sealed class VersionRecord
     public string res_download_url = "";
     public string md5file = "";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
-
-    public static VersionRecord? FromJson(string json) => JsonSerializer.Deserialize<VersionRecord>(json, Options);
+    public string ToJson() => JsonRecord.ToJson(this);
 }
