@@ -24,15 +24,12 @@ public sealed class LuaManager : Behaviour
     internal static string LuaBundleName =>
         AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(GameConfig.LuaScriptsFolder))!;
 
-    /// <summary>Finds a registered bundle by name; the resource manager answers this once it holds the bundles.</summary>
-    internal Func<string, ResourceBundle?> BundleLookup { get; set; } = FindLoadedBundle;
-
     private ResourceBundle? LuaAssetBundle
     {
         get
         {
             if (luaAssetBundle is { IsUnloaded: false }) return luaAssetBundle;
-            luaAssetBundle = BundleLookup(LuaBundleName);
+            luaAssetBundle = ResourceManager.Instance.GetAssetBundle(LuaBundleName);
             if (luaAssetBundle is null) Log.Info("Not fount lua assetbundle");
             return luaAssetBundle;
         }
@@ -79,7 +76,7 @@ public sealed class LuaManager : Behaviour
     {
         if (string.IsNullOrEmpty(scriptName)) return null;
         var filePath = ToFilePath(scriptName);
-        if (luaScripts.TryGetValue(filePath, out var cached)) return cached.Text;
+        if (TryCached(filePath, out var cached)) return cached.Text;
         if (!GameConfig.EnablePatch) return Encoding.UTF8.GetString(ReadLuaFileContent(filePath));
         return GetLuaScriptTextAsset(ref filePath)?.Text;
     }
@@ -97,7 +94,7 @@ public sealed class LuaManager : Behaviour
     public byte[]? CustomLoader(ref string scriptName)
     {
         scriptName = ToFilePath(scriptName);
-        if (luaScripts.TryGetValue(scriptName, out var cached)) return cached.Bytes;
+        if (TryCached(scriptName, out var cached)) return cached.Bytes;
         if (!GameConfig.EnablePatch) return ReadLuaFileContent(scriptName);
         return GetLuaScriptTextAsset(ref scriptName)?.Bytes;
     }
@@ -210,6 +207,12 @@ public sealed class LuaManager : Behaviour
 
     private static string ToFilePath(string scriptName) => scriptName.Replace('.', '/') + ".lua.txt";
 
-    private static ResourceBundle? FindLoadedBundle(string name) =>
-        ResourceBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+    // A bundle unloaded with its assets destroys the texts kept here; such an entry counts as not kept.
+    private bool TryCached(string filePath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TextAsset? asset)
+    {
+        if (luaScripts.TryGetValue(filePath, out asset) && !asset.IsDestroyed) return true;
+        luaScripts.Remove(filePath);
+        asset = null;
+        return false;
+    }
 }

@@ -130,7 +130,9 @@ public sealed class LuaManagerTests : IDisposable
         var first = fixture.LoadLuaBundle(("m.lua.txt", "VERSION_SEEN = 'first'"));
         LuaManager.Instance.Init();
         LuaManager.Instance.ReloadScript("m");
+        // Unloaded without its assets, so the kept text stays alive.
         first.Unload(false);
+        ResourceManager.Instance.DeleteAssetBundle(first.Name);
         fixture.LoadLuaBundle(("m.lua.txt", "VERSION_SEEN = 'second'"));
 
         LuaManager.Instance.ReloadScript("m");
@@ -140,6 +142,22 @@ public sealed class LuaManagerTests : IDisposable
 
         Assert.Equal("first", beforeRestart);
         Assert.Equal("second", fixture.Global("VERSION_SEEN"));
+    }
+
+    [Fact]
+    public void A_kept_text_destroyed_with_its_bundle_is_looked_up_again()
+    {
+        var fixture = Use(enablePatch: true);
+        fixture.LoadLuaBundle(("m.lua.txt", "VERSION_SEEN = 'first'"));
+        LuaManager.Instance.Init();
+        LuaManager.Instance.ReloadScript("m");
+
+        ResourceManager.Instance.ClearAllAssetBundle();
+        fixture.LoadLuaBundle(("m.lua.txt", "VERSION_SEEN = 'second'"));
+        LuaManager.Instance.ReloadScript("m");
+
+        Assert.Equal("second", fixture.Global("VERSION_SEEN"));
+        Assert.Empty(fixture.Logs.Errors);
     }
 
     [Fact]

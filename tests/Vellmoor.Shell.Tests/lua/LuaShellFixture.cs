@@ -32,7 +32,7 @@ public sealed class LuaShellFixture : IDisposable
         File.WriteAllText(full, text);
     }
 
-    /// <summary>Writes and loads the Lua script bundle holding the given files (paths below "LuaScripts/").</summary>
+    /// <summary>Writes, loads and registers the Lua script bundle holding the given files (paths below "LuaScripts/").</summary>
     public ResourceBundle LoadLuaBundle(params (string Path, string Text)[] files)
     {
         var writer = new BundleWriter(LuaManager.LuaBundleName);
@@ -40,7 +40,9 @@ public sealed class LuaShellFixture : IDisposable
             writer.Add("Assets/Resources/LuaScripts/" + path, AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text));
         var file = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".assetbundle");
         File.WriteAllBytes(file, writer.ToBytes());
-        return ResourceBundle.LoadFromFile(file) ?? throw new InvalidOperationException("the test bundle did not load");
+        var bundle = ResourceBundle.LoadFromFile(file) ?? throw new InvalidOperationException("the test bundle did not load");
+        ResourceManager.Instance.AddAssetBundle(bundle);
+        return bundle;
     }
 
     public object? Global(string name) => Env.Global[name];

@@ -18,6 +18,7 @@ public sealed class ScriptExportConfigTests : IDisposable
     [InlineData("CS.Vento_Framework.GameUtility", true)]
     [InlineData("CS.Vento_Framework.GameConfig", true)]
     [InlineData("CS.Vento_Framework.ZipStram", true)]
+    [InlineData("CS.Vento_Framework.ResourceManager", true)]
     [InlineData("CS.Vellmoor.Engine.Text", true)]
     [InlineData("CS.System.IO.File", true)]
     [InlineData("CS.System.DateTime", true)]
