@@ -206,6 +206,20 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_may_restart_the_environment_it_runs_in()
+    {
+        var manager = LuaManager.Instance;
+        manager.Init();
+        var old = manager.GetLuaEnv()!;
+
+        manager.SafeDoString("CS.Vento_Framework.LuaManager.Instance:Restart()");
+
+        Assert.True(old.IsDisposed);
+        Assert.False(manager.GetLuaEnv()!.IsDisposed);
+        Assert.Equal("32", Lua("tostring(LOCAL_VERSION)"));
+    }
+
+    [Fact]
     public void A_failing_chunk_is_logged_as_a_Kelp_exception_with_its_traceback()
     {
         LuaManager.Instance.Init();

@@ -21,13 +21,24 @@ public sealed class SampleContentTests : IDisposable
         throw new DirectoryNotFoundException("content/Resources not found above the test folder");
     }
 
+    private (string Path, string Text)[] LuaScriptFiles()
+    {
+        var root = Path.Combine(_fixture.Resources, "LuaScripts");
+        return [.. Directory.EnumerateFiles(root, "*.lua.txt", SearchOption.AllDirectories)
+            .Select(f => (Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllText(f)))];
+    }
+
     private IEnumerable<string> Failures =>
         _fixture.Logs.Messages.Where(m => m.Kind is LogKind.Error or LogKind.Exception).Select(m => m.Text);
 
-    [Fact]
-    public void The_built_in_entry_module_is_found_without_its_last_extension_and_starts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_entry_module_starts_from_the_built_in_resources_or_from_the_Lua_bundle(bool enablePatch)
     {
         Assert.NotNull(_fixture.Host.Runtime.Builtin.Load<TextAsset>("LuaScripts/Kelp/HotfixMain.lua"));
+        GameConfig.EnablePatch = enablePatch;
+        if (enablePatch) _fixture.LoadLuaBundle(LuaScriptFiles());
         LuaManager.Instance.Init();
 
         LuaManager.Instance.StartHotfix(false);
