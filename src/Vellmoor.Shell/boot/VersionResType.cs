@@ -1,0 +1,10 @@
+namespace Vento_Framework;
+
+/// <summary>What the version check found.</summary>
+public enum VersionResType
+{
+    DownloadFail = 0,
+    DownloadSuccess = 1,
+    Different = 2,
+    Unusual = 3,
+}
