@@ -1,0 +1,12 @@
+namespace Vellmoor.Engine;
+
+/// <summary>The kind code of an index entry; the numbers are part of the file format.</summary>
+internal enum BundleEntryKind : byte
+{
+    Text = 0,
+    Texture = 1,
+    Font = 2,
+    Template = 3,
+    Scene = 4,
+    Manifest = 5,
+}
