@@ -13,13 +13,15 @@ public sealed class Runtime : IDisposable
     private readonly List<object> _destroyQueue = [];
     private bool _inFrame;
 
-    public Runtime(AppServices app, IClockSource? clock = null)
+    public Runtime(AppServices app, IClockSource? clock = null, BuiltinResources? builtin = null)
     {
         if (_current is not null) throw new InvalidOperationException("an engine runtime is already running");
         App = app;
+        Builtin = builtin ?? new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
         Time = new FrameTime(clock ?? new SystemClockSource());
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
+        Scenes.AddProvider(Builtin);
         Log.BindMainThread();
         _current = this;
     }
@@ -28,6 +30,8 @@ public sealed class Runtime : IDisposable
     public static bool IsRunning => _current is not null;
 
     public AppServices App { get; }
+    /// <summary>The built-in resource folder; also the first scene provider.</summary>
+    public BuiltinResources Builtin { get; }
     public FrameTime Time { get; }
     public SceneLoader Scenes { get; }
     public MainThreadQueue MainThread { get; } = new();

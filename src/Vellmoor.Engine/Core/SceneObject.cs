@@ -170,6 +170,13 @@ public sealed class SceneObject
         component.SceneObject.Runtime.QueueDestroy(component);
     }
 
+    /// <summary>Builds a template under the parent (null: as a root object) and answers its root.</summary>
+    public static SceneObject Instantiate(SceneAsset template, Transform? parent = null)
+    {
+        var roots = template.Instantiate(parent);
+        return roots.Count == 1 ? roots[0] : throw new InvalidOperationException($"template {template.Name} has {roots.Count} root objects, not one");
+    }
+
     /// <summary>Finds an active object by name anywhere in the loaded scenes.</summary>
     public static SceneObject? FindByName(string name) =>
         Runtime.Current.Roots.SelectMany(r => r.SelfAndDescendants(false)).FirstOrDefault(o => o.Name == name);

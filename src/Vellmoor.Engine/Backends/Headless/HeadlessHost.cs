@@ -9,7 +9,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly ManualClockSource _clock = new();
     private readonly string? _ownedFolder;
 
-    public HeadlessHost(string? dataPath = null, string? packagePath = null, float frameDelta = 1f / 60)
+    public HeadlessHost(string? dataPath = null, string? packagePath = null, float frameDelta = 1f / 60, string? resourcesPath = null)
     {
         if (dataPath is null || packagePath is null)
         {
@@ -19,7 +19,8 @@ public sealed class HeadlessHost : IDisposable
         dataPath ??= Directory.CreateDirectory(Path.Combine(_ownedFolder!, "data")).FullName;
         packagePath ??= Directory.CreateDirectory(Path.Combine(_ownedFolder!, "package")).FullName;
         FrameDelta = frameDelta;
-        Runtime = new Runtime(new AppServices(dataPath, packagePath) { OpenAddress = OpenedAddresses.Add }, _clock);
+        resourcesPath ??= Directory.CreateDirectory(Path.Combine(_ownedFolder ?? dataPath, "resources")).FullName;
+        Runtime = new Runtime(new AppServices(dataPath, packagePath) { OpenAddress = OpenedAddresses.Add }, _clock, new BuiltinResources(resourcesPath));
     }
 
     public Runtime Runtime { get; }

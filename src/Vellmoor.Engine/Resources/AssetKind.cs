@@ -1,0 +1,11 @@
+namespace Vellmoor.Engine;
+
+/// <summary>How an asset file is decoded; stored in bundle indexes, so the numbers never change.</summary>
+public enum AssetKind
+{
+    Text = 0,
+    Texture = 1,
+    Font = 2,
+    Template = 3,
+    Scene = 4,
+}

@@ -1,0 +1,81 @@
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// The built-in resources: a folder whose files are addressed by package path without extension
+/// ("UI/Patch/Patch" for "UI/Patch/Patch.prefab"). Each file is decoded once and then shared.
+/// </summary>
+public sealed class BuiltinResources : IAssetResolver, ISceneProvider
+{
+    private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private Dictionary<string, string>? _scenes;
+
+    public BuiltinResources(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    public T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    /// <summary>Loads by package path without extension (a path with its extension also works); null when missing.</summary>
+    public Asset? Load(string path, Type type)
+    {
+        var file = FindFile(path, type);
+        if (file is null) return null;
+        Asset asset;
+        lock (_gate)
+        {
+            if (!_loaded.TryGetValue(file, out var cached) || cached.IsDestroyed)
+            {
+                var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
+                try { cached = AssetCodec.Decode(AssetCodec.KindOf(file), relative, File.ReadAllBytes(file), this); }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    Log.Error($"could not load built-in resource {relative}: {e.Message}");
+                    return null;
+                }
+                _loaded[file] = cached;
+            }
+            asset = cached;
+        }
+        return AssetCodec.As(asset, type);
+    }
+
+    public AssetRequest LoadAsync<T>(string path) where T : Asset => AssetRequest.Run(() => Load(path, typeof(T)));
+
+    Asset? IAssetResolver.LoadAsset(string packagePath, Type type) => Load(packagePath, type);
+
+    /// <summary>Scenes are the ".scene" files anywhere below the root, found by file name.</summary>
+    public SceneAsset? FindScene(string sceneName)
+    {
+        _scenes ??= Directory.Exists(Root)
+            ? Directory.EnumerateFiles(Root, "*.scene", SearchOption.AllDirectories)
+                .GroupBy(f => Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Order(StringComparer.Ordinal).First(), StringComparer.Ordinal)
+            : [];
+        return _scenes.TryGetValue(sceneName, out var file) ? Load(Path.GetRelativePath(Root, file), typeof(SceneAsset)) as SceneAsset : null;
+    }
+
+    private string? FindFile(string path, Type type)
+    {
+        if (path.Length == 0 || path.Contains("..") || Path.IsPathRooted(path)) return null;
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (File.Exists(full)) return full;
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder)) return null;
+        var stem = Path.GetFileName(full);
+        var candidates = Directory.EnumerateFiles(folder, stem + ".*")
+            .Where(f => Path.GetFileNameWithoutExtension(f) == stem)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        return candidates.FirstOrDefault(f => Fits(AssetCodec.KindOf(f), type)) ?? null;
+    }
+
+    private static bool Fits(AssetKind kind, Type type) => kind switch
+    {
+        AssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
+        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite),
+        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
+        _ => type.IsAssignableFrom(typeof(SceneData)),
+    };
+}

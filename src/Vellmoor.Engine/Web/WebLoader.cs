@@ -1,0 +1,86 @@
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// The legacy loader: starts a GET, or a POST of bytes or of a form, as soon as it is made.
+/// A routine waits for it with <c>yield return loader</c>.
+/// </summary>
+/// <remarks>
+/// The transfer runs off the main thread; <see cref="IsDone"/> and the results change only on the
+/// main thread, during a frame. A response with status 400 or above sets <see cref="Error"/> to the
+/// status line without the protocol, for example "404 Not Found", and keeps its body in
+/// <see cref="Bytes"/>; a failed connection sets it to the exception's message. No operation throws
+/// for a transfer that failed. Needs a running engine.
+/// </remarks>
+public sealed class WebLoader : IKeepWaiting, IDisposable
+{
+    private readonly WebTransfer _transfer;
+    private WebResult? _result;
+    private bool _disposed;
+
+    /// <summary>GET of <paramref name="url"/>.</summary>
+    public WebLoader(string url) : this(url, HttpMethod.Get, () => null) { }
+
+    /// <summary>POST of the bytes as they are; no content type is sent.</summary>
+    public WebLoader(string url, byte[] postData) : this(url, HttpMethod.Post, BytesBody(postData)) { }
+
+    /// <summary>POST of a multipart form.</summary>
+    public WebLoader(string url, WebForm form) : this(url, HttpMethod.Post, FormBody(form)) { }
+
+    private static Func<HttpContent?> BytesBody(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return () => new ByteArrayContent(data);
+    }
+
+    private static Func<HttpContent?> FormBody(WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return form.ToContent;
+    }
+
+    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        _transfer = WebTransfer.Start(method, url, body, [], Complete);
+    }
+
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+    public bool KeepWaiting => !IsDone;
+
+    /// <summary>Null while running and after a response below status 400; otherwise what went wrong.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body received; empty until done, and after <see cref="Dispose"/>.</summary>
+    public byte[] Bytes => _result?.Body ?? [];
+
+    public string Text => _result?.Text() ?? "";
+
+    /// <summary>0..1 from Content-Length; 1 once done.</summary>
+    public float Progress => IsDone ? 1f : _transfer.Progress;
+
+    /// <summary>Aborts a running transfer (it ends done, with the error "Request aborted") and drops the body.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!IsDone)
+        {
+            _transfer.Abort();
+            IsDone = true;
+            Error = "Request aborted";
+        }
+        _result = null;
+    }
+
+    private void Complete(WebResult result)
+    {
+        if (_disposed) return;
+        _result = result;
+        Error = result.NetworkError ? result.FailureMessage
+            : result.IsHttpError ? $"{result.StatusCode} {result.ReasonPhrase}".TrimEnd()
+            : null;
+        IsDone = true;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Text;
+
+namespace Vellmoor.Engine;
+
+/// <summary>What one HTTP exchange ended with: a response (any status) or a failure to get one.</summary>
+internal sealed record WebResult(bool NetworkError, long StatusCode, string? ReasonPhrase, Version? HttpVersion, byte[] Body, string? Charset, string? FailureMessage)
+{
+    public static WebResult Failure(string message) => new(true, 0, null, null, [], null, message);
+
+    public bool IsHttpError => !NetworkError && StatusCode >= 400;
+
+    /// <summary>The body as text: the charset the server named, otherwise UTF-8; a byte-order mark is dropped.</summary>
+    public string Text() => Decode(Body, Charset);
+
+    internal static string Decode(byte[] body, string? charset)
+    {
+        if (body.Length == 0) return "";
+        var encoding = EncodingFor(charset);
+        var preamble = encoding.Preamble;
+        var skip = preamble.Length > 0 && body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(body, skip, body.Length - skip);
+    }
+
+    private static Encoding EncodingFor(string? charset)
+    {
+        if (string.IsNullOrWhiteSpace(charset)) return Encoding.UTF8;
+        try { return Encoding.GetEncoding(charset.Trim('"', ' ')); }
+        catch (ArgumentException) { return Encoding.UTF8; }
+    }
+}

@@ -1,0 +1,277 @@
+using System.Security.Cryptography;
+using System.Text;
+using Vellmoor.Engine;
+
+namespace Vento_Framework;
+
+/// <summary>Path forms, directory listing, file operations that never throw, digests, reachability and the manager factory.</summary>
+public static class GameUtility
+{
+    public const string AssetsFolderName = "Assets";
+
+    public static string FormatToPlexaPath(string path) => path.Replace("\\", "/");
+
+    public static string FormatToSysFilePath(string path) => path.Replace("/", "\\");
+
+    public static string CombineToPlexaPath(string path1, string path2) =>
+        FormatToPlexaPath(string.Format("{0}/{1}", path1, path2));
+
+    public static string? FullPathToAssetPath(string full_path)
+    {
+        var path = FormatToPlexaPath(full_path);
+        var dataPath = FormatToPlexaPath(App.DataPath);
+        if (!path.StartsWith(dataPath, StringComparison.Ordinal)) return null;
+        return AssetsFolderName + path[dataPath.Length..];
+    }
+
+    public static string GetFileExtension(string path) => Path.GetExtension(path).ToLowerInvariant();
+
+    public static string[]? GetSpecifyFilesInFolder(string? path, string[]? extensions = null, bool exclude = false)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var files = Directory.GetFiles(path, "*.*", SearchOption.AllDirectories);
+        if (extensions is null) return files;
+        return files.Where(f => extensions.Contains(GetFileExtension(f)) != exclude).ToArray();
+    }
+
+    public static string[]? GetSpecifyFilesInFolder(string? path, string pattern)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        return Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
+    }
+
+    public static string[]? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
+
+    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+
+    public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
+    {
+        if (string.IsNullOrEmpty(filePath)) return;
+        var folder = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
+
+    public static void CheckDirAndCreateWhenNeeded(string? folderPath)
+    {
+        if (string.IsNullOrEmpty(folderPath)) return;
+        if (!Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
+    }
+
+    public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes) =>
+        SafeWrite(outFile, "SafeWriteAllBytes", f => File.WriteAllBytes(f, outBytes));
+
+    public static bool SafeWriteAllLines(string? outFile, string[] outLines) =>
+        SafeWrite(outFile, "SafeWriteAllLines", f => File.WriteAllLines(f, outLines));
+
+    public static bool SafeWriteAllText(string? outFile, string text) =>
+        SafeWrite(outFile, "SafeWriteAllText", f => File.WriteAllText(f, text));
+
+    public static byte[]? SafeReadAllBytes(string? inFile) => SafeRead(inFile, "SafeReadAllBytes", File.ReadAllBytes);
+
+    public static string[]? SafeReadAllLines(string? inFile) => SafeRead(inFile, "SafeReadAllLines", File.ReadAllLines);
+
+    public static string? SafeReadAllText(string? inFile) => SafeRead(inFile, "SafeReadAllText", File.ReadAllText);
+
+    public static bool SafeClearDir(string? folderPath)
+    {
+        if (string.IsNullOrEmpty(folderPath)) return true;
+        try
+        {
+            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            Directory.CreateDirectory(folderPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeClearDir failed! path = {0} with err = {1}", folderPath, e.Message));
+            return false;
+        }
+    }
+
+    public static bool SafeDeleteDir(string? folderPath)
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, e.Message));
+            return false;
+        }
+    }
+
+    public static bool SafeDeleteFile(string? filePath)
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(filePath) && File.Exists(filePath))
+            {
+                File.SetAttributes(filePath, FileAttributes.Normal);
+                File.Delete(filePath);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeDeleteFile failed! path = {0} with err: {1}", filePath, e.Message));
+            return false;
+        }
+    }
+
+    public static bool SafeRenameFile(string? sourceFileName, string destFileName)
+    {
+        if (string.IsNullOrEmpty(sourceFileName)) return false;
+        try
+        {
+            if (File.Exists(sourceFileName))
+            {
+                SafeDeleteFile(destFileName);
+                File.SetAttributes(sourceFileName, FileAttributes.Normal);
+                File.Move(sourceFileName, destFileName);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, e.Message));
+            return false;
+        }
+    }
+
+    public static bool SafeCopyFile(string? fromFile, string toFile)
+    {
+        if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
+        try
+        {
+            CheckFileAndCreateDirWhenNeeded(toFile);
+            SafeDeleteFile(toFile);
+            File.Copy(fromFile, toFile, true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile, e.Message));
+            return false;
+        }
+    }
+
+    public static string MD5FileByPath(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return ToHex(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new Exception("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static string MD5FileByContent(string content)
+    {
+        try
+        {
+            return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(content)));
+        }
+        catch (Exception e)
+        {
+            throw new Exception("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static bool NetAvailable => App.Reachability != NetworkReachability.NotReachable;
+
+    public static bool IsWifi => App.Reachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static string ConductEncryption(string input, string key)
+    {
+        using var aes = CreateCipher(key);
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(input), PaddingMode.PKCS7));
+    }
+
+    public static byte[] ConductDecrypt(string decryptStr, string key)
+    {
+        using var aes = CreateCipher(key);
+        return aes.DecryptEcb(Convert.FromBase64String(decryptStr), PaddingMode.PKCS7);
+    }
+
+    /// <summary>Returns the slot's live component, else adopts one already in the scenes, else makes a named object carrying one.</summary>
+    public static T GetInstance<T>(ref T? instance, string name, bool isDontDestroy) where T : Component, new()
+    {
+        if (instance is not null && instance.IsAlive) return instance;
+        instance = SceneObject.FindAnyObjectOfType<T>();
+        if (instance is not null) return instance;
+        var owner = new SceneObject(name);
+        instance = owner.AddComponent<T>();
+        if (isDontDestroy) owner.KeepAcrossScenes();
+        return instance;
+    }
+
+    private static Aes CreateCipher(string key)
+    {
+        var aes = Aes.Create();
+        try
+        {
+            aes.Key = Encoding.UTF8.GetBytes(key);
+            return aes;
+        }
+        catch
+        {
+            aes.Dispose();
+            throw;
+        }
+    }
+
+    private static bool SafeWrite(string? outFile, string operation, Action<string> write)
+    {
+        if (string.IsNullOrEmpty(outFile)) return false;
+        try
+        {
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            if (File.Exists(outFile)) File.SetAttributes(outFile, FileAttributes.Normal);
+            write(outFile);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0} failed! path = {1} with err = {2}", operation, outFile, e.Message));
+            return false;
+        }
+    }
+
+    private static T? SafeRead<T>(string? inFile, string operation, Func<string, T> read) where T : class
+    {
+        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        try
+        {
+            File.SetAttributes(inFile, FileAttributes.Normal);
+            return read(inFile);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0} failed! path = {1} with err = {2}", operation, inFile, e.Message));
+            return null;
+        }
+    }
+
+    // Linked folders are unlinked, never walked into, so a clear cannot delete files outside the folder.
+    private static void DeleteDirectory(string dirPath)
+    {
+        foreach (var file in Directory.GetFiles(dirPath))
+        {
+            File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+        }
+        foreach (var dir in Directory.GetDirectories(dirPath))
+        {
+            if (new DirectoryInfo(dir).LinkTarget is not null) Directory.Delete(dir);
+            else DeleteDirectory(dir);
+        }
+        Directory.Delete(dirPath, false);
+    }
+
+    private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);
+}
