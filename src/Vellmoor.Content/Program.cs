@@ -2,9 +2,30 @@ namespace Vellmoor.Content;
 
 internal static class Program
 {
+    private const string Usage = """
+        usage: vellmoor-content <command> ...
+          serve <server-folder> [options]   serve a folder as the content server
+        "vellmoor-content <command> --help" describes a command.
+        """;
+
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: vellmoor-content <command> ...");
-        return 2;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "serve":
+                return ServeCommand.Run(args[1..]);
+            case "--help" or "-h" or "help":
+                Console.Out.WriteLine(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"vellmoor-content: unknown command '{args[0]}'");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
 }

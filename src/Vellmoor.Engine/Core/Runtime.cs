@@ -44,6 +44,21 @@ public sealed class Runtime : IDisposable
     public event Action? DrawStage;
     public event Action? PresentStage;
 
+    /// <summary>The UI renderer and its backend, when this runtime draws (a window or the headless image).</summary>
+    public UiRenderer? Ui { get; private set; }
+    public IGraphicsBackend? Graphics => Ui?.Backend;
+
+    /// <summary>Draws this runtime through the backend: input is read and events sent first in the frame, drawing and presenting last.</summary>
+    public UiRenderer AttachGraphics(IGraphicsBackend backend)
+    {
+        if (Ui is not null) throw new InvalidOperationException("graphics are already attached");
+        Ui = new UiRenderer(this, backend);
+        InputStage += Ui.ProcessInput;
+        DrawStage += Ui.Draw;
+        PresentStage += Ui.Present;
+        return Ui;
+    }
+
     /// <summary>Runs one frame in the documented order.</summary>
     public void Step()
     {

@@ -27,6 +27,17 @@ public sealed class HeadlessHost : IDisposable
     public float FrameDelta { get; set; }
     public List<string> OpenedAddresses { get; } = [];
 
+    /// <summary>The in-memory screen, once <see cref="AttachGraphics"/> has been called.</summary>
+    public HeadlessBackend? Graphics { get; private set; }
+
+    /// <summary>Draws every frame into an image of this size, so tests can read pixels and drive the pointer.</summary>
+    public HeadlessBackend AttachGraphics(int width = 1280, int height = 720)
+    {
+        Graphics = new HeadlessBackend(width, height);
+        Runtime.AttachGraphics(Graphics);
+        return Graphics;
+    }
+
     /// <summary>Runs frames, each after moving the clock by the fixed delta.</summary>
     public void Step(int frames = 1)
     {
@@ -64,6 +75,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Graphics?.Dispose();
         if (_ownedFolder is null) return;
         try { Directory.Delete(_ownedFolder, recursive: true); }
         catch (IOException) { }

@@ -1,0 +1,8 @@
+namespace Vellmoor.Engine;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

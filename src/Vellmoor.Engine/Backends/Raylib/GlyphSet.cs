@@ -1,0 +1,100 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// The glyphs of one font at one pixel size, rasterised on the CPU as new characters appear,
+/// so any text (Chinese included) draws without a fixed character set.
+/// </summary>
+internal sealed class GlyphSet : IDisposable
+{
+    private readonly Font _font;
+    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly List<int> _missing = [];
+    private bool _reportedFailure;
+
+    public GlyphSet(Font font, int pixelSize)
+    {
+        _font = font;
+        PixelSize = pixelSize;
+    }
+
+    public int PixelSize { get; }
+    public IReadOnlyDictionary<int, Glyph> Glyphs => _glyphs;
+
+    /// <summary>Bumped whenever glyphs are added, so a GPU atlas knows to rebuild.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A backend's GPU copy of these glyphs.</summary>
+    public IDisposable? Atlas { get; set; }
+
+    public Glyph? Get(int codepoint) => _glyphs.GetValueOrDefault(codepoint);
+
+    /// <summary>Rasterises the characters of the text not seen before, all in one pass.</summary>
+    public void Ensure(string text)
+    {
+        _missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp is '\n' or '\r' || _glyphs.ContainsKey(cp) || _missing.Contains(cp)) continue;
+            _missing.Add(cp);
+        }
+        if (_missing.Count == 0) return;
+        Rasterise(_missing.ToArray());
+    }
+
+    /// <summary>Width in pixels of one line of text.</summary>
+    public float Measure(ReadOnlySpan<char> line)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+            if (_glyphs.TryGetValue(rune.Value, out var g)) width += g.Advance;
+        return width;
+    }
+
+    private unsafe void Rasterise(int[] codepoints)
+    {
+        var data = _font.Data;
+        GlyphInfo* infos;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            infos = Raylib.LoadFontData(bytes, data.Length, PixelSize, cps, codepoints.Length, FontType.Default);
+        if (infos is null)
+        {
+            // Mark them as empty so a broken font is reported once and does not retry every frame.
+            foreach (var cp in codepoints) _glyphs[cp] = new Glyph(cp, 0, 0, 0, 0, 0, []);
+            if (!_reportedFailure) Log.Error($"font '{_font.Name}' could not be read (a single TrueType font is needed); its text stays empty");
+            _reportedFailure = true;
+            Version++;
+            return;
+        }
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++) _glyphs[codepoints[i]] = ToGlyph(codepoints[i], infos[i]);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+        Version++;
+    }
+
+    private static unsafe Glyph ToGlyph(int codepoint, GlyphInfo info)
+    {
+        var image = info.Image;
+        var size = image.Width * image.Height;
+        var coverage = new byte[Math.Max(0, size)];
+        if (image.Data is not null && size > 0 && image.Format == PixelFormat.UncompressedGrayscale)
+            new ReadOnlySpan<byte>(image.Data, size).CopyTo(coverage);
+        var advance = info.AdvanceX != 0 ? info.AdvanceX : image.Width;
+        return new Glyph(codepoint, info.OffsetX, info.OffsetY, advance, image.Width, image.Height, coverage);
+    }
+
+    public void Dispose()
+    {
+        Atlas?.Dispose();
+        Atlas = null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Turns the pointer into UI events: raycasts the graphics under it (top-most first, in draw order)
+/// and sends enter, exit, down, up, click, drag and scroll events to handler components.
+/// The most recently enabled one is <see cref="Current"/>; the renderer runs it at the start of each frame.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private const float DoubleClickSeconds = 0.3f;
+
+    public static readonly EventFunction<IPointerEnterHandler> PointerEnterHandler = (h, d) => h.OnPointerEnter(Pointer(d));
+    public static readonly EventFunction<IPointerExitHandler> PointerExitHandler = (h, d) => h.OnPointerExit(Pointer(d));
+    public static readonly EventFunction<IPointerDownHandler> PointerDownHandler = (h, d) => h.OnPointerDown(Pointer(d));
+    public static readonly EventFunction<IPointerUpHandler> PointerUpHandler = (h, d) => h.OnPointerUp(Pointer(d));
+    public static readonly EventFunction<IPointerClickHandler> PointerClickHandler = (h, d) => h.OnPointerClick(Pointer(d));
+    public static readonly EventFunction<IBeginDragHandler> BeginDragHandler = (h, d) => h.OnBeginDrag(Pointer(d));
+    public static readonly EventFunction<IDragHandler> DragHandler = (h, d) => h.OnDrag(Pointer(d));
+    public static readonly EventFunction<IEndDragHandler> EndDragHandler = (h, d) => h.OnEndDrag(Pointer(d));
+    public static readonly EventFunction<IDropHandler> DropHandler = (h, d) => h.OnDrop(Pointer(d));
+    public static readonly EventFunction<IScrollHandler> ScrollHandler = (h, d) => h.OnScroll(Pointer(d));
+    public static readonly EventFunction<ISubmitHandler> SubmitHandler = (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> CancelHandler = (h, d) => h.OnCancel(d);
+
+    private readonly PointerEventData _pointer = new();
+    private readonly List<RaycastResult> _hits = [];
+    private bool _wasDown;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public int DragThreshold = 10;
+
+    public static EventSystem? Current { get; private set; }
+
+    public PointerEventData PointerState => _pointer;
+
+    protected internal override void OnEnable() => Current = this;
+
+    protected internal override void OnDisable()
+    {
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Every graphic under the pointer position that takes raycasts, top-most first.</summary>
+    public void RaycastAll(PointerEventData data, List<RaycastResult> results)
+    {
+        results.Clear();
+        var ui = Runtime.Current.Ui;
+        if (ui is null) return;
+        var items = ui.CollectItems(applyLayout: false);
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
+            if (!item.Graphic.RectTransform.ScreenRect.Contains(data.Position)) continue;
+            results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, results.Count, data.Position));
+        }
+    }
+
+    /// <summary>Reads the backend's pointer and sends this frame's events.</summary>
+    internal void Process(InputState input)
+    {
+        var position = input.PointerPosition;
+        _pointer.Reset();
+        _pointer.Button = PointerButton.Left;
+        _pointer.Delta = position - _pointer.Position;
+        _pointer.Position = position;
+        RaycastAll(_pointer, _hits);
+        _pointer.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        var hit = _pointer.PointerCurrentRaycast.SceneObject;
+
+        UpdateHover(hit);
+        var down = input.IsButtonDown(PointerButton.Left);
+        if (down && !_wasDown) Press(hit);
+        if (down) Drag();
+        if (!down && _wasDown) Release(hit);
+        _wasDown = down;
+        if (input.Wheel != 0)
+        {
+            _pointer.ScrollDelta = input.Wheel;
+            ExecuteHierarchy(hit, _pointer, ScrollHandler);
+        }
+    }
+
+    private void Press(SceneObject? hit)
+    {
+        _pointer.PressPosition = _pointer.Position;
+        _pointer.PointerPressRaycast = _pointer.PointerCurrentRaycast;
+        _pointer.EligibleForClick = true;
+        _pointer.Dragging = false;
+        _pointer.Delta = Vector2.Zero;
+        var pressed = ExecuteHierarchy(hit, _pointer, PointerDownHandler) ?? GetEventHandler<IPointerClickHandler>(hit);
+        var now = Clock.RealtimeSinceStartup;
+        _pointer.ClickCount = pressed is not null && pressed == _pointer.PointerPress && now - _pointer.ClickTime < DoubleClickSeconds
+            ? _pointer.ClickCount + 1
+            : 1;
+        _pointer.ClickTime = now;
+        _pointer.PointerPress = pressed;
+        _pointer.RawPointerPress = hit;
+        _pointer.PointerDrag = GetEventHandler<IDragHandler>(hit);
+    }
+
+    private void Drag()
+    {
+        var target = _pointer.PointerDrag;
+        if (target is null) return;
+        if (!_pointer.Dragging)
+        {
+            if (Vector2.Distance(_pointer.Position, _pointer.PressPosition) < DragThreshold) return;
+            Execute(target, _pointer, BeginDragHandler);
+            _pointer.Dragging = true;
+        }
+        if (_pointer.Delta == Vector2.Zero) return;
+        if (_pointer.PointerPress is { } press && press != target)
+        {
+            // Dragging something else than what was pressed cancels the press.
+            Execute(press, _pointer, PointerUpHandler);
+            _pointer.EligibleForClick = false;
+            _pointer.PointerPress = null;
+        }
+        Execute(target, _pointer, DragHandler);
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var press = _pointer.PointerPress;
+        if (press is not null) Execute(press, _pointer, PointerUpHandler);
+        var clickTarget = GetEventHandler<IPointerClickHandler>(hit);
+        if (press is not null && press == clickTarget && _pointer.EligibleForClick)
+            Execute(press, _pointer, PointerClickHandler);
+        else if (_pointer.PointerDrag is not null && _pointer.Dragging)
+            ExecuteHierarchy(hit, _pointer, DropHandler);
+        if (_pointer.PointerDrag is { } dragged && _pointer.Dragging) Execute(dragged, _pointer, EndDragHandler);
+        _pointer.PointerPress = null;
+        _pointer.RawPointerPress = null;
+        _pointer.PointerDrag = null;
+        _pointer.Dragging = false;
+        _pointer.EligibleForClick = false;
+    }
+
+    /// <summary>Exits the objects the pointer left and enters the ones it reached, up to their common ancestor.</summary>
+    private void UpdateHover(SceneObject? hit)
+    {
+        if (hit == _pointer.PointerEnter && (hit is null || _pointer.Hovered.Contains(hit))) return;
+        var chain = new List<SceneObject>();
+        for (var t = hit?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);
+        foreach (var left in _pointer.Hovered.Where(o => !chain.Contains(o)).ToArray())
+        {
+            _pointer.Hovered.Remove(left);
+            if (!left.IsDestroyed) Execute(left, _pointer, PointerExitHandler);
+        }
+        _pointer.PointerEnter = hit;
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            if (_pointer.Hovered.Contains(chain[i])) continue;
+            _pointer.Hovered.Add(chain[i]);
+            Execute(chain[i], _pointer, PointerEnterHandler);
+        }
+    }
+
+    /// <summary>Calls the handlers of this kind on the target object alone (not its parents).</summary>
+    /// <returns>True when at least one handler was called.</returns>
+    public static bool Execute<T>(SceneObject? target, EventData data, EventFunction<T> function) where T : IEventSystemHandler
+    {
+        if (target is null || target.IsDestroyed) return false;
+        var handled = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is not T handler || !CanReceive(component)) continue;
+            handled = true;
+            try { function(handler, data); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        return handled;
+    }
+
+    /// <summary>Sends the event to the nearest object, from the target upwards, that handles it; returns that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? target, EventData data, EventFunction<T> function) where T : IEventSystemHandler
+    {
+        var handlerObject = GetEventHandler<T>(target);
+        if (handlerObject is null) return null;
+        Execute(handlerObject, data, function);
+        return handlerObject;
+    }
+
+    /// <summary>The nearest object, from the target upwards, with an active handler of this kind.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? target) where T : IEventSystemHandler
+    {
+        for (var t = target?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.Components.Any(c => c is T && CanReceive(c))) return t.SceneObject;
+        return null;
+    }
+
+    private static bool CanReceive(Component c) =>
+        !c.Destroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    private static PointerEventData Pointer(EventData data) =>
+        data as PointerEventData ?? throw new InvalidCastException("a pointer handler needs pointer event data");
+}

@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface ICancelHandler : IEventSystemHandler
+{
+    void OnCancel(EventData eventData);
+}

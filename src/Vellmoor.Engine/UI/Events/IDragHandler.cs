@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

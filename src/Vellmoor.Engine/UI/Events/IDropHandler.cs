@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

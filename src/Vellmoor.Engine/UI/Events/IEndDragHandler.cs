@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

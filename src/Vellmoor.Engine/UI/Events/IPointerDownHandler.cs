@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

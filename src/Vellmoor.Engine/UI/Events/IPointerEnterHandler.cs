@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

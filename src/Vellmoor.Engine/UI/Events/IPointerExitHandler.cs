@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

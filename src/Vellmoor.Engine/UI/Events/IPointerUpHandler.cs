@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

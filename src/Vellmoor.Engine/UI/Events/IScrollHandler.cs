@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

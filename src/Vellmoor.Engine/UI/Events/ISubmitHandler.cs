@@ -1,0 +1,6 @@
+namespace Vellmoor.Engine;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(EventData eventData);
+}

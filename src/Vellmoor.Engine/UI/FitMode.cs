@@ -1,0 +1,8 @@
+namespace Vellmoor.Engine;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Text;
+
+namespace Vellmoor.Engine;
+
+/// <summary>Breaks text into lines and places them in a rectangle; shared by UI texts and immediate-mode labels.</summary>
+internal static class TextLayout
+{
+    public static List<string> Lines(GlyphSet glyphs, string text, float maxWidth, bool wrap)
+    {
+        glyphs.Ensure(text);
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || maxWidth <= 0) { lines.Add(paragraph); continue; }
+            WrapParagraph(glyphs, paragraph, maxWidth, lines);
+        }
+        return lines;
+    }
+
+    /// <summary>Breaks at the last space that fits, or between any two characters (Chinese has no spaces).</summary>
+    private static void WrapParagraph(GlyphSet glyphs, string paragraph, float maxWidth, List<string> lines)
+    {
+        var line = new StringBuilder();
+        var width = 0f;
+        foreach (var rune in paragraph.EnumerateRunes())
+        {
+            var advance = glyphs.Get(rune.Value)?.Advance ?? 0;
+            if (line.Length > 0 && width + advance > maxWidth)
+            {
+                var text = line.ToString();
+                var space = text.LastIndexOf(' ');
+                if (space > 0 && rune.Value != ' ')
+                {
+                    lines.Add(text[..space]);
+                    line.Clear().Append(text[(space + 1)..]);
+                }
+                else
+                {
+                    lines.Add(text);
+                    line.Clear();
+                }
+                if (rune.Value == ' ' && line.Length == 0) { width = 0; continue; }
+                width = glyphs.Measure(line.ToString());
+            }
+            line.Append(rune.ToString());
+            width += advance;
+        }
+        lines.Add(line.ToString());
+    }
+
+    public static void Draw(IGraphicsBackend backend, Font font, string text, Rect rect, int pixelSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0) return;
+        var glyphs = FontGlyphs.For(font, pixelSize);
+        var lines = Lines(glyphs, text, rect.Width, wrap);
+        var lineHeight = pixelSize * lineSpacing;
+        var blockHeight = lines.Count * lineHeight;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2,
+            _ => rect.YMax - blockHeight,
+        };
+        foreach (var line in lines)
+        {
+            var width = glyphs.Measure(line);
+            var left = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - width) / 2,
+                _ => rect.XMax - width,
+            };
+            if (line.Length > 0) backend.DrawText(font, line, new Vector2(left, top), pixelSize, color);
+            top += lineHeight;
+        }
+    }
+}
