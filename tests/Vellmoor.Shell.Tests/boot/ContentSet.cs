@@ -31,6 +31,9 @@ public sealed class ContentSet
     public List<string> ExtraRows { get; } = [];
 
     public string AppVersion { get; set; } = "32";
+
+    /// <summary>The record's version name; by default derived from the list, so equal lists name equal versions.</summary>
+    public string? VersionLabel { get; set; }
     public string AppDownloadUrl { get; set; } = "http://example.invalid/app";
 
     public ContentSet Bundle(string name, Action<BundleWriter> fill)
@@ -49,7 +52,7 @@ public sealed class ContentSet
 
     public ContentSet Clone()
     {
-        var copy = new ContentSet { AppVersion = AppVersion, AppDownloadUrl = AppDownloadUrl };
+        var copy = new ContentSet { AppVersion = AppVersion, AppDownloadUrl = AppDownloadUrl, VersionLabel = VersionLabel };
         foreach (var (name, bytes) in _files) copy._files[name] = bytes;
         foreach (var (name, size) in ListedSizes) copy.ListedSizes[name] = size;
         copy.ExtraRows.AddRange(ExtraRows);
@@ -74,7 +77,7 @@ public sealed class ContentSet
 
     public AppVersion Record(string resourceBase) => new()
     {
-        version = "content-" + Md5(Utf8(PatchList()))[..8],
+        version = VersionLabel ?? "content-" + Md5(Utf8(PatchList()))[..8],
         app_version = AppVersion,
         app_download_url = AppDownloadUrl,
         res_download_url = resourceBase,
