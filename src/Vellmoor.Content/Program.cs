@@ -4,7 +4,9 @@ internal static class Program
 {
     private const string Usage = """
         usage: vellmoor-content <command> ...
-          serve <server-folder> [options]   serve a folder as the content server
+          build <content-folder> <out-folder> [options]        build the package and server folders
+          publish <content-folder> <server-folder> [options]   add a new version to a served folder
+          serve <server-folder> [options]                      serve a folder as the content server
         "vellmoor-content <command> --help" describes a command.
         """;
 
@@ -17,6 +19,10 @@ internal static class Program
         }
         switch (args[0])
         {
+            case "build":
+                return BuildCommand.Run(args[1..]);
+            case "publish":
+                return PublishCommand.Run(args[1..]);
             case "serve":
                 return ServeCommand.Run(args[1..]);
             case "--help" or "-h" or "help":

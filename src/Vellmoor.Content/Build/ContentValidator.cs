@@ -1,0 +1,76 @@
+using System.Text.RegularExpressions;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Content;
+
+/// <summary>Checks content before anything is written: templates and scenes must build, Lua files must compile.</summary>
+internal sealed partial class ContentValidator : IDisposable
+{
+    private readonly BuiltinResources _resources;
+    private readonly KeraLua.Lua _lua = new(openLibs: false);
+
+    public ContentValidator(string resourcesFolder)
+    {
+        _resources = new BuiltinResources(resourcesFolder);
+        // Scene data names component types of the engine and the shell; make sure both are searched.
+        ComponentTypes.Register(typeof(SceneObject).Assembly);
+        ComponentTypes.Register(typeof(Vento_Framework.AssetBundleUtility).Assembly);
+    }
+
+    public static bool IsLua(string packagePath) =>
+        packagePath.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) || packagePath.EndsWith(".lua.txt", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The problem with the file, "path:line: message" or "path: place: message", or null when it is fine.</summary>
+    public string? Check(ContentFile file, byte[] bytes)
+    {
+        if (IsLua(file.PackagePath)) return CheckLua(file.PackagePath, bytes);
+        var kind = AssetCodec.KindOf(file.PackagePath);
+        if (kind is AssetKind.Template or AssetKind.Scene) return CheckSceneData(file.PackagePath, bytes);
+        if (kind is AssetKind.Texture) return CheckTexture(file.PackagePath, bytes);
+        return null;
+    }
+
+    private string? CheckSceneData(string packagePath, byte[] bytes)
+    {
+        try
+        {
+            SceneData.Validate(bytes, packagePath, _resources);
+            return null;
+        }
+        catch (SceneDataException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? CheckTexture(string packagePath, byte[] bytes)
+    {
+        try
+        {
+            AssetCodec.DecodeTexture(packagePath, bytes);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private string? CheckLua(string packagePath, byte[] bytes)
+    {
+        // Compiles the chunk without running it; "@" makes Lua name the chunk by its path in messages.
+        var status = _lua.LoadBuffer(bytes, "@" + packagePath);
+        var message = status == KeraLua.LuaStatus.OK ? null : _lua.ToString(-1);
+        _lua.SetTop(0);
+        if (status == KeraLua.LuaStatus.OK) return null;
+        var match = LuaError().Match(message ?? "");
+        return match.Success && match.Groups["file"].Value == packagePath
+            ? $"{packagePath}:{match.Groups["line"].Value}: {match.Groups["text"].Value}"
+            : $"{packagePath}: {message}";
+    }
+
+    [GeneratedRegex(@"^(?<file>.*):(?<line>\d+): (?<text>.*)$", RegexOptions.Singleline)]
+    private static partial Regex LuaError();
+
+    public void Dispose() => _lua.Dispose();
+}

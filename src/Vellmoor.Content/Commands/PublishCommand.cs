@@ -1,0 +1,73 @@
+namespace Vellmoor.Content;
+
+/// <summary>
+/// "publish": builds the content into a served folder as a new version while the server runs. Every file goes
+/// in under its content-addressed name first and the marker "current.txt" is switched last, so a client
+/// never sees a version whose files are not all there, and clients in the middle of an update keep theirs.
+/// </summary>
+internal static class PublishCommand
+{
+    public const string Usage = """
+        usage: vellmoor-content publish <content-folder> <server-folder> [options]
+        Adds the content's files to <server-folder>/tavo/AssetsBundle/<platform> and makes it the current version.
+        """ + BuildOptions.OptionsUsage + """
+          --help                   show this text
+        """;
+
+    /// <summary>Runs the command; the arguments are those after "publish".</summary>
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        var options = BuildOptions.Parse(args, 2, out var positionals, out var error);
+        if (options is null)
+        {
+            errors.WriteLine($"vellmoor-content publish: {error}");
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        var serverFolder = Path.GetFullPath(positionals[1]);
+        var staging = Path.Combine(serverFolder, $".vellmoor-publish-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            var result = new ContentBuilder(options, output).Build(staging);
+            var source = ContentBuilder.ServerPlatformDirectory(staging, options.Platform);
+            var target = Path.Combine(serverFolder, "tavo", "AssetsBundle", options.Platform);
+            var names = result.Files.Select(f => f.ServerName).Append(result.PatchListServerName).Append(result.VersionServerName);
+            var added = names.Count(name => Place(Path.Combine(source, name), Path.Combine(target, name)));
+            Place(Path.Combine(source, ContentBuilder.CurrentMarkerName), Path.Combine(target, ContentBuilder.CurrentMarkerName), replace: true);
+            output.WriteLine($"published version {result.VersionName} to {target}: {added} new files, {result.Files.Count + 2 - added} already there");
+            output.WriteLine($"  current version file {result.VersionServerName}");
+            return 0;
+        }
+        catch (BuildFailedException e)
+        {
+            foreach (var problem in e.Problems) errors.WriteLine(problem);
+            errors.WriteLine($"vellmoor-content publish: failed with {e.Problems.Count} problem(s); the server folder is unchanged");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"vellmoor-content publish: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            BuildCommand.DeleteQuietly(staging);
+        }
+    }
+
+    /// <summary>Moves one file into place by a rename; a content-addressed file already there with the same size is kept.</summary>
+    private static bool Place(string source, string target, bool replace = false)
+    {
+        if (!replace && File.Exists(target) && new FileInfo(target).Length == new FileInfo(source).Length) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Move(source, target, overwrite: true);
+        return true;
+    }
+}
