@@ -16,7 +16,7 @@ public sealed class RaylibBackend : IGraphicsBackend
     public RaylibBackend(int width, int height, string title, bool limitFrameRate = true)
     {
         RaylibSetup.Once();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 180);
