@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vellmoor.Engine;
 
 namespace Vellmoor.Desktop;
@@ -41,7 +40,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         BuildStartScene(resources);
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
-        Loop(runtime, backend, ui);
+        new FrameLoop(runtime, backend, options).Run();
         Log.Info("Vellmoor stopped");
         return 0;
     }
@@ -51,38 +50,5 @@ internal sealed class DesktopApp(LaunchOptions options)
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var boot = new SceneObject("Boot");
         boot.AddComponent<DesktopStart>().Resources = resources;
-    }
-
-    private void Loop(Runtime runtime, IGraphicsBackend backend, UiRenderer ui)
-    {
-        var paused = false;
-        var frame = 0;
-        var pace = Stopwatch.StartNew();
-        while (true)
-        {
-            var closing = backend.CloseRequested || runtime.App.QuitRequested;
-            var last = closing || frame + 1 == options.Frames;
-            if (last && options.Screenshot is { } shot) ui.RequestScreenshot(shot);
-            runtime.Step();
-            frame++;
-            if (last) break;
-            var nowPaused = !backend.IsFocused || backend.IsMinimised;
-            if (nowPaused != paused)
-            {
-                paused = nowPaused;
-                runtime.NotifyPause(paused);
-            }
-            if (options.Headless) Pace(pace);
-        }
-        if (options.Screenshot is { } path) Log.Info($"screenshot written to {path}");
-    }
-
-    /// <summary>Keeps a headless run near 60 frames a second when it is not counting frames.</summary>
-    private void Pace(Stopwatch watch)
-    {
-        if (options.Frames is not null) return;
-        var wait = TimeSpan.FromSeconds(1.0 / 60) - watch.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        watch.Restart();
     }
 }
