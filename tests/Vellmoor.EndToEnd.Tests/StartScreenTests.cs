@@ -49,8 +49,9 @@ public sealed class StartScreenTests : IDisposable
     {
         var shot = Path.Combine(_folder, "shots", "start.png");
         var data = Path.Combine(_folder, "data");
-        string[] args = ["--frames", "30", "--screenshot", shot, "--data", data, "--resources", DesktopProcess.ResourcesPath];
-        var result = DesktopProcess.Run(headless ? [.. args, "--headless"] : args);
+        // The windowed run finds its resources beside the executable; the headless one is pointed at them.
+        string[] args = ["--frames", "30", "--screenshot", shot, "--data", data];
+        var result = DesktopProcess.Run(headless ? [.. args, "--headless", "--resources", DesktopProcess.ResourcesPath] : args);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains("Vellmoor starting", File.ReadAllText(Path.Combine(data, "vellmoor.log")));
