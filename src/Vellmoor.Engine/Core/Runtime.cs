@@ -35,6 +35,8 @@ public sealed class Runtime : IDisposable
     public FrameTime Time { get; }
     public SceneLoader Scenes { get; }
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>The native classes that the shell can call by name; the host app registers its own.</summary>
+    public NativeRegistry Native { get; } = new();
     internal RoutineScheduler Routines { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 

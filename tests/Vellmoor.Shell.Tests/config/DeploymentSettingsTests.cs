@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Vento_Framework;
+
+namespace Vellmoor.Shell.Tests.config;
+
+public sealed class DeploymentSettingsTests
+{
+    private static DeploymentSettings Launch(string[] args, Dictionary<string, string>? environment = null) =>
+        DeploymentSettings.FromLaunch(args, new Hashtable(environment ?? []));
+
+    [Fact]
+    public void The_shipped_defaults_use_network_type_1_and_a_32_digit_upper_case_hex_secret()
+    {
+        var shipped = DeploymentSettings.ShippedDefaults();
+
+        Assert.Equal(1, shipped.NetworkType);
+        Assert.Matches(new Regex("^[0-9A-F]{32}$"), shipped.Secret);
+        Assert.NotEmpty(shipped.VersionServerHost);
+        Assert.Equal(shipped, Launch([]));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--network-type", "2" }, 2, null, null)]
+    [InlineData(new[] { "--network-type=3" }, 3, null, null)]
+    [InlineData(new[] { "--server", "127.0.0.1:5080" }, 1, "127.0.0.1", ":5080")]
+    [InlineData(new[] { "--server", "http://content.local:8000/" }, 1, "content.local", ":8000")]
+    [InlineData(new[] { "--server", "content.local" }, 1, "content.local", null)]
+    [InlineData(new[] { "--frames", "3", "--version-server", "v.local:81", "--headless" }, 1, "v.local", ":81")]
+    public void Command_line_options_override_the_defaults(string[] args, int networkType, string? versionHost, string? versionPort)
+    {
+        var shipped = DeploymentSettings.ShippedDefaults();
+        var settings = Launch(args);
+
+        Assert.Equal(networkType, settings.NetworkType);
+        Assert.Equal(versionHost ?? shipped.VersionServerHost, settings.VersionServerHost);
+        Assert.Equal(versionPort, settings.VersionServerPort);
+    }
+
+    [Fact]
+    public void The_server_option_names_both_the_version_and_the_error_log_server()
+    {
+        var settings = Launch(["--server", "127.0.0.1:5080", "--error-server", "errors.local"]);
+
+        Assert.Equal(("127.0.0.1", ":5080"), (settings.VersionServerHost, settings.VersionServerPort));
+        Assert.Equal(("errors.local", null), (settings.ErrorLogServerHost, settings.ErrorLogServerPort));
+    }
+
+    [Fact]
+    public void The_game_server_option_names_the_server_of_the_chosen_network_type()
+    {
+        var settings = Launch(["--network-type", "2", "--game-server", "login.local:9000"]);
+        GameConfig.Initialise(settings);
+        try
+        {
+            Assert.Equal(("login.local", ":9000"), (GameConfig.Uri, GameConfig.GetPort()));
+        }
+        finally
+        {
+            GameConfig.Initialise(DeploymentSettings.ShippedDefaults());
+        }
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_environment()
+    {
+        var environment = new Dictionary<string, string> { ["VELLMOOR_NETWORK_TYPE"] = "4", ["VELLMOOR_SERVER"] = "env.local:1" };
+
+        Assert.Equal(4, Launch([], environment).NetworkType);
+        Assert.Equal("env.local", Launch([], environment).ErrorLogServerHost);
+        Assert.Equal(2, Launch(["--network-type", "2"], environment).NetworkType);
+    }
+
+    [Fact]
+    public void The_secret_comes_from_the_environment_or_a_file_but_never_the_command_line()
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllText(file, "AAAABBBBCCCCDDDDEEEEFFFF00001111\n");
+        try
+        {
+            Assert.Equal("AAAABBBBCCCCDDDDEEEEFFFF00001111", Launch(["--secret-file", file]).Secret);
+            Assert.Equal("S1", Launch([], new() { ["VELLMOOR_SECRET"] = "S1" }).Secret);
+            Assert.Throws<ArgumentException>(() => Launch(["--secret", "S2"]));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_printed_settings_never_show_the_secret()
+    {
+        var settings = Launch([], new() { ["VELLMOOR_SECRET"] = "TOPSECRET0000000000000000000000FF" });
+
+        Assert.DoesNotContain("TOPSECRET", settings.ToString());
+        Assert.Contains("network type 1", settings.ToString());
+    }
+
+    [Theory]
+    [InlineData("--network-type", "two")]
+    [InlineData("--network-type", "-1")]
+    [InlineData("--server", "ftp://x/")]
+    [InlineData("--server", "http://x:1/path")]
+    [InlineData("--secret-file", "/no/such/secret")]
+    public void A_bad_value_is_refused_with_the_option_named(string option, string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => Launch([option, value]));
+        Assert.Contains(option, error.Message);
+    }
+
+    [Fact]
+    public void An_option_without_a_value_is_refused() =>
+        Assert.Throws<ArgumentException>(() => Launch(["--network-type"]));
+}
