@@ -184,6 +184,11 @@ public sealed class SceneData : SceneAsset
         /// <summary>Checks a value's shape now; references are checked once every id is known.</summary>
         private void Check(JsonElement value, Type type, string place)
         {
+            if (type == typeof(object))
+            {
+                CheckAnyReference(value, place);
+                return;
+            }
             if (IsReferenceType(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return;
@@ -212,7 +217,7 @@ public sealed class SceneData : SceneAsset
                 if (value.ValueKind != JsonValueKind.Object) Fail(place, $"expected an object for {type.Name}");
                 foreach (var property in value.EnumerateObject())
                 {
-                    var field = type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance);
+                    var field = RecordField(type, property.Name);
                     if (field is null) Fail($"{place}.{property.Name}", $"{type.Name} has no public field \"{property.Name}\"");
                     Check(property.Value, field!.FieldType, $"{place}.{property.Name}");
                 }
@@ -223,6 +228,13 @@ public sealed class SceneData : SceneAsset
 
         public object? Convert(JsonElement value, Type type, string place, Dictionary<int, SceneObject> objects, Dictionary<int, Component> components)
         {
+            if (type == typeof(object))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.TryGetProperty("ref", out var any))
+                    return objects.TryGetValue(any.GetInt32(), out var obj) ? obj : components[any.GetInt32()];
+                return resolver is null ? null : ResolveAsset(value.GetProperty("asset").GetString()!, typeof(Asset), place);
+            }
             if (IsReferenceType(type))
             {
                 if (value.ValueKind == JsonValueKind.Null) return null;
@@ -253,7 +265,7 @@ public sealed class SceneData : SceneAsset
                 var record = Activator.CreateInstance(type)!;
                 foreach (var property in value.EnumerateObject())
                 {
-                    var field = type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)!;
+                    var field = RecordField(type, property.Name)!;
                     field.SetValue(record, Convert(property.Value, field.FieldType, $"{place}.{property.Name}", objects, components));
                 }
                 return record;
@@ -271,6 +283,11 @@ public sealed class SceneData : SceneAsset
 
         private void CheckReference(int id, Type wanted, string place)
         {
+            if (wanted == typeof(object))
+            {
+                if (!_objectIds.Contains(id) && !_componentIds.ContainsKey(id)) Fail(place, $"no object or component with id {id} in this file");
+                return;
+            }
             if (wanted == typeof(SceneObject))
             {
                 if (!_objectIds.Contains(id)) Fail(place, $"no object with id {id} in this file");
@@ -278,6 +295,21 @@ public sealed class SceneData : SceneAsset
             }
             if (!_componentIds.TryGetValue(id, out var type)) Fail(place, $"no component with id {id} in this file");
             else if (!wanted.IsAssignableFrom(type)) Fail(place, $"id {id} is a {type.Name}, not a {wanted.Name}");
+        }
+
+        // A field of type object holds any object, component or asset of the file's world.
+        private void CheckAnyReference(JsonElement value, string place)
+        {
+            if (value.ValueKind == JsonValueKind.Null) return;
+            const string expected = "expected {\"ref\": id} or {\"asset\": \"path\"}";
+            if (value.ValueKind != JsonValueKind.Object || value.EnumerateObject().Count() != 1) Fail(place, expected);
+            if (value.TryGetProperty("ref", out var id))
+            {
+                _references.Add((Int(id, place + ".ref"), typeof(object), place));
+                return;
+            }
+            if (!value.TryGetProperty("asset", out var path) || path.ValueKind != JsonValueKind.String) Fail(place, expected);
+            if (resolver is not null) ResolveAsset(path.GetString()!, typeof(Asset), place);
         }
 
         private object? ConvertPlain(JsonElement v, Type type, string place)
@@ -381,6 +413,13 @@ public sealed class SceneData : SceneAsset
         && Nullable.GetUnderlyingType(type) is null
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
         && type.GetCustomAttribute<SerializableAttribute>() is not null;
+
+    private static FieldInfo? RecordField(Type type, string name)
+    {
+        var field = type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+        if (field is null || field.IsInitOnly) return null;
+        return field.IsPublic || field.GetCustomAttribute<SceneFieldAttribute>() is not null ? field : null;
+    }
 
     private static string Describe(Type type) => type.Name;
 }

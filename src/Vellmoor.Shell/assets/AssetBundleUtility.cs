@@ -3,6 +3,7 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>Where bundle files lie and how an asset's path names the bundle that holds it.</summary>
+[LuaExposed]
 public static class AssetBundleUtility
 {
     private const string AssetBundlesFolder = "AssetBundles";

@@ -3,6 +3,7 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>The bundle manifest for the scripts: lists bundles and finds those changed between two manifests.</summary>
+[LuaExposed]
 public class Manifest
 {
     private const string assetName = "AssetBundleManifest";

@@ -8,6 +8,7 @@ namespace Vento_Framework;
 /// ("UI/Common/icon.png"): from the bundle the asset map names with hot update on, from the built-in
 /// resources without.
 /// </summary>
+[LuaExposed]
 public sealed class ResourceManager : Behaviour
 {
     private static ResourceManager? _instance;

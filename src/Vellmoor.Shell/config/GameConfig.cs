@@ -1,6 +1,9 @@
+using Vellmoor.Engine;
+
 namespace Vento_Framework;
 
 /// <summary>The configuration of one build: fixed names, retry settings, the build number, and the servers of the network type.</summary>
+[LuaExposed]
 public static class GameConfig
 {
     public const string GameName = "Vellmoor";

@@ -5,6 +5,7 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>Path forms, directory listing, file operations that never throw, digests, reachability and the manager factory.</summary>
+[LuaExposed]
 public static class GameUtility
 {
     public const string AssetsFolderName = "Assets";

@@ -11,6 +11,11 @@ public sealed class TileRule
 {
     public string Label = "";
     public int Count;
+    [SceneField] private int weight = 0;
+    private int hidden = 0;
+
+    public int Weight => weight;
+    public int Hidden => hidden;
 }
 
 public sealed class Probe : Behaviour
@@ -29,6 +34,7 @@ public sealed class Probe : Behaviour
     public TextAsset? Notes;
     public string? SeenInAwake;
     public Probe? PartnerInAwake;
+    public List<object?> Things = [];
 
     protected internal override void Awake()
     {
@@ -60,7 +66,7 @@ public sealed class SceneDataTests : IDisposable
           "objects": [ { "id": 1, "name": "Root", "transform": { "position": [1, 2, 3] },
             "components": [ { "id": 2, "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": {
                 "Number": 7, "Ratio": 0.5, "Flag": true, "Title": "标题", "Suit": "Circle", "Tint": "#FF000080",
-                "Offset": [1, 2, 3], "Values": [1, 2, 3], "Rule": { "Label": "pung", "Count": 3 },
+                "Offset": [1, 2, 3], "Values": [1, 2, 3], "Rule": { "Label": "pung", "Count": 3, "weight": 5 },
                 "Target": { "ref": 3 }, "Partner": { "ref": 4 }, "Notes": { "asset": "Docs/notes.txt" } } } ],
             "children": [ { "id": 3, "name": "Child", "active": false,
               "components": [ { "id": 4, "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Title": "child" } } ] } ] } ] }
@@ -82,7 +88,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), probe.Tint);
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
         Assert.Equal([1, 2, 3], probe.Values);
-        Assert.Equal(("pung", 3), (probe.Rule!.Label, probe.Rule.Count));
+        Assert.Equal(("pung", 3, 5), (probe.Rule!.Label, probe.Rule.Count, probe.Rule.Weight));
         Assert.Same(child, probe.Target);
         Assert.Same(child.GetComponent<Probe>(), probe.Partner);
         Assert.Equal("hello", probe.Notes!.Text);
@@ -92,7 +98,28 @@ public sealed class SceneDataTests : IDisposable
         Assert.Null(child.GetComponent<Probe>()!.SeenInAwake);
     }
 
+    [Fact]
+    public void A_field_of_type_object_takes_an_object_a_component_or_an_asset()
+    {
+        Directory.CreateDirectory(Path.Combine(_resources, "Docs"));
+        File.WriteAllText(Path.Combine(_resources, "Docs/notes.txt"), "hello");
+
+        var root = SceneObject.Instantiate(Data("""
+            { "format": "vellmoor-scene/1", "objects": [ { "id": 1, "name": "Root",
+              "components": [ { "id": 2, "type": "Vellmoor.Engine.Tests.Scenes.Probe",
+                "fields": { "Things": [ { "ref": 1 }, { "ref": 2 }, { "asset": "Docs/notes.txt" }, null ] } } ] } ] }
+            """));
+
+        var probe = root.GetComponent<Probe>()!;
+        Assert.Same(root, probe.Things[0]);
+        Assert.Same(probe, probe.Things[1]);
+        Assert.Equal("hello", Assert.IsType<TextAsset>(probe.Things[2]).Text);
+        Assert.Null(probe.Things[3]);
+    }
+
     [Theory]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Things": [ { "ref": 99 } ] } } ] } ] }""", "objects[0].components[0].fields.Things[0]")]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Things": [ 5 ] } } ] } ] }""", "objects[0].components[0].fields.Things[0]")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "name": "A", """, "line")]
     [InlineData("""{ "format": "other", "objects": [] }""", "format")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "No.Such.Type" } ] } ] }""", "objects[0].components[0].type")]
@@ -102,6 +129,7 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Partner": { "ref": 99 } } } ] } ] }""", "objects[0].components[0].fields.Partner")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "id": 1, "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Partner": { "ref": 1 } } } ] } ] }""", "objects[0].components[0].fields.Partner")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Notes": { "asset": "missing.txt" } } } ] } ] }""", "objects[0].components[0].fields.Notes")]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Rule": { "hidden": 1 } } } ] } ] }""", "objects[0].components[0].fields.Rule.hidden")]
     public void Refuses_a_bad_file_naming_the_place_and_builds_nothing(string json, string place)
     {
         var before = _host.Runtime.Roots.Count;

@@ -1,0 +1,104 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using KeraLua;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Bench.Scripting;
+
+/// <summary>
+/// Lua-to-host and host-to-Lua call costs of the binding, each beside the raw KeraLua floor measured in the same run:
+/// a bare C function called from a Lua loop, and a bare pcall of a Lua function from C#. Read the Ratio column.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaBindingBenchmarks
+{
+    private const int Calls = 1000;
+
+    // Raw KeraLua: kept in a field so Lua never holds a collected delegate.
+    private static readonly KeraLua.LuaFunction RawAdd = RawAddFunction;
+
+    private Lua _raw = null!;
+    private int _rawLoopRef;
+    private int _rawCallbackRef;
+
+    private LuaEnv _env = null!;
+    private Engine.LuaFunction _staticLoop = null!;
+    private Engine.LuaFunction _getLoop = null!;
+    private Engine.LuaFunction _setLoop = null!;
+    private Action<string> _callback = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _raw = new Lua(true) { Encoding = Encoding.UTF8 };
+        _raw.Register("rawadd", RawAdd);
+        _raw.DoString($"return function() local add = rawadd for i = 1, {Calls} do add(i, 1) end end");
+        _rawLoopRef = _raw.Ref(LuaRegistry.Index);
+        _raw.DoString("count = 0 return function(text) count = count + #text end");
+        _rawCallbackRef = _raw.Ref(LuaRegistry.Index);
+
+        _env = new LuaEnv(new LuaExposure().Add(typeof(BenchTarget)));
+        _env.Global["target"] = new BenchTarget();
+        _staticLoop = Loop($"local add = CS.Vellmoor.Bench.Scripting.BenchTarget.Add for i = 1, {Calls} do add(i, 1) end");
+        _getLoop = Loop($"local t = target local v for i = 1, {Calls} do v = t.Value end");
+        _setLoop = Loop($"local t = target for i = 1, {Calls} do t.Value = i end");
+        _env.DoString("count = 0 holder = function(text) count = count + #text end");
+        _callback = _env.GetInPath<Engine.LuaFunction>("holder") is { } f ? ToAction(f) : throw new InvalidOperationException();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _raw.Close();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void RawCFunctionFromLuaLoop()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawLoopRef);
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void StaticMethodCall() => _staticLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void InstancePropertyGet() => _getLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void InstancePropertySet() => _setLoop.Call();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Host to Lua")]
+    public void RawPCallWithText()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawCallbackRef);
+        _raw.PushString("callback");
+        _raw.PCall(1, 0, 0);
+    }
+
+    [Benchmark, BenchmarkCategory("Host to Lua")]
+    public void DelegateCallbackWithText() => _callback("callback");
+
+    private Engine.LuaFunction Loop(string body) => (Engine.LuaFunction)_env.DoString($"return function() {body} end", "bench")[0]!;
+
+    // The way the shell receives Lua callbacks: the binding converts the function to the delegate type.
+    private Action<string> ToAction(Engine.LuaFunction function)
+    {
+        var holder = new BenchTarget();
+        _env.Global["holderTarget"] = holder;
+        _env.Global["fn"] = function;
+        _env.DoString("holderTarget.Callback = fn");
+        return holder.Callback!;
+    }
+
+    private static int RawAddFunction(IntPtr state)
+    {
+        var lua = Lua.FromIntPtr(state);
+        lua.PushInteger(lua.ToInteger(1) + lua.ToInteger(2));
+        return 1;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Decides which host types and members scripts can reach: the public types of the engine, types marked
+/// <see cref="LuaExposedAttribute"/> in the assemblies added here, and system types named one by one.
+/// Everything else is unreachable from Lua.
+/// </summary>
+public sealed class LuaExposure
+{
+    // The binding's own control surface stays out of reach so a script cannot build environments or widen exposure.
+    private static readonly Type[] HiddenEngineTypes =
+        [typeof(LuaEnv), typeof(LuaExposure), typeof(LuaExposedAttribute), typeof(LuaReference), typeof(LuaException)];
+
+    private static readonly Type[] AlwaysExposed =
+        [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+
+    private readonly HashSet<Type> _types = [];
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly List<BlockedMember> _blocked = [];
+
+    public LuaExposure()
+    {
+        foreach (var type in typeof(LuaExposure).Assembly.GetExportedTypes())
+        {
+            if (Array.IndexOf(HiddenEngineTypes, type) >= 0 || type.IsGenericTypeDefinition) continue;
+            Add(type);
+        }
+        foreach (var type in AlwaysExposed) Add(type);
+    }
+
+    /// <summary>Exposes every type of the assembly that carries <see cref="LuaExposedAttribute"/>.</summary>
+    public LuaExposure AddMarkedTypes(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsGenericTypeDefinition || type.GetCustomAttribute<LuaExposedAttribute>() is null) continue;
+            Add(type);
+        }
+        return this;
+    }
+
+    /// <summary>Exposes one type, for example a system type such as <c>System.IO.File</c> or <c>List&lt;int&gt;</c>.</summary>
+    public LuaExposure Add(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsGenericTypeDefinition) throw new ArgumentException($"Open generic type {type} cannot be exposed; expose a constructed type.", nameof(type));
+        if (!_types.Add(type)) return this;
+        var name = ScriptName(type);
+        _byName[name] = type;
+        var dot = name.LastIndexOf('.');
+        while (dot > 0)
+        {
+            name = name[..dot];
+            _namespaces.Add(name);
+            dot = name.LastIndexOf('.');
+        }
+        return this;
+    }
+
+    /// <summary>Makes a member unreachable. With parameter type names, only the overload with exactly those parameters.</summary>
+    public LuaExposure Block(string typeFullName, string memberName, params string[] parameterTypeNames)
+    {
+        _blocked.Add(new BlockedMember(typeFullName, memberName, parameterTypeNames));
+        return this;
+    }
+
+    public bool IsExposed(Type type) => _types.Contains(type);
+
+    /// <summary>The name under which scripts find a type below <c>CS</c>: nested types joined with ".", generic arguments in angle brackets.</summary>
+    public static string ScriptName(Type type)
+    {
+        var name = type.IsNested ? ScriptName(type.DeclaringType!) + "." + BareName(type) : Prefix(type.Namespace) + BareName(type);
+        if (!type.IsGenericType) return name;
+        return name + "<" + string.Join(",", type.GetGenericArguments().Select(ScriptName)) + ">";
+    }
+
+    internal Type? FindType(string scriptName) => _byName.GetValueOrDefault(scriptName);
+
+    internal bool IsNamespace(string name) => _namespaces.Contains(name);
+
+    internal bool IsBlocked(Type type, MemberInfo member)
+    {
+        if (_blocked.Count == 0) return false;
+        var name = BaseMemberName(member);
+        foreach (var entry in _blocked)
+        {
+            if (entry.MemberName != name && entry.MemberName != member.Name) continue;
+            if (entry.TypeFullName != type.FullName && entry.TypeFullName != member.DeclaringType?.FullName) continue;
+            if (entry.ParameterTypeNames.Length == 0) return true;
+            if (member is MethodBase method && SameParameters(method, entry.ParameterTypeNames)) return true;
+        }
+        return false;
+    }
+
+    private static bool SameParameters(MethodBase method, string[] names)
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length != names.Length) return false;
+        for (var i = 0; i < names.Length; i++)
+        {
+            var parameterType = parameters[i].ParameterType;
+            if (parameterType.FullName != names[i] && parameterType.Name != names[i]) return false;
+        }
+        return true;
+    }
+
+    // Accessors of properties and events are blocked with their property or event.
+    private static string BaseMemberName(MemberInfo member)
+    {
+        if (member is not MethodInfo { IsSpecialName: true } method) return member.Name;
+        foreach (var prefix in (string[])["get_", "set_", "add_", "remove_"])
+            if (method.Name.StartsWith(prefix, StringComparison.Ordinal)) return method.Name[prefix.Length..];
+        return member.Name;
+    }
+
+    private static string Prefix(string? ns) => string.IsNullOrEmpty(ns) ? "" : ns + ".";
+
+    private static string BareName(Type type)
+    {
+        var tick = type.Name.IndexOf('`');
+        return tick < 0 ? type.Name : type.Name[..tick];
+    }
+
+    private sealed record BlockedMember(string TypeFullName, string MemberName, string[] ParameterTypeNames);
+}

@@ -1,0 +1,61 @@
+using KeraLua;
+
+namespace Vellmoor.Engine;
+
+/// <summary>The overloads of one name on one type; the call picks one by argument count and Lua types.</summary>
+internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaOverload> overloadList, bool isStatic)
+{
+    private readonly LuaOverload[] overloads = [.. overloadList];
+
+    public string Where { get; } = LuaConverter.TypeLabel(owner) + "." + name;
+
+    public bool IsStatic => isStatic;
+
+    public Type Owner => owner;
+
+    /// <summary>Calls with the arguments from <paramref name="first"/> to the top; for instance groups the slot before them is self.</summary>
+    public int Call(LuaEnv env, Lua lua, int first)
+    {
+        object? target = null;
+        if (!isStatic)
+        {
+            target = env.ToHostObject(lua, first);
+            if (target is null || !owner.IsInstanceOfType(target))
+                throw new LuaBindingException($"{Where}: expected {LuaConverter.TypeLabel(owner)} as self, got {env.DescribeSlot(lua, first)} (call with ':')");
+            first++;
+        }
+        var count = Math.Max(lua.GetTop() - first + 1, 0);
+        var overload = Choose(env, lua, first, count);
+        return overload.Invoke(env, lua, target, first, count, Where);
+    }
+
+    private LuaOverload Choose(LuaEnv env, Lua lua, int first, int count)
+    {
+        if (overloads.Length == 1 && overloads[0].AcceptsCount(count)) return overloads[0];
+        LuaOverload? only = null;
+        var candidates = 0;
+        foreach (var overload in overloads)
+        {
+            if (!overload.AcceptsCount(count)) continue;
+            only ??= overload;
+            candidates++;
+        }
+        if (candidates == 1) return only!;
+        if (candidates == 0) throw new LuaBindingException($"{Where}: no overload takes {count} argument(s); overloads: {Signatures()}");
+        LuaOverload? best = null;
+        var bestScore = -1;
+        foreach (var overload in overloads)
+        {
+            if (!overload.AcceptsCount(count)) continue;
+            var score = overload.Score(env, lua, first, count);
+            if (score <= bestScore) continue;
+            best = overload;
+            bestScore = score;
+        }
+        if (best is not null) return best;
+        var given = string.Join(", ", Enumerable.Range(first, count).Select(i => env.DescribeSlot(lua, i)));
+        throw new LuaBindingException($"{Where}: no overload takes ({given}); overloads: {Signatures()}");
+    }
+
+    private string Signatures() => string.Join(" ", overloads.Select(o => o.Signature()));
+}

@@ -1,0 +1,117 @@
+using System.Reflection;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// What Lua sees of one host type, either its instances or its type table (static members, nested types, constructors).
+/// Members are found by reflection once, on first use of each name, and kept.
+/// </summary>
+internal sealed class LuaTypeBinding
+{
+    private static readonly string[] TypeMembers = ["Name", "FullName"];
+
+    private readonly LuaExposure _exposure;
+    private readonly Dictionary<string, object?> _members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LuaMethodGroup?> _operators = new(StringComparer.Ordinal);
+
+    public LuaTypeBinding(Type type, bool isStatic, LuaExposure exposure)
+    {
+        Type = type;
+        IsStatic = isStatic;
+        _exposure = exposure;
+        if (!isStatic)
+        {
+            IndexGet = Accessors(type, "Item", p => p.GetMethod);
+            IndexSet = Accessors(type, "Item", p => p.SetMethod);
+        }
+        else if (!type.IsAbstract || type.IsValueType)
+        {
+            var constructors = type.GetConstructors().Where(c => IsCallable(c)).Select(c => new LuaOverload(c)).ToList();
+            if (constructors.Count > 0) Constructor = new LuaMethodGroup(type, "new", constructors, true);
+        }
+    }
+
+    public Type Type { get; }
+
+    public bool IsStatic { get; }
+
+    // Registry references of the Lua tables behind this binding, filled in by the environment.
+    public int MetatableRef { get; set; }
+    public int MethodsRef { get; set; }
+    public int GettersRef { get; set; }
+    public int SettersRef { get; set; }
+
+    public LuaMethodGroup? IndexGet { get; }
+    public LuaMethodGroup? IndexSet { get; }
+    public LuaMethodGroup? Constructor { get; }
+
+    /// <summary>A <see cref="LuaMethodGroup"/>, a <see cref="LuaAccessor"/>, a nested <see cref="Type"/>, or null when nothing by that name is reachable.</summary>
+    public object? Find(string name)
+    {
+        if (_members.TryGetValue(name, out var member)) return member;
+        member = Resolve(name);
+        _members[name] = member;
+        return member;
+    }
+
+    /// <summary>The static operator method group (op_Addition and so on), or null when the type has none.</summary>
+    public LuaMethodGroup? Operator(string methodName)
+    {
+        if (_operators.TryGetValue(methodName, out var group)) return group;
+        var methods = Type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name == methodName && m.IsSpecialName && IsCallable(m)).Select(m => new LuaOverload(m)).ToList();
+        group = methods.Count > 0 ? new LuaMethodGroup(Type, methodName, methods, true) : null;
+        _operators[methodName] = group;
+        return group;
+    }
+
+    private object? Resolve(string name)
+    {
+        if (typeof(Type).IsAssignableFrom(Type))
+        {
+            // Type objects only tell their names: no reflection reaches past them.
+            if (IsStatic || Array.IndexOf(TypeMembers, name) < 0) return null;
+            return new LuaAccessor(typeof(Type), typeof(Type).GetProperty(name)!);
+        }
+        var flags = BindingFlags.Public | (IsStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+        var found = Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.NestedType, flags)
+            .Where(IsReachable).ToArray();
+        if (found.Length == 0) return null;
+        if (found[0] is Type nested) return _exposure.IsExposed(nested) ? nested : null;
+        if (found[0] is FieldInfo or PropertyInfo)
+        {
+            var plain = found.FirstOrDefault(m => m is FieldInfo || (m is PropertyInfo p && p.GetIndexParameters().Length == 0));
+            return plain is null ? null : new LuaAccessor(Type, plain);
+        }
+        var overloads = found.OfType<MethodInfo>().Where(m => IsCallable(m)).Select(m => new LuaOverload(m)).ToList();
+        return overloads.Count == 0 ? null : new LuaMethodGroup(Type, name, overloads, IsStatic);
+    }
+
+    private bool IsReachable(MemberInfo member)
+    {
+        var declaring = member.DeclaringType;
+        if (declaring is null) return false;
+        if (declaring != typeof(object) && declaring != typeof(ValueType) && declaring != typeof(Enum) && !_exposure.IsExposed(declaring)) return false;
+        return !_exposure.IsBlocked(Type, member);
+    }
+
+    private LuaMethodGroup? Accessors(Type type, string name, Func<PropertyInfo, MethodInfo?> accessor)
+    {
+        var methods = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.Name == name && p.GetIndexParameters().Length == 1 && IsReachable(p))
+            .Select(accessor).Where(m => m is { IsPublic: true } && IsCallable(m)).Select(m => new LuaOverload(m!)).ToList();
+        return methods.Count == 0 ? null : new LuaMethodGroup(type, name, methods, false);
+    }
+
+    private static bool IsCallable(MethodBase? method)
+    {
+        if (method is null || method.ContainsGenericParameters) return false;
+        if (method is MethodInfo info && (info.ReturnType.IsByRef || info.ReturnType.IsByRefLike || info.ReturnType.IsPointer)) return false;
+        foreach (var parameter in method.GetParameters())
+        {
+            var type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
+            if (type.IsByRefLike || type.IsPointer || type.IsFunctionPointer) return false;
+        }
+        return true;
+    }
+}

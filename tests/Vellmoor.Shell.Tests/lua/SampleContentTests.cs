@@ -1,0 +1,74 @@
+using System.Numerics;
+using Vellmoor.Engine;
+using Vento_Framework;
+
+namespace Vellmoor.Shell.Tests.lua;
+
+/// <summary>The shipped content of the repository's "content/Resources", booted headless with hot update off.</summary>
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly LuaShellFixture _fixture = new(enablePatch: false, resourcesPath: FindContent());
+
+    public void Dispose() => _fixture.Dispose();
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "Resources");
+            if (Directory.Exists(Path.Combine(candidate, "LuaScripts"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/Resources not found above the test folder");
+    }
+
+    private IEnumerable<string> Failures =>
+        _fixture.Logs.Messages.Where(m => m.Kind is LogKind.Error or LogKind.Exception).Select(m => m.Text);
+
+    [Fact]
+    public void The_built_in_entry_module_is_found_without_its_last_extension_and_starts()
+    {
+        Assert.NotNull(_fixture.Host.Runtime.Builtin.Load<TextAsset>("LuaScripts/Kelp/HotfixMain.lua"));
+        LuaManager.Instance.Init();
+
+        LuaManager.Instance.StartHotfix(false);
+        LuaManager.Instance.StopHotfix();
+
+        Assert.Equal(["HotfixMain.Start version 32", "HotfixMain.Stop"],
+            _fixture.Logs.Messages.Where(m => m.Text.StartsWith("HotfixMain.")).Select(m => m.Text));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void LoadScene_shows_the_Lua_login_view_with_the_versions_and_a_working_login_button()
+    {
+        var screen = _fixture.Host.AttachGraphics(1280, 720);
+        var manager = LuaManager.Instance;
+        manager.Init();
+        manager.StartHotfix(false);
+        manager.SetCurVersion("1.0.7");
+        manager.SetPermissionVersion(-3);
+
+        Assert.True(_fixture.Host.Runtime.Scenes.Load("LoadScene"));
+        _fixture.Host.Step();
+
+        var view = SceneObject.FindByName("LoginView")!;
+        Assert.Equal("Vellmoor", view.Find("Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("版本 32   应用版本 1.0.7   权限版本 -3", view.Find("Versions")!.GetComponent<Text>()!.Value);
+        Assert.Equal("微信登录", view.Find("LoginButton/Label")!.GetComponent<Text>()!.Value);
+
+        var button = view.Find("LoginButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        var centre = new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2);
+        foreach (var down in new[] { false, true, false })
+        {
+            screen.Input.PointerPosition = centre;
+            screen.Input.SetButton(PointerButton.Left, down);
+            _fixture.Host.Step();
+        }
+
+        Assert.Contains(_fixture.Logs.Messages, m => m.Text == "LoginView: 微信登录");
+        using var loginView = Assert.IsType<LuaTable>(view.GetComponent<LuaBehaviour>()!.GetLuaObj());
+        Assert.Equal(1, Convert.ToInt32(loginView["clicks"]));
+        Assert.Empty(Failures);
+        Assert.True(manager.IsAlive);
+    }
+}
