@@ -1,6 +1,9 @@
+using Vellmoor.Engine;
+
 namespace Vento_Framework;
 
 /// <summary>The version record; written as compact JSON with the members in this order.</summary>
+[LuaExposed]
 [Serializable]
 public sealed class AppVersion
 {

@@ -3,6 +3,7 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>Fetches the version file with retries and says how it compares with the local one; starts when made.</summary>
+[LuaExposed]
 public sealed class DownloadVersionFile
 {
     private readonly string _url;

@@ -7,6 +7,7 @@ namespace Vento_Framework;
 /// The boot component of the start scene: builds the loading screen and the notice dialog, starts the Lua
 /// environment, runs the hot update when it is on, loads every bundle and hands over to the login scene.
 /// </summary>
+[LuaExposed]
 public sealed partial class Patch : Behaviour
 {
     private const string LoginScene = "LoadScene";
@@ -56,16 +57,16 @@ public sealed partial class Patch : Behaviour
 
     private IEnumerator Boot()
     {
-        PatchPartners.StartErrorReporter();
+        LogErrUploader.GetInstance();
         Log.Info("进入启动界面");
         if (GameConfig.EnablePatch) yield return SetLocalVersionExist();
         if (GameConfig.EnablePatch) yield return LoadLocalMd5File();
-        PatchPartners.ClearAllAssetBundle();
+        ResourceManager.Instance.ClearAllAssetBundle();
         if (!BuildScreens()) yield break;
         if (GameConfig.EnablePatch && !LoadLuaBundle()) yield break;
         yield return null;
-        PatchPartners.LuaInit();
-        PatchPartners.LuaStartHotfix(false);
+        LuaManager.Instance.Init();
+        LuaManager.Instance.StartHotfix(false);
         currentPlatform = AssetBundleUtility.GetPlatformName(App.Platform);
         if (!GameConfig.EnablePatch)
         {
@@ -136,7 +137,7 @@ public sealed partial class Patch : Behaviour
             ShowFatal("脚本资源缺失：" + luaAssetBunleName + "，请重新安装游戏。");
             return false;
         }
-        PatchPartners.AddAssetBundle(bundle);
+        ResourceManager.Instance.AddAssetBundle(bundle);
         return true;
     }
 
@@ -196,20 +197,20 @@ public sealed partial class Patch : Behaviour
         var count = needLoadAssetbundle.Count;
         foreach (var row in needLoadAssetbundle)
         {
-            PatchPartners.DeleteAssetBundle(row.name);
+            ResourceManager.Instance.DeleteAssetBundle(row.name);
             var bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(row.name, row));
             if (bundle is null)
             {
                 Log.Error("load assetbundle error!");
                 yield break;
             }
-            PatchPartners.AddAssetBundle(bundle);
+            ResourceManager.Instance.AddAssetBundle(bundle);
             // A frame after bundles 1, 101, 201, ... keeps a long list from freezing the screen.
             if (loadCount % 100 == 0) yield return null;
             loadCount++;
             SetLoadAssetBundleProgress((float)loadCount / count);
         }
-        PatchPartners.InitAssetsMap();
+        ResourceManager.Instance.InitAssetsMap();
         if (!isopenUMStatis)
         {
             PatchEvents.Send(PatchEvents.LoadAseetSucc);
@@ -220,11 +221,11 @@ public sealed partial class Patch : Behaviour
 
     private void JumpLoginScene()
     {
-        PatchPartners.LuaRestart();
-        PatchPartners.LuaStartHotfix(false);
-        if (appVersion is not null) PatchPartners.LuaSetCurVersion(appVersion.version);
-        if (isCloseWeChatPay) PatchPartners.LuaCloseWeChatPay();
-        PatchPartners.LuaSetPermissionVersion(permissionVer);
+        LuaManager.Instance.Restart();
+        LuaManager.Instance.StartHotfix(false);
+        if (appVersion is not null) LuaManager.Instance.SetCurVersion(appVersion.version);
+        if (isCloseWeChatPay) LuaManager.Instance.CloseWeChatPay();
+        LuaManager.Instance.SetPermissionVersion(permissionVer);
         Runtime.Current.Scenes.Load(LoginScene);
     }
 }

@@ -1,6 +1,9 @@
+using Vellmoor.Engine;
+
 namespace Vento_Framework;
 
 /// <summary>What the version check found.</summary>
+[LuaExposed]
 public enum VersionResType
 {
     DownloadFail = 0,

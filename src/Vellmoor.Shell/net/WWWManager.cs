@@ -7,6 +7,7 @@ namespace Vento_Framework;
 /// The process-wide download service: each download is a routine on this object that reports through its callback.
 /// Several may run at once; <see cref="GetProcess"/> follows the one started last of each kind.
 /// </summary>
+[LuaExposed]
 public sealed class WWWManager : Behaviour
 {
     private static WWWManager? _instance;

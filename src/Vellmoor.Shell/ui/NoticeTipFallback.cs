@@ -11,8 +11,8 @@ internal static class NoticeTipFallback
         var font = Runtime.Current.Builtin.Load<Font>("Fonts/wqy-microhei");
         var root = new SceneObject("UINoticeTip");
         root.Transform.SetParent(parent);
-        root.AddComponent<Canvas>().SortOrder = 100;
         Stretch(root.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One);
+        root.AddComponent<Canvas>().SortOrder = 100;
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var bg = Child(root, "BgRoot", new(0.25f, 0.25f), new(0.75f, 0.75f));
         bg.AddComponent<Image>().Color = new Color(0.15f, 0.16f, 0.2f);

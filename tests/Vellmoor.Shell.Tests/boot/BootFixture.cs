@@ -79,6 +79,9 @@ public sealed class BootFixture : IAsyncDisposable
 
     public void RunUntilLogin() => Assert.True(RunUntil(() => InLoginScene), "the boot did not reach the login scene; log:\n" + LogText);
 
+    /// <summary>A global of the Lua environment the boot handed over to.</summary>
+    public object? LuaGlobal(string name) => LuaManager.Instance.GetLuaEnv()!.Global[name];
+
     public UINoticeTip? Dialog => SceneObject.FindAnyObjectOfType<UINoticeTip>();
 
     public string? DialogMessage => Dialog?.SceneObject.Find("ContentRoot/NoticeInfo")?.GetComponent<Text>()?.Value;

@@ -30,12 +30,16 @@ public static class BootTemplates
         { "format": "vellmoor-scene/1", "objects": [ { "name": "LoginRoot" } ] }
         """;
 
+    /// <summary>The hotfix entry; it counts its starts in a global the tests read.</summary>
+    public const string HotfixMain = "HotfixMain = { Start = function() HOTFIX_STARTS = (HOTFIX_STARTS or 0) + 1 end, Stop = function() end }";
+
     /// <summary>Writes the templates and the login scene into a built-in resource folder.</summary>
     public static void WriteBuiltin(string resourcesPath)
     {
         Write(Path.Combine(resourcesPath, "UI", "Patch", "Patch.prefab"), LoadingScreen);
         Write(Path.Combine(resourcesPath, "UI", "UINoticeTip", "UINoticeTip.prefab"), NoticeDialog);
         Write(Path.Combine(resourcesPath, "Scenes", "LoadScene.scene"), LoginScene);
+        Write(Path.Combine(resourcesPath, "LuaScripts", "Kelp", "HotfixMain.lua.txt"), HotfixMain);
     }
 
     private static void Write(string path, string text)

@@ -18,7 +18,8 @@ public sealed class ContentSet
     public static ContentSet Sample(string label) => new ContentSet()
         .Bundle("ui/patch.assetbundle", w => w.Add("Assets/Resources/UI/Patch/Patch.prefab", AssetKind.Template, Utf8(BootTemplates.LoadingScreen)))
         .Bundle("ui/uinoticetip.assetbundle", w => w.Add("Assets/Resources/UI/UINoticeTip/UINoticeTip.prefab", AssetKind.Template, Utf8(BootTemplates.NoticeDialog)))
-        .Bundle("luascripts.assetbundle", w => w.Add("Assets/Resources/LuaScripts/Kelp/HotfixMain.lua.txt", AssetKind.Text, Utf8("HotfixMain = {}")))
+        .Bundle("luascripts.assetbundle", w => w.Add("Assets/Resources/LuaScripts/Kelp/HotfixMain.lua.txt", AssetKind.Text, Utf8(BootTemplates.HotfixMain)))
+        .Bundle("assetsmap_bytes.assetbundle", w => w.Add("Assets/Resources/AssetsMap.bytes", AssetKind.Text, Utf8("lobby.assetbundle|Lobby/label.txt\n")))
         .Bundle("lobby.assetbundle", w => w.Add("Assets/Resources/Lobby/label.txt", AssetKind.Text, Utf8(label)))
         .File("config/settings.bytes", Utf8("settings"));
 

@@ -30,6 +30,8 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(packageFolder, BundleFolderOf("lobby.assetbundle"));
         Assert.Equal(["EnterPatch", "GetVerNameSucc", "LoadAseetSucc"], _app.EventIds);
         Assert.Equal(("加载资源文件", "100%", 1f), (screen.Desc.Value, screen.Percent.Value, screen.Bar.Value));
+        var record = Vellmoor.Engine.JsonRecord.FromJson<Vento_Framework.AppVersion>(_app.LocalText("version.txt")!)!;
+        Assert.Equal((1L, true, record.version, -1L), (_app.LuaGlobal("HOTFIX_STARTS"), _app.LuaGlobal("BY_PATCH_ENTER"), _app.LuaGlobal("CUR_APP_VERSION"), _app.LuaGlobal("PERMISSION_VERSION")));
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class UpdateServer : IAsyncDisposable
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
         _app = builder.Build();
         _app.MapPost("/php.action", VersionName);
+        _app.MapGet("/error", (string? err) => { ErrorReports.Enqueue(err ?? ""); return Results.Ok(); });
         _app.MapGet("/{**path}", ServeFile);
         _app.StartAsync().GetAwaiter().GetResult();
         BaseAddress = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
@@ -60,6 +61,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
     public ConcurrentQueue<string> VersionRequests { get; } = new();
+    public ConcurrentQueue<string> ErrorReports { get; } = new();
 
     /// <summary>Released to let a stalled response send its second half.</summary>
     public TaskCompletionSource ReleaseStall { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
