@@ -1,10 +1,34 @@
+using Vellmoor.Engine;
+
 namespace Vellmoor.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    public static int Main(string[] args)
     {
-        Console.Error.WriteLine("the desktop app is not ready yet");
-        return 2;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"vellmoor: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !X11Display.IsAvailable())
+        {
+            Console.Error.WriteLine(
+                $"vellmoor: no X display could be opened (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}). " +
+                "Run it under a virtual display, for example 'xvfb-run -a vellmoor', or pass --headless.");
+            return 1;
+        }
+        return new DesktopApp(options).Run();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vellmoor.Engine;
 
@@ -41,11 +42,7 @@ public sealed class HeadlessBackend : IGraphicsBackend
     public void BeginFrame(Color clear)
     {
         _clip = new Rect(0, 0, Width, Height);
-        byte r = clear.R8, g = clear.G8, b = clear.B8, a = clear.A8;
-        for (var i = 0; i < _pixels.Length; i += 4)
-        {
-            _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
-        }
+        MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan()).Fill(Packed(clear));
     }
 
     public void EndFrame() => FramesDrawn++;
@@ -67,6 +64,13 @@ public sealed class HeadlessBackend : IGraphicsBackend
     {
         if (color.A <= 0) return;
         var (x0, y0, x1, y1) = PixelBounds(rect);
+        if (color.A >= 1)
+        {
+            var rows = MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan());
+            var packed = Packed(color);
+            for (var y = y0; y < y1; y++) rows.Slice(y * Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
+            return;
+        }
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++) Blend(x, y, color.R, color.G, color.B, color.A);
     }
@@ -147,6 +151,9 @@ public sealed class HeadlessBackend : IGraphicsBackend
         var h = Math.Min(a.YMax, b.YMax) - y;
         return new Rect(x, y, Math.Max(0, w), Math.Max(0, h));
     }
+
+    /// <summary>A colour as the four bytes of one pixel, in memory order.</summary>
+    private static uint Packed(Color c) => BitConverter.ToUInt32([c.R8, c.G8, c.B8, c.A8]);
 
     private static byte ToByte(float v) => (byte)Math.Clamp(v + 0.5f, 0, 255);
 

@@ -56,6 +56,7 @@ internal sealed class GlyphSet : IDisposable
 
     private unsafe void Rasterise(int[] codepoints)
     {
+        RaylibSetup.Once();
         var data = _font.Data;
         GlyphInfo* infos;
         fixed (byte* bytes = data)

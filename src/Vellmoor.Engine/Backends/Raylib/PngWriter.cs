@@ -7,6 +7,7 @@ internal static class PngWriter
 {
     public static unsafe void Write(string path, byte[] rgba, int width, int height)
     {
+        RaylibSetup.Once();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         fixed (byte* data = rgba)

@@ -15,8 +15,8 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public RaylibBackend(int width, int height, string title, bool limitFrameRate = true)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RaylibSetup.Once();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 180);
@@ -99,7 +99,9 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public void SaveScreenshot(string path)
     {
-        // The screenshot helper of raylib drops folders from the path, so read the screen and export it here.
+        // The screenshot helper of raylib drops folders from the path, so read the screen and export it here;
+        // the queued draw calls must reach the framebuffer first.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

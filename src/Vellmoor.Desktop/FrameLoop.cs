@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Desktop;
+
+/// <summary>
+/// Steps the runtime until the window closes, the app quits or the frames asked for are drawn;
+/// tells behaviours when the window loses focus or is minimised, and when it comes back.
+/// </summary>
+internal sealed class FrameLoop(Runtime runtime, IGraphicsBackend backend, LaunchOptions options)
+{
+    public int FramesRun { get; private set; }
+
+    public void Run()
+    {
+        var paused = false;
+        var pace = Stopwatch.StartNew();
+        while (true)
+        {
+            var last = backend.CloseRequested || runtime.App.QuitRequested || FramesRun + 1 == options.Frames;
+            if (last && options.Screenshot is { } shot) runtime.Ui?.RequestScreenshot(shot);
+            runtime.Step();
+            FramesRun++;
+            if (last) break;
+            var nowPaused = !backend.IsFocused || backend.IsMinimised;
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                Log.Info(paused ? "window lost focus or was minimised: pausing" : "window active again: resuming");
+                runtime.NotifyPause(paused);
+            }
+            if (options.Headless) Pace(pace);
+        }
+        if (options.Screenshot is { } path) Log.Info($"screenshot written to {path}");
+    }
+
+    /// <summary>Keeps a headless run near 60 frames a second when it is not counting frames.</summary>
+    private void Pace(Stopwatch watch)
+    {
+        if (options.Frames is not null) return;
+        var wait = TimeSpan.FromSeconds(1.0 / 60) - watch.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        watch.Restart();
+    }
+}

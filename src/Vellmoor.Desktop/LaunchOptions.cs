@@ -1,0 +1,75 @@
+using Vellmoor.Engine;
+
+namespace Vellmoor.Desktop;
+
+/// <summary>The command line of the desktop app.</summary>
+internal sealed record LaunchOptions
+{
+    public const string Usage = """
+        usage: vellmoor [options]
+          --frames N               quit after N frames
+          --screenshot PATH        write the last frame as a PNG
+          --data DIR               writable data folder (default: the per-user data folder)
+          --package DIR            read-only package folder (default: "package" beside the executable)
+          --resources DIR          built-in resource folder (default: "Resources" beside the executable)
+          --headless               run without a window
+          --reachability none|carrier|lan
+                                   answer every reachability question with this value
+          --help                   show this text
+        """;
+
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string DataPath { get; init; } = DefaultDataPath();
+    public string PackagePath { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
+    public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public bool Headless { get; init; }
+    public NetworkReachability? Reachability { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs a value");
+                return args[++i];
+            }
+            options = name switch
+            {
+                "--frames" => options with { Frames = PositiveInt(name, Value()) },
+                "--screenshot" => options with { Screenshot = Path.GetFullPath(Value()) },
+                "--data" => options with { DataPath = Path.GetFullPath(Value()) },
+                "--package" => options with { PackagePath = Path.GetFullPath(Value()) },
+                "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
+                "--headless" => options with { Headless = true },
+                "--reachability" => options with { Reachability = ReachabilityValue(Value()) },
+                "--help" or "-h" => options with { Help = true },
+                _ => throw new ArgumentException($"unknown option {name}"),
+            };
+        }
+        return options;
+    }
+
+    private static int PositiveInt(string name, string value) =>
+        int.TryParse(value, System.Globalization.NumberStyles.None, null, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static NetworkReachability ReachabilityValue(string value) => value switch
+    {
+        "none" => NetworkReachability.NotReachable,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        _ => throw new ArgumentException($"--reachability must be none, carrier or lan, not '{value}'"),
+    };
+
+    /// <summary>$XDG_DATA_HOME/vellmoor (or ~/.local/share/vellmoor) on Linux, the local app data folder elsewhere.</summary>
+    private static string DefaultDataPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vellmoor");
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Vellmoor.Engine;
+
+namespace Vento_Framework;
+
+public sealed partial class Patch
+{
+    /// <summary>Copies one file, replacing the target through a temporary file; a failure is logged and the caller goes on.</summary>
+    public static IEnumerator AsyncCopyFile(string inFile, string outFile)
+    {
+        Log.Info("inFile =" + inFile);
+        Log.Info("outFile =" + outFile);
+        // Desktop packages are plain folders, so the operating system copies; no web loader is needed.
+        try
+        {
+            GameUtility.CheckFileAndCreateDirWhenNeeded(outFile);
+            var temporary = outFile + AtomicFile.TemporarySuffix;
+            File.Copy(inFile, temporary, overwrite: true);
+            AtomicFile.MoveOver(temporary, outFile);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("AsyncCopyFile failed! inFile = {0}, outFile = {1}, with err = {2}", inFile, outFile, e.Message));
+        }
+        yield return Wait.EndOfFrame;
+    }
+
+    private IEnumerator SetLocalVersionExist()
+    {
+        isExistAssetBundle = File.Exists(GameUtility.FormatToPlexaPath(AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName)));
+        Log.Info("isExistAssetBundle = " + (isExistAssetBundle ? "True" : "False"));
+        yield return LoadLocalVerAndMd5File();
+        isExistAssetBundle = true;
+    }
+
+    // The version file is the first-run marker, so it is copied last: a kill between the two copies seeds again.
+    private IEnumerator LoadLocalVerAndMd5File()
+    {
+        if (isExistAssetBundle) yield break;
+        yield return AsyncCopyFile(PackageFile(GameConfig.MD5FileName), AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
+        yield return AsyncCopyFile(PackageFile(GameConfig.VersionName), AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName));
+    }
+
+    private IEnumerator LoadLocalMd5File()
+    {
+        localMd5Files = DownloadMd5File.GetLocalMD5File();
+        var text = GameUtility.SafeReadAllText(PackageFile(GameConfig.MD5FileName));
+        if (text is null)
+        {
+            Log.Error("get md5 file in streamingAssets err!");
+            text = "";
+        }
+        apkExistsAb = DownloadMd5File.GetExistsFilesDic(text);
+        yield break;
+    }
+
+    private string GetAssetBundleUrl(string assetName, MD5Data md5Data) =>
+        apkExistsAb.ContainsKey(md5Data.md5) ? PackageFile(assetName) : AssetBundleUtility.GetPersistentDataPath(assetName);
+
+    private static string PackageFile(string name) =>
+        GameUtility.CombineToPlexaPath(AssetBundleUtility.GetStreamingAssetsDataPath(null), name);
+}

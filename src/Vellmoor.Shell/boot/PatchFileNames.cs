@@ -1,0 +1,35 @@
+namespace Vento_Framework;
+
+/// <summary>Checks on names that come from the server before they become paths or expectations.</summary>
+internal static class PatchFileNames
+{
+    /// <summary>
+    /// A list name is a relative path below the bundle directory: no root, drive or backslash, no empty,
+    /// "." or ".." segment, and not one of the two state files the update itself writes.
+    /// </summary>
+    public static bool IsSafe(string? name, string bundleDirectory)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0') || name.StartsWith('/')) return false;
+        if (Path.IsPathRooted(name)) return false;
+        foreach (var segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        if (name == GameConfig.VersionName || name == GameConfig.MD5FileName) return false;
+        var root = Path.GetFullPath(bundleDirectory).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(Path.Combine(root, name)).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>The 32 hex digits in front of "!" in a server file name (folders and address allowed before it), or none.</summary>
+    public static string? Md5InServerName(string? serverName)
+    {
+        if (string.IsNullOrEmpty(serverName)) return null;
+        var file = serverName[(serverName.LastIndexOf('/') + 1)..];
+        var separator = file.IndexOf(GameConfig.SeparatorPattern);
+        if (separator != 32) return null;
+        var md5 = file[..32];
+        return md5.All(Uri.IsHexDigit) ? md5 : null;
+    }
+
+    public static bool Md5Matches(string? expected, ReadOnlySpan<byte> bytes) =>
+        expected is not null && string.Equals(expected, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), StringComparison.OrdinalIgnoreCase);
+}

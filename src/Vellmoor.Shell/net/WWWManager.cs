@@ -1,0 +1,102 @@
+using System.Collections;
+using Vellmoor.Engine;
+
+namespace Vento_Framework;
+
+/// <summary>
+/// The process-wide download service: each download is a routine on this object that reports through its callback.
+/// Several may run at once; <see cref="GetProcess"/> follows the one started last of each kind.
+/// </summary>
+[LuaExposed]
+public sealed class WWWManager : Behaviour
+{
+    private static WWWManager? _instance;
+    private WebRequest? webRequest;
+    private WebLoader? wwwDownload;
+
+    public static WWWManager Instance => GameUtility.GetInstance(ref _instance, "_WWWManager", true);
+
+    /// <summary>Fetches into memory after <paramref name="delay"/> seconds; the response is released when <paramref name="done"/> returns.</summary>
+    public void Download(string url, Action<WebLoader?>? done, float delay)
+    {
+        StartRoutine(DownloadRoutine(url, done ?? (_ => { }), delay));
+    }
+
+    /// <summary>Fetches and writes the body to <paramref name="path"/> below the data folder; <paramref name="delay"/> has no effect.</summary>
+    public void BackgroupDownload(string url, string path, Action<DownloadStatus>? done, float delay)
+    {
+        StartRoutine(FileRoutine(url, path, null, done ?? (_ => { })));
+    }
+
+    /// <summary>
+    /// The update's form of <see cref="BackgroupDownload"/>: the body must have the given MD5, and it replaces the old
+    /// file only through a temporary file and a rename, so a wrong or partial body never takes the old file's place.
+    /// </summary>
+    internal void DownloadVerified(string url, string path, string expectedMd5, Action<DownloadStatus>? done)
+    {
+        StartRoutine(FileRoutine(url, path, expectedMd5, done ?? (_ => { })));
+    }
+
+    /// <summary>Progress of the in-memory download started last, else of the file download started last, else 0.</summary>
+    public float GetProcess()
+    {
+        if (wwwDownload is not null) return wwwDownload.Progress;
+        if (webRequest is not null) return webRequest.DownloadProgress;
+        return 0f;
+    }
+
+    private IEnumerator DownloadRoutine(string url, Action<WebLoader?> done, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var loader = new WebLoader(url);
+        wwwDownload = loader;
+        yield return loader;
+        wwwDownload = null;
+        try
+        {
+            if (string.IsNullOrEmpty(loader.Error) && loader.IsDone)
+            {
+                done(loader);
+            }
+            else
+            {
+                Log.Info(string.Format("{0}：{1}", url, loader.Error));
+                done(null);
+            }
+        }
+        finally
+        {
+            loader.Dispose();
+        }
+    }
+
+    private IEnumerator FileRoutine(string url, string path, string? expectedMd5, Action<DownloadStatus> done)
+    {
+        using var request = WebRequest.Get(url);
+        webRequest = request;
+        yield return request.Send();
+        webRequest = null;
+        if (request.IsNetworkError || request.ResponseCode != 200)
+        {
+            Log.Info(request.Error ?? "");
+            Log.Info("download url = " + url);
+            Log.Info("response code : " + request.ResponseCode);
+            done(DownloadStatus.Failed);
+            yield break;
+        }
+        var bytes = request.DownloadedBytes;
+        var target = GameUtility.CombineToPlexaPath(App.DataPath, path);
+        done(Write(target, bytes, expectedMd5, url) ? DownloadStatus.Done : DownloadStatus.Failed);
+    }
+
+    private static bool Write(string target, byte[] bytes, string? expectedMd5, string url)
+    {
+        if (expectedMd5 is null) return GameUtility.SafeWriteAllBytes(target, bytes);
+        if (!PatchFileNames.Md5Matches(expectedMd5, bytes))
+        {
+            Log.Error(string.Format("download md5 mismatch, kept the old file! url = {0}, expected md5 = {1}", url, expectedMd5));
+            return false;
+        }
+        return AtomicFile.WriteAllBytes(target, bytes);
+    }
+}

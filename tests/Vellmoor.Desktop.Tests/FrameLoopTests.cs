@@ -1,0 +1,71 @@
+using Vellmoor.Desktop;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Desktop.Tests;
+
+public sealed class FrameLoopTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly HeadlessBackend _screen;
+
+    public FrameLoopTests()
+    {
+        Log.EchoToConsole = false;
+        _screen = _host.AttachGraphics(320, 180);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Plays a script of window states, one per frame, and records the pauses it is told of.</summary>
+    private sealed class WindowScript : Behaviour
+    {
+        public HeadlessBackend? Screen;
+        public (bool Focused, bool Minimised)[] States = [];
+        public readonly List<(int Frame, bool Paused)> Pauses = [];
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (_frame < States.Length) (Screen!.IsFocused, Screen.IsMinimised) = States[_frame];
+            _frame++;
+        }
+
+        protected override void OnApplicationPause(bool paused) => Pauses.Add((_frame, paused));
+    }
+
+    [Fact]
+    public void Losing_focus_or_minimising_pauses_and_coming_back_resumes()
+    {
+        var script = new SceneObject("script").AddComponent<WindowScript>();
+        script.Screen = _screen;
+        script.States = [(true, false), (false, false), (false, false), (true, false), (true, true), (true, false)];
+
+        var loop = new FrameLoop(_host.Runtime, _screen, new LaunchOptions { Frames = 8, Headless = true });
+        loop.Run();
+
+        Assert.Equal(8, loop.FramesRun);
+        Assert.Equal([(2, true), (4, false), (5, true), (6, false)], script.Pauses);
+    }
+
+    [Fact]
+    public void Quitting_ends_the_loop_after_that_frame_with_its_screenshot()
+    {
+        var shot = Path.Combine(_host.Runtime.App.DataPath, "last.png");
+        new SceneObject("quitter").AddComponent<QuitOnThirdFrame>();
+
+        var loop = new FrameLoop(_host.Runtime, _screen, new LaunchOptions { Headless = true, Frames = 100, Screenshot = shot });
+        loop.Run();
+
+        Assert.Equal(4, loop.FramesRun);
+        Assert.True(File.Exists(shot));
+    }
+
+    private sealed class QuitOnThirdFrame : Behaviour
+    {
+        private int _frames;
+        protected override void Update()
+        {
+            if (++_frames == 3) App.Quit();
+        }
+    }
+}

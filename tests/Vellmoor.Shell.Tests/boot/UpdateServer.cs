@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Vellmoor.Shell.Tests.boot;
+
+public enum Fault
+{
+    NotFound,
+    ServerError,
+    CutShort,
+    WrongBytes,
+    EmptyBody,
+    Stall,
+}
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 that answers the version-name request and serves a content folder,
+/// with faults that a test switches on for the files whose path ends in a given text.
+/// </summary>
+public sealed class UpdateServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, (Fault Fault, int Remaining)> _faults = new();
+
+    public UpdateServer(string root)
+    {
+        Root = root;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.MapPost("/php.action", VersionName);
+        _app.MapGet("/error", (string? err) => { ErrorReports.Enqueue(err ?? ""); return Results.Ok(); });
+        _app.MapGet("/{**path}", ServeFile);
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseAddress = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
+        Port = new Uri(BaseAddress).Port;
+    }
+
+    public string Root { get; }
+    public string BaseAddress { get; }
+    public int Port { get; }
+
+    /// <summary>The server name of the current version file, answered as "version".</summary>
+    public string CurrentVersionName { get; set; } = "";
+    public int MinimumVer { get; set; }
+    public int PermissionsVer { get; set; } = -1;
+
+    /// <summary>A body sent instead of the answer, for malformed answers.</summary>
+    public string? VersionNameBody { get; set; }
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+    public ConcurrentQueue<string> VersionRequests { get; } = new();
+    public ConcurrentQueue<string> ErrorReports { get; } = new();
+
+    /// <summary>Released to let a stalled response send its second half.</summary>
+    public TaskCompletionSource ReleaseStall { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Fail(string pathEnd, Fault fault, int times = int.MaxValue) => _faults[pathEnd] = (fault, times);
+
+    public void Heal(string pathEnd) => _faults.TryRemove(pathEnd, out _);
+
+    public int CountRequests(string pathEnd) => Requests.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+
+    /// <summary>A loopback port where nothing listens, so connecting is refused.</summary>
+    public static int RefusedPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private async Task<IResult> VersionName(HttpRequest request)
+    {
+        using var reader = new StreamReader(request.Body, Encoding.UTF8);
+        VersionRequests.Enqueue(await reader.ReadToEndAsync());
+        if (VersionNameBody is not null) return Results.Text(VersionNameBody, "application/json");
+        var answer = $$"""{"ok":true,"version":"{{CurrentVersionName}}","url":"{{BaseAddress}}","minimumVer":{{MinimumVer}},"permissionsVer":{{PermissionsVer}}}""";
+        return Results.Text(answer, "application/json");
+    }
+
+    private async Task ServeFile(HttpContext context, string path)
+    {
+        path = Uri.UnescapeDataString(path);
+        Requests.Enqueue(path);
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        var fault = TakeFault(path);
+        if (fault == Fault.NotFound || fault is null && (!full.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(full)))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        if (fault == Fault.ServerError)
+        {
+            context.Response.StatusCode = 500;
+            return;
+        }
+        var body = File.Exists(full) ? await File.ReadAllBytesAsync(full) : [];
+        switch (fault)
+        {
+            case Fault.EmptyBody:
+                context.Response.ContentLength = 0;
+                return;
+            case Fault.WrongBytes:
+                body = body.Length == 0 ? [1] : body.Select(b => (byte)~b).ToArray();
+                break;
+            case Fault.CutShort:
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await context.Response.Body.FlushAsync();
+                context.Features.Get<IHttpResponseBodyFeature>()?.Stream.Flush();
+                context.Abort();
+                return;
+            case Fault.Stall:
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await context.Response.Body.FlushAsync();
+                await ReleaseStall.Task;
+                await context.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
+                return;
+        }
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body);
+    }
+
+    private Fault? TakeFault(string path)
+    {
+        foreach (var (end, (fault, remaining)) in _faults)
+        {
+            if (!path.EndsWith(end, StringComparison.Ordinal)) continue;
+            if (remaining <= 1) _faults.TryRemove(end, out _);
+            else _faults[end] = (fault, remaining - 1);
+            return fault;
+        }
+        return null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        ReleaseStall.TrySetResult();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
