@@ -23,6 +23,7 @@ public class LuaBindingBenchmarks
     private Lua _raw = null!;
     private int _rawLoopRef;
     private int _rawCallbackRef;
+    private int _rawTrampolineLoopRef;
 
     private LuaEnv _env = null!;
     private Engine.LuaFunction _staticLoop = null!;
@@ -37,6 +38,14 @@ public class LuaBindingBenchmarks
         _raw.Register("rawadd", RawAdd);
         _raw.DoString($"return function() local add = rawadd for i = 1, {Calls} do add(i, 1) end end");
         _rawLoopRef = _raw.Ref(LuaRegistry.Index);
+        _raw.DoString($$"""
+            local ERR = {}
+            local function check(first, ...) if first == ERR then error((...), 2) end return first, ... end
+            local raw = rawadd
+            local add = function(...) return check(raw(...)) end
+            return function() for i = 1, {{Calls}} do add(i, 1) end end
+            """);
+        _rawTrampolineLoopRef = _raw.Ref(LuaRegistry.Index);
         _raw.DoString("count = 0 return function(text) count = count + #text end");
         _rawCallbackRef = _raw.Ref(LuaRegistry.Index);
 
@@ -60,6 +69,14 @@ public class LuaBindingBenchmarks
     public void RawCFunctionFromLuaLoop()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawLoopRef);
+        _raw.PCall(0, 0, 0);
+    }
+
+    // The raw C function behind the same Lua error trampoline the binding puts around host calls.
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void RawCFunctionThroughTrampoline()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawTrampolineLoopRef);
         _raw.PCall(0, 0, 0);
     }
 

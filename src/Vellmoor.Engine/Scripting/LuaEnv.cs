@@ -406,7 +406,6 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    // ---- values across the boundary
 
     internal void Push(Lua lua, object? value)
     {
@@ -485,7 +484,6 @@ public sealed class LuaEnv : IDisposable
         return created;
     }
 
-    // ---- setup
 
     private void OpenLibraries()
     {
@@ -528,7 +526,6 @@ public sealed class LuaEnv : IDisposable
         _lua.SetTop(top);
     }
 
-    // ---- entering and leaving
 
     private void Enter()
     {
@@ -564,7 +561,6 @@ public sealed class LuaEnv : IDisposable
         _delegates.Clear();
     }
 
-    // ---- protected calls
 
     // Calls the function above the message handler at handlerIndex and collects every result.
     private object?[] CallProtected(int handlerIndex, int argumentCount)
@@ -591,7 +587,6 @@ public sealed class LuaEnv : IDisposable
     private static byte[] WithoutByteOrderMark(byte[] chunk) =>
         chunk is [0xEF, 0xBB, 0xBF, ..] ? chunk[3..] : chunk;
 
-    // ---- registry helpers
 
     private void PushRef(int reference) => _lua.RawGetInteger(LuaRegistry.Index, reference);
 
@@ -621,7 +616,6 @@ public sealed class LuaEnv : IDisposable
         lua.PushCClosure(function, 1);
     }
 
-    // ---- host objects
 
     private void PushHostObject(Lua lua, object value)
     {
@@ -773,7 +767,6 @@ public sealed class LuaEnv : IDisposable
         foreach (var key in _delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList()) _delegates.Remove(key);
     }
 
-    // ---- C functions called by Lua. They never raise Lua errors: a failure answers (ERR, message) for the trampoline.
 
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
@@ -1035,13 +1028,21 @@ public sealed class LuaEnv : IDisposable
     {
         var env = FromState(state, out var lua);
         if (env is null) return 0;
-        long length = env.ToHostObject(lua, 1) switch
+        long length;
+        try
         {
-            Array array => array.Length,
-            System.Collections.ICollection collection => collection.Count,
-            string text => text.Length,
-            _ => 0,
-        };
+            length = env.ToHostObject(lua, 1) switch
+            {
+                Array array => array.Length,
+                System.Collections.ICollection collection => collection.Count,
+                string text => text.Length,
+                _ => 0,
+            };
+        }
+        catch (Exception)
+        {
+            length = 0;
+        }
         lua.PushInteger(length);
         return 1;
     }

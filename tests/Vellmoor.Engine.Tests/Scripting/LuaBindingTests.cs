@@ -302,6 +302,17 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Endless_recursion_through_the_host_is_a_Lua_error()
+    {
+        _lua.DoString("p.DuringCall = function() p:CallBack() end");
+
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("p:CallBack()"));
+
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal("int", _lua.DoString("return p:Pick(1)")[0]);
+    }
+
+    [Fact]
     public void The_environment_refuses_other_threads()
     {
         Exception? error = null;
