@@ -38,6 +38,8 @@ internal sealed class RaylibTexture : IDisposable
                 _texture = Raylib.LoadTextureFromImage(image);
             }
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            // Repeating would blend the opposite edge into a sprite's border.
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _loaded = true;
         }
         Version = version;

@@ -1,0 +1,88 @@
+using StbImageSharp;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Engine.Tests.UI;
+
+/// <summary>The same drawing through the real window (under Xvfb in the test command), read back from the screen.</summary>
+public sealed class RaylibBackendTests : IDisposable
+{
+    private static readonly Font SharedFont = UiFixture.LoadFont();
+    private readonly HeadlessHost _host = new();
+    private RaylibBackend? _window;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _window?.Dispose();
+    }
+
+    private SceneObject OpenCanvas()
+    {
+        Log.EchoToConsole = false;
+        _window = new RaylibBackend(640, 360, "test", limitFrameRate: false);
+        _host.Runtime.AttachGraphics(_window).ClearColor = Color.Black;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        return canvas;
+    }
+
+    private ImageResult Frame()
+    {
+        var path = Path.Combine(_host.Runtime.App.DataPath, $"frame{Guid.NewGuid():N}.png");
+        _host.Runtime.Ui!.RequestScreenshot(path);
+        _host.Step();
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int Lit(ImageResult image) =>
+        Enumerable.Range(0, image.Width * image.Height).Count(i => image.Data[i * 4] + image.Data[i * 4 + 1] + image.Data[i * 4 + 2] > 60);
+
+    [DisplayFact]
+    public void A_texture_is_uploaded_when_first_drawn_and_again_after_it_changes()
+    {
+        var canvas = OpenCanvas();
+        var texture = new Texture2D(2, 1);
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(1, 0, Color.Blue);
+        var picture = new SceneObject("picture");
+        UiFixture.Place(picture, 0, 0, 1280, 720);
+        picture.Transform.SetParent(canvas.Transform);
+        picture.AddComponent<Image>().Sprite = Sprite.Whole(texture);
+
+        var first = Frame();
+        texture.SetPixel(0, 0, Color.Green);
+        texture.Apply();
+        var second = Frame();
+
+        // The canvas is scaled to half size: the left texel covers the left 320 pixels.
+        Assert.Equal((255, 0, 0), Pixel(first, 80, 180));
+        Assert.Equal((0, 0, 255), Pixel(first, 560, 180));
+        Assert.Equal((0, 255, 0), Pixel(second, 80, 180));
+    }
+
+    [DisplayFact]
+    public void Chinese_text_draws_and_new_characters_extend_the_glyph_atlas()
+    {
+        var canvas = OpenCanvas();
+        var label = new SceneObject("label");
+        UiFixture.Place(label, 0, 0, 1280, 720);
+        label.Transform.SetParent(canvas.Transform);
+        var text = label.AddComponent<Text>();
+        text.Font = SharedFont;
+        text.FontSize = 48;
+        text.Value = "提示";
+
+        var few = Lit(Frame());
+        text.Value = "提示：网络连接失败，请检查网络";
+        var many = Lit(Frame());
+
+        Assert.True(few > 100, $"{few} lit pixels");
+        Assert.True(many > few * 3, $"{few} then {many} lit pixels");
+    }
+}
