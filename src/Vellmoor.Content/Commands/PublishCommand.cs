@@ -32,6 +32,7 @@ internal static class PublishCommand
             return 2;
         }
         var serverFolder = Path.GetFullPath(positionals[1]);
+        var createdServerFolder = !Directory.Exists(serverFolder);
         var staging = Path.Combine(serverFolder, $".vellmoor-publish-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
@@ -59,6 +60,7 @@ internal static class PublishCommand
         finally
         {
             BuildCommand.DeleteQuietly(staging);
+            if (createdServerFolder && Directory.Exists(serverFolder) && !Directory.EnumerateFileSystemEntries(serverFolder).Any()) BuildCommand.DeleteQuietly(serverFolder);
         }
     }
 

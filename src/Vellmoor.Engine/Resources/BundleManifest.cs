@@ -105,7 +105,3 @@ public sealed class BundleManifest : Asset
         [property: JsonPropertyName("dependencies")] string[]? Dependencies,
         [property: JsonPropertyName("variant")] string? Variant);
 }
-
-[JsonSerializable(typeof(BundleManifest.ManifestFile))]
-[JsonSourceGenerationOptions(WriteIndented = false)]
-internal sealed partial class ManifestJson : JsonSerializerContext;

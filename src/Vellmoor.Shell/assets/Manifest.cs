@@ -7,7 +7,7 @@ namespace Vento_Framework;
 public class Manifest
 {
     private const string assetName = "AssetBundleManifest";
-    private IBundleManifestView? manifest;
+    private BundleManifest? manifest;
     private byte[]? manifestBytes;
     private readonly string[] emptyStringArray;
 
@@ -17,20 +17,20 @@ public class Manifest
         AssetbundleName = "AssetBundles";
     }
 
-    public IBundleManifestView? assetbundleManifest => manifest;
+    public BundleManifest? assetbundleManifest => manifest;
 
     public string AssetbundleName { get; protected set; }
 
     public int Length => manifest?.GetAllAssetBundles().Length ?? 0;
 
-    public void LoadFromAssetbundle(IManifestBundle? assetbundle)
+    public void LoadFromAssetbundle(ResourceBundle? assetbundle)
     {
         if (assetbundle is null)
         {
             Log.Error("Manifest LoadFromAssetbundle assetbundle null!");
             return;
         }
-        manifest = assetbundle.LoadManifest(assetName);
+        manifest = assetbundle.LoadAsset<BundleManifest>(assetName);
     }
 
     public void SaveBytes(byte[]? bytes) => manifestBytes = bytes;

@@ -14,20 +14,19 @@ public sealed class ManifestTests : IDisposable
         _host.Dispose();
     }
 
-    private sealed class FixedManifest(params (string Name, ulong Hash)[] bundles) : IBundleManifestView, IManifestBundle
-    {
-        public string[] GetAllAssetBundles() => bundles.Select(b => b.Name).ToArray();
-        public string[] GetAllAssetBundlesWithVariant() => [];
-        public UInt128 GetAssetBundleHash(string assetBundleName) => bundles.First(b => b.Name == assetBundleName).Hash;
-        public string[] GetAllDependencies(string assetBundleName) => [];
-        public string[] GetDirectDependencies(string assetBundleName) => [];
-        public IBundleManifestView? LoadManifest(string assetName) => assetName == "AssetBundleManifest" ? this : null;
-    }
+    private static int _written;
 
-    private static Manifest Loaded(params (string, ulong)[] bundles)
+    /// <summary>A manifest read from a real manifest bundle; the bundle is unloaded again, the manifest stays usable.</summary>
+    private static Manifest Loaded(params (string Name, ulong Hash)[] bundles)
     {
+        var writer = new BundleWriter("AssetBundles");
+        writer.AddManifest("AssetBundleManifest", new BundleManifest(bundles.Select(b => new BundleManifestEntry(b.Name, b.Hash, []))));
+        var file = Path.Combine(App.DataPath, $"manifest-{++_written}");
+        File.WriteAllBytes(file, writer.ToBytes());
+        var bundle = ResourceBundle.LoadFromFile(file)!;
         var manifest = new Manifest();
-        manifest.LoadFromAssetbundle(new FixedManifest(bundles));
+        manifest.LoadFromAssetbundle(bundle);
+        bundle.Unload(unloadAllLoadedObjects: false);
         return manifest;
     }
 
