@@ -22,7 +22,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         EmbeddedContentServer? server = null;
         try
         {
-            if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, ref settings);
+            if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref settings);
             // The configuration reads these settings once, when it is first touched.
             DeploymentSettings.Current = settings;
             return RunLogged();

@@ -35,12 +35,12 @@ internal sealed class EmbeddedContentServer : IDisposable
 
     /// <summary>Starts serving, publishes the sample when the folder does not hold it for this address yet, and
     /// points every server the launch did not name at it.</summary>
-    public static EmbeddedContentServer Start(string dataPath, ref DeploymentSettings settings)
+    public static EmbeddedContentServer Start(string dataPath, int? bandwidthKilobytes, ref DeploymentSettings settings)
     {
         var embedded = new EmbeddedContentServer(Directory.CreateDirectory(Path.Combine(dataPath, FolderName)).FullName);
         try
         {
-            embedded.Listen();
+            embedded.Listen(bandwidthKilobytes * 1024L ?? 0);
             embedded.PublishIfStale();
         }
         catch
@@ -57,10 +57,15 @@ internal sealed class EmbeddedContentServer : IDisposable
     public void Dispose() => _server.Dispose();
 
     /// <summary>Keeps the port of the last run when it is free, so the published version (which names its address) stays current.</summary>
-    private void Listen()
+    private void Listen(long bandwidthBytesPerSecond)
     {
         var portPath = Path.Combine(Folder, PortFile);
-        var options = new ContentServerOptions { Folder = Folder, RequestLog = line => Log.Info("content server: " + line) };
+        var options = new ContentServerOptions
+        {
+            Folder = Folder,
+            BandwidthBytesPerSecond = bandwidthBytesPerSecond,
+            RequestLog = line => Log.Info("content server: " + line),
+        };
         if (File.Exists(portPath) && int.TryParse(File.ReadAllText(portPath), out var last) && last is > 0 and < 65536)
         {
             try

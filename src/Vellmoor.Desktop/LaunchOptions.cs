@@ -10,6 +10,7 @@ internal sealed record LaunchOptions
         usage: vellmoor [options]
         Without a server option the app serves the sample content itself, on a free loopback port.
           --fresh                  start from an empty data folder (its downloaded content is removed)
+          --server-bandwidth KB    limit the app's own content server to KB kilobytes a second, to watch an update
           --frames N               quit after N frames
           --quit-in-scene NAME     quit 30 frames after the scene NAME has been loaded
           --screenshot PATH        write the last frame as a PNG
@@ -31,6 +32,7 @@ internal sealed record LaunchOptions
     public NetworkReachability? Reachability { get; init; }
     public bool Help { get; init; }
     public bool Fresh { get; init; }
+    public int? ServerBandwidthKilobytes { get; init; }
     public string? QuitInScene { get; init; }
     /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
     public IReadOnlyList<string> DeploymentArgs { get; init; } = [];
@@ -63,6 +65,7 @@ internal sealed record LaunchOptions
                 "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
                 "--headless" => options with { Headless = true },
                 "--fresh" => options with { Fresh = true },
+                "--server-bandwidth" => options with { ServerBandwidthKilobytes = PositiveInt(name, Value()) },
                 "--quit-in-scene" => options with { QuitInScene = Value() },
                 "--reachability" => options with { Reachability = ReachabilityValue(Value()) },
                 "--help" or "-h" => options with { Help = true },

@@ -10,7 +10,7 @@ public sealed class LaunchOptionsTests
     {
         var options = LaunchOptions.Parse(
             ["--frames", "30", "--screenshot", "shot.png", "--data", "/tmp/d", "--package", "/tmp/p", "--resources", "/tmp/r",
-             "--headless", "--reachability", "carrier", "--fresh", "--quit-in-scene", "LoadScene"]);
+             "--headless", "--reachability", "carrier", "--fresh", "--quit-in-scene", "LoadScene", "--server-bandwidth", "64"]);
 
         Assert.Equal(30, options.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), options.Screenshot);
@@ -21,6 +21,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, options.Reachability);
         Assert.True(options.Fresh);
         Assert.Equal("LoadScene", options.QuitInScene);
+        Assert.Equal(64, options.ServerBandwidthKilobytes);
         Assert.Empty(options.DeploymentArgs);
     }
 
