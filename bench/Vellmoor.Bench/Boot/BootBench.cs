@@ -54,8 +54,11 @@ internal sealed class BootBench : IDisposable
         Directory.CreateDirectory(DataPath);
     }
 
-    /// <summary>Starts the app and runs frames (as fast as the host steps them) until the login scene is loaded.</summary>
-    public void BootToLogin()
+    /// <summary>
+    /// Starts the app and runs frames until the login scene is loaded; answers the frames it took. The host
+    /// sleeps a millisecond after each frame while transfers run on other threads, as the boot tests do.
+    /// </summary>
+    public int BootToLogin()
     {
         using var host = new HeadlessHost(DataPath, PackagePath, resourcesPath: ResourcesPath);
         host.Runtime.App.ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -63,6 +66,7 @@ internal sealed class BootBench : IDisposable
         new SceneObject("Boot").AddComponent<Patch>();
         if (!host.StepUntilReal(() => host.Runtime.Scenes.Active?.Name == "LoadScene", TimeSpan.FromMinutes(2)))
             throw new InvalidOperationException("the boot did not reach the login scene");
+        return host.Runtime.Time.FrameCount;
     }
 
     public void Dispose()

@@ -38,9 +38,10 @@ public class BootToLoginBenchmark
         _bundleFiles = [.. content.Files.Keys.Where(n => n.EndsWith(".assetbundle", StringComparison.Ordinal))
             .Select(n => Path.Combine(_bench.PackagePath, "AssetBundles", n))];
         // The first start seeds the data folder; every measured start after it finds the local files current.
-        _bench.BootToLogin();
+        Console.WriteLine($"// the first start took {_bench.BootToLogin()} frames");
         if (Directory.GetFiles(Path.Combine(_bench.DataPath, "AssetBundles")).Length != 2)
             throw new InvalidOperationException("the data folder should hold only the version record and the patch list");
+        Console.WriteLine($"// a start with current files takes {_bench.BootToLogin()} frames");
     }
 
     [GlobalCleanup]
@@ -56,5 +57,5 @@ public class BootToLoginBenchmark
     }
 
     [Benchmark]
-    public void StartToLoadScene() => _bench!.BootToLogin();
+    public int StartToLoadScene() => _bench!.BootToLogin();
 }

@@ -43,7 +43,7 @@ public class HotUpdateBenchmark
         _curlArguments = ["--silent", "--show-error", "--fail"];
         for (var i = 0; i < names.Count; i++) _curlArguments.AddRange(["-o", Path.Combine(_curlFolder, i.ToString()), platformUrl + names[i]]);
 
-        _bench.BootToLogin();
+        Console.WriteLine($"// the first update took {_bench.BootToLogin()} frames");
         var fetched = _served.Files.Count(f => f.Key.StartsWith("update/", StringComparison.Ordinal) && File.Exists(_bench.LocalPath(f.Key)));
         if (fetched != FileCount) throw new InvalidOperationException($"the update fetched {fetched} of {FileCount} files");
         Curl();
@@ -75,5 +75,5 @@ public class HotUpdateBenchmark
     }
 
     [Benchmark]
-    public void HotUpdateToLogin() => _bench!.BootToLogin();
+    public int HotUpdateToLogin() => _bench!.BootToLogin();
 }
