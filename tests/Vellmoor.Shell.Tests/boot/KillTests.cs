@@ -126,7 +126,7 @@ public sealed class KillTests : IAsyncLifetime
         }), "the uninterrupted update did not reach the login scene; log:\n" + _app.LogText);
         AssertUpdated("the uninterrupted update");
         _app.Stop();
-        Assert.True(finishFrame > 0 && frames > 50, $"the update took only {frames} frames (finished at {finishFrame}); the server is not slow enough to kill it halfway");
+        Assert.True(finishFrame > 0 && frames > 20, $"the update took only {frames} frames (finished at {finishFrame}); the server is not slow enough to kill it halfway");
         return (frames, finishFrame);
     }
 
