@@ -1,24 +1,41 @@
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
-/// <summary>Runs the engine in a window (or headless) until it is closed, quits, or has drawn the frames asked for.</summary>
-internal sealed class DesktopApp(LaunchOptions options)
+/// <summary>
+/// Runs the shell in a window (or headless) until it is closed, quits, or has drawn the frames asked for:
+/// the start scene's boot object updates the content and hands over to the game's login scene.
+/// </summary>
+internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings settings)
 {
     public const string Title = "Vellmoor";
     public const int Width = 1280;
     public const int Height = 720;
+    public const string StartScene = "StartScene";
 
     public int Run()
     {
         Directory.CreateDirectory(options.DataPath);
+        if (options.Fresh) ClearDownloadedContent(options.DataPath);
         Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));
+        EmbeddedContentServer? server = null;
         try
         {
+            if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, ref settings);
+            // The configuration reads these settings once, when it is first touched.
+            DeploymentSettings.Current = settings;
             return RunLogged();
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+        {
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"vellmoor: {e.Message}");
+            return 1;
         }
         finally
         {
+            server?.Dispose();
             Log.SetLogFile(null);
         }
     }
@@ -26,18 +43,19 @@ internal sealed class DesktopApp(LaunchOptions options)
     private int RunLogged()
     {
         Log.Info($"Vellmoor starting: data {options.DataPath}, package {options.PackagePath}, resources {options.ResourcesPath}");
+        Log.Info($"deployment: {settings}");
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
         var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
-        using var runtime = new Runtime(app);
+        using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
+        DesktopNativeLayer.Register(runtime.Native);
         using IGraphicsBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
         var ui = runtime.AttachGraphics(backend);
-        var resources = new BuiltinResources(options.ResourcesPath);
-        ui.DefaultFont = resources.Load<Engine.Font>("Fonts/wqy-microhei");
+        ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
-        BuildStartScene(resources);
+        if (!runtime.Scenes.Load(StartScene)) return 1;
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
         new FrameLoop(runtime, backend, options).Run();
@@ -45,10 +63,15 @@ internal sealed class DesktopApp(LaunchOptions options)
         return 0;
     }
 
-    private static void BuildStartScene(BuiltinResources resources)
+    /// <summary>Removes what the app downloaded and seeded, so the next boot runs as a first start.</summary>
+    private static void ClearDownloadedContent(string dataPath)
     {
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var boot = new SceneObject("Boot");
-        boot.AddComponent<DesktopStart>().Resources = resources;
+        var bundles = Path.Combine(dataPath, "AssetBundles");
+        // A linked folder is unlinked, never followed.
+        if (new DirectoryInfo(bundles) is { Exists: true } folder)
+        {
+            if (folder.LinkTarget is not null) folder.Delete();
+            else folder.Delete(recursive: true);
+        }
     }
 }

@@ -9,15 +9,24 @@ namespace Vellmoor.Desktop;
 /// </summary>
 internal sealed class FrameLoop(Runtime runtime, IGraphicsBackend backend, LaunchOptions options)
 {
+    /// <summary>Frames drawn after the scene of --quit-in-scene is loaded, so its scripts have started and drawn.</summary>
+    public const int FramesAfterScene = 30;
+
     public int FramesRun { get; private set; }
 
     public void Run()
     {
         var paused = false;
         var pace = Stopwatch.StartNew();
+        int? framesLeftInScene = null;
+        void OnSceneLoaded(Scene scene)
+        {
+            if (scene.Name == options.QuitInScene) framesLeftInScene ??= FramesAfterScene;
+        }
+        runtime.Scenes.Loaded += OnSceneLoaded;
         while (true)
         {
-            var last = backend.CloseRequested || runtime.App.QuitRequested || FramesRun + 1 == options.Frames;
+            var last = backend.CloseRequested || runtime.App.QuitRequested || FramesRun + 1 == options.Frames || framesLeftInScene-- == 1;
             if (last && options.Screenshot is { } shot) runtime.Ui?.RequestScreenshot(shot);
             runtime.Step();
             FramesRun++;
@@ -31,6 +40,7 @@ internal sealed class FrameLoop(Runtime runtime, IGraphicsBackend backend, Launc
             }
             if (options.Headless) Pace(pace);
         }
+        runtime.Scenes.Loaded -= OnSceneLoaded;
         if (options.Screenshot is { } path) Log.Info($"screenshot written to {path}");
     }
 

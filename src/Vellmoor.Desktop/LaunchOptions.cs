@@ -1,13 +1,17 @@
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
 /// <summary>The command line of the desktop app.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = """
         usage: vellmoor [options]
+        Without a server option the app serves the sample content itself, on a free loopback port.
+          --fresh                  start from an empty data folder (its downloaded content is removed)
           --frames N               quit after N frames
+          --quit-in-scene NAME     quit 30 frames after the scene NAME has been loaded
           --screenshot PATH        write the last frame as a PNG
           --data DIR               writable data folder (default: the per-user data folder)
           --package DIR            read-only package folder (default: "package" beside the executable)
@@ -16,7 +20,7 @@ internal sealed record LaunchOptions
           --reachability none|carrier|lan
                                    answer every reachability question with this value
           --help                   show this text
-        """;
+        """ + "\n" + DeploymentSettings.Usage;
 
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -26,6 +30,10 @@ internal sealed record LaunchOptions
     public bool Headless { get; init; }
     public NetworkReachability? Reachability { get; init; }
     public bool Help { get; init; }
+    public bool Fresh { get; init; }
+    public string? QuitInScene { get; init; }
+    /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
+    public IReadOnlyList<string> DeploymentArgs { get; init; } = [];
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -34,6 +42,12 @@ internal sealed record LaunchOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            if (DeploymentSettings.IsOption(name))
+            {
+                var pass = name.Contains('=') ? [name] : new[] { name, Value() };
+                options = options with { DeploymentArgs = [.. options.DeploymentArgs, .. pass] };
+                continue;
+            }
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -48,6 +62,8 @@ internal sealed record LaunchOptions
                 "--package" => options with { PackagePath = Path.GetFullPath(Value()) },
                 "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
                 "--headless" => options with { Headless = true },
+                "--fresh" => options with { Fresh = true },
+                "--quit-in-scene" => options with { QuitInScene = Value() },
                 "--reachability" => options with { Reachability = ReachabilityValue(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"unknown option {name}"),

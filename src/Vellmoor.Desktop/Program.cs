@@ -1,4 +1,5 @@
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
@@ -7,9 +8,11 @@ internal static class Program
     public static int Main(string[] args)
     {
         LaunchOptions options;
+        DeploymentSettings settings;
         try
         {
             options = LaunchOptions.Parse(args);
+            settings = DeploymentSettings.FromLaunch(options.DeploymentArgs, Environment.GetEnvironmentVariables());
         }
         catch (ArgumentException e)
         {
@@ -29,6 +32,6 @@ internal static class Program
                 "Run it under a virtual display, for example 'xvfb-run -a vellmoor', or pass --headless.");
             return 1;
         }
-        return new DesktopApp(options).Run();
+        return new DesktopApp(options, settings).Run();
     }
 }

@@ -10,7 +10,7 @@ public sealed class LaunchOptionsTests
     {
         var options = LaunchOptions.Parse(
             ["--frames", "30", "--screenshot", "shot.png", "--data", "/tmp/d", "--package", "/tmp/p", "--resources", "/tmp/r",
-             "--headless", "--reachability", "carrier"]);
+             "--headless", "--reachability", "carrier", "--fresh", "--quit-in-scene", "LoadScene"]);
 
         Assert.Equal(30, options.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), options.Screenshot);
@@ -19,6 +19,18 @@ public sealed class LaunchOptionsTests
         Assert.Equal("/tmp/r", options.ResourcesPath);
         Assert.True(options.Headless);
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, options.Reachability);
+        Assert.True(options.Fresh);
+        Assert.Equal("LoadScene", options.QuitInScene);
+        Assert.Empty(options.DeploymentArgs);
+    }
+
+    [Fact]
+    public void Deployment_options_are_passed_on_with_their_values_in_either_form()
+    {
+        var options = LaunchOptions.Parse(["--network-type", "2", "--headless", "--server=http://10.0.0.5:81/", "--secret-file", "s.txt"]);
+
+        Assert.True(options.Headless);
+        Assert.Equal(["--network-type", "2", "--server=http://10.0.0.5:81/", "--secret-file", "s.txt"], options.DeploymentArgs);
     }
 
     [Fact]
@@ -29,6 +41,7 @@ public sealed class LaunchOptionsTests
         Assert.Null(options.Frames);
         Assert.False(options.Headless);
         Assert.Null(options.Reachability);
+        Assert.False(options.Fresh);
         Assert.Equal("vellmoor", Path.GetFileName(options.DataPath));
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Resources"), options.ResourcesPath);
     }
@@ -49,6 +62,8 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--data", "--headless" }, "--data needs a value")]
     [InlineData(new[] { "--reachability", "wifi" }, "none, carrier or lan")]
     [InlineData(new[] { "frames" }, "unknown option frames")]
+    [InlineData(new[] { "--server" }, "--server needs a value")]
+    [InlineData(new[] { "--quit-in-scene", "--headless" }, "--quit-in-scene needs a value")]
     public void Bad_options_are_refused_with_the_reason(string[] args, string reason)
     {
         var error = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

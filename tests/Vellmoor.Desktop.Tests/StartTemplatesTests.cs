@@ -66,6 +66,8 @@ public sealed class StartTemplatesTests : IDisposable
         var dialog = Instantiate("UI/UINoticeTip/UINoticeTip").GetComponent<Canvas>()!;
 
         Assert.True(dialog.SortOrder > loading.SortOrder);
+        // The boot takes the dialog from its root; without the component there the boot cannot tell anything.
+        Assert.NotNull(dialog.GetComponent<Vento_Framework.UINoticeTip>());
         Assert.Equal("提示", dialog.SceneObject.Find("BgRoot/BgParent/WinTitle")!.GetComponent<Text>()!.Value);
     }
 }

@@ -1,17 +1,21 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Vellmoor.EndToEnd.Tests;
 
-/// <summary>Runs the built desktop app (copied beside the tests) as its own process.</summary>
+/// <summary>Runs the built desktop app, from its own output folder, as its own process.</summary>
 internal static class DesktopProcess
 {
-    public static string ResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string AppFolder { get; } = typeof(DesktopProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "DesktopOutput").Value!;
+
+    public static string ResourcesPath => Path.Combine(AppFolder, "Resources");
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "vellmoor.dll");
+        var dll = Path.Combine(AppFolder, "vellmoor.dll");
         Assert.True(File.Exists(dll), $"the desktop app is not built at {dll}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);

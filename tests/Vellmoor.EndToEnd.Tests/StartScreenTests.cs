@@ -3,7 +3,7 @@ using Vellmoor.Engine;
 
 namespace Vellmoor.EndToEnd.Tests;
 
-/// <summary>The desktop app draws the loading screen and the notice dialog, and its screenshot shows them.</summary>
+/// <summary>The desktop app's boot screens: the loading screen under the failure dialog, drawn in the window and headless.</summary>
 public sealed class StartScreenTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vellmoor-e2e-").FullName;
@@ -17,11 +17,11 @@ public sealed class StartScreenTests : IDisposable
     private static readonly string[] LabelPaths =
         ["LoadingPercent", "LoadingDesc", "BgRoot/BgParent/WinTitle", "ContentRoot/NoticeInfo"];
 
-    private static readonly string[] ButtonPaths =
-        ["ContentRoot/ButtonOne/Button", "ContentRoot/ButtonTwo/Button", "ContentRoot/ButtonThree/Button"];
+    // The failure dialogs have two buttons, quit and retry, which take the outer places.
+    private static readonly string[] ButtonPaths = ["ContentRoot/ButtonOne/Button", "ContentRoot/ButtonThree/Button"];
 
     [DisplayFact]
-    public void The_window_shows_the_loading_screen_and_the_dialog() => RunAndCheck(headless: false);
+    public void Without_a_network_the_window_shows_the_loading_screen_under_the_failure_dialog() => RunAndCheck(headless: false);
 
     [Fact]
     public void A_headless_run_draws_the_same_screens() => RunAndCheck(headless: true);
@@ -49,26 +49,28 @@ public sealed class StartScreenTests : IDisposable
     {
         var shot = Path.Combine(_folder, "shots", "start.png");
         var data = Path.Combine(_folder, "data");
-        // The windowed run finds its resources beside the executable; the headless one is pointed at them.
-        string[] args = ["--frames", "30", "--screenshot", shot, "--data", data];
-        var result = DesktopProcess.Run(headless ? [.. args, "--headless", "--resources", DesktopProcess.ResourcesPath] : args);
+        string[] args = ["--frames", "40", "--screenshot", shot, "--data", data, "--reachability", "none"];
+        var result = DesktopProcess.Run(headless ? [.. args, "--headless"] : args);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
-        Assert.Contains("Vellmoor starting", File.ReadAllText(Path.Combine(data, "vellmoor.log")));
+        var log = File.ReadAllText(Path.Combine(data, "vellmoor.log"));
+        Assert.Contains("Vellmoor starting", log);
+        Assert.Contains("进入启动界面", log);
+        Assert.DoesNotContain("php.action 200", log);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         var rects = ExpectedRects();
-        var background = Pixel(image, 5, 5);
+        var background = Screenshots.Pixel(image, 5, 5);
         foreach (var path in LabelPaths.Concat(ButtonPaths).Append("LoadingBar"))
         {
-            var (mode, differing) = Analyse(image, rects[path]);
+            var (mode, differing) = Screenshots.Analyse(image, rects[path]);
             Assert.True(differing >= 40, $"{path} at {rects[path]}: only {differing} pixels stand out from {mode}");
         }
         foreach (var path in ButtonPaths)
         {
-            var (mode, _) = Analyse(image, rects[path]);
-            Assert.True(Distance(mode, background) > 60, $"{path}: the button colour {mode} does not stand out from the background {background}");
+            var (mode, _) = Screenshots.Analyse(image, rects[path]);
+            Assert.True(Screenshots.Distance(mode, background) > 60, $"{path}: the button colour {mode} does not stand out from the background {background}");
         }
     }
 
@@ -76,6 +78,8 @@ public sealed class StartScreenTests : IDisposable
     private static Dictionary<string, Rect> ExpectedRects()
     {
         Log.EchoToConsole = false;
+        // The dialog template names the shell's dialog component.
+        ComponentTypes.Register(typeof(Vento_Framework.UINoticeTip).Assembly);
         using var host = new HeadlessHost();
         host.AttachGraphics(1280, 720);
         var resources = new BuiltinResources(DesktopProcess.ResourcesPath);
@@ -91,29 +95,4 @@ public sealed class StartScreenTests : IDisposable
         }
         return rects;
     }
-
-    /// <summary>The most common colour in the rectangle, and how many pixels are far from it.</summary>
-    private static ((int R, int G, int B) Mode, int Differing) Analyse(ImageResult image, Rect rect)
-    {
-        var counts = new Dictionary<(int, int, int), int>();
-        var pixels = new List<(int, int, int)>();
-        for (var y = (int)rect.Y; y < (int)rect.YMax; y++)
-            for (var x = (int)rect.X; x < (int)rect.XMax; x++)
-            {
-                var p = Pixel(image, x, y);
-                pixels.Add(p);
-                counts[p] = counts.GetValueOrDefault(p) + 1;
-            }
-        var mode = counts.MaxBy(c => c.Value).Key;
-        return (mode, pixels.Count(p => Distance(p, mode) > 60));
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 }

@@ -255,7 +255,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        // Newest first, so the long-lived managers made early (the scripting host among them) outlast the objects that use them.
+        foreach (var root in _roots.ToArray().Reverse()) DestroyNow(root);
         if (_current == this) _current = null;
     }
 }

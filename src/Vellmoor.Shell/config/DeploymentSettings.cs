@@ -33,6 +33,14 @@ public sealed record DeploymentSettings
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
 
+    /// <summary>Whether the launch named the version server, so the shipped host is not just a placeholder.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool VersionServerNamed { get; init; }
+
+    /// <summary>Whether the launch named the error-log server.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool ErrorLogServerNamed { get; init; }
+
     /// <summary>The settings of this launch; the desktop app sets them before the configuration is first read.</summary>
     public static DeploymentSettings Current
     {
@@ -83,6 +91,14 @@ public sealed record DeploymentSettings
         ("--secret", "VELLMOOR_SECRET"),
     ];
 
+    /// <summary>Whether a command-line argument ("--server" or "--server=...") is one of these settings.</summary>
+    public static bool IsOption(string arg)
+    {
+        var eq = arg.IndexOf('=');
+        var option = eq > 0 ? arg[..eq] : arg;
+        return Names.Any(n => n.Option == option);
+    }
+
     private static Dictionary<string, string> ReadEnvironment(IDictionary environment)
     {
         var values = new Dictionary<string, string>();
@@ -118,17 +134,21 @@ public sealed record DeploymentSettings
         if (values.TryGetValue("--server", out var both))
         {
             var (host, port) = ParseServer("--server", both);
-            s = s with { VersionServerHost = host, VersionServerPort = port, ErrorLogServerHost = host, ErrorLogServerPort = port };
+            s = s with
+            {
+                VersionServerHost = host, VersionServerPort = port, ErrorLogServerHost = host, ErrorLogServerPort = port,
+                VersionServerNamed = true, ErrorLogServerNamed = true,
+            };
         }
         if (values.TryGetValue("--version-server", out var version))
         {
             var (host, port) = ParseServer("--version-server", version);
-            s = s with { VersionServerHost = host, VersionServerPort = port };
+            s = s with { VersionServerHost = host, VersionServerPort = port, VersionServerNamed = true };
         }
         if (values.TryGetValue("--error-server", out var error))
         {
             var (host, port) = ParseServer("--error-server", error);
-            s = s with { ErrorLogServerHost = host, ErrorLogServerPort = port };
+            s = s with { ErrorLogServerHost = host, ErrorLogServerPort = port, ErrorLogServerNamed = true };
         }
         if (values.TryGetValue("--game-server", out var game))
         {

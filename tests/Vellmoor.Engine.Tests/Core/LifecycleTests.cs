@@ -131,6 +131,24 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["hello"], receiver.Received);
     }
 
+    [Fact]
+    public void Ending_the_engine_destroys_the_newest_objects_first_so_early_managers_outlast_their_users()
+    {
+        var destroyed = new List<string>();
+        foreach (var name in new[] { "manager", "scene object", "late object" })
+            new SceneObject(name).AddComponent<DestroyWitness>().Witnessed = destroyed;
+
+        _host.Dispose();
+
+        Assert.Equal(["late object", "scene object", "manager"], destroyed);
+    }
+
+    private sealed class DestroyWitness : Behaviour
+    {
+        public List<string>? Witnessed;
+        protected internal override void OnDestroy() => Witnessed?.Add(SceneObject.Name);
+    }
+
     private sealed class MessageReceiver : Behaviour
     {
         public readonly List<string> Received = [];

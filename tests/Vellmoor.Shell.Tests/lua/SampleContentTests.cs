@@ -64,7 +64,9 @@ public sealed class SampleContentTests : IDisposable
 
         var view = SceneObject.FindByName("LoginView")!;
         Assert.Equal("Vellmoor", view.Find("Title")!.GetComponent<Text>()!.Value);
-        Assert.Equal("版本 32   应用版本 1.0.7   权限版本 -3", view.Find("Versions")!.GetComponent<Text>()!.Value);
+        Assert.Equal("程序版本 32   资源版本 1.0.7   权限版本 -3", view.Find("Versions")!.GetComponent<Text>()!.Value);
+        // With hot update off the content label comes from the built-in resources.
+        Assert.Equal("内容版本 1（随包）", view.Find("ContentVersion")!.GetComponent<Text>()!.Value);
         Assert.Equal("微信登录", view.Find("LoginButton/Label")!.GetComponent<Text>()!.Value);
 
         var button = view.Find("LoginButton")!.GetComponent<RectTransform>()!.ScreenRect;

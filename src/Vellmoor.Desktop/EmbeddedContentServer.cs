@@ -1,0 +1,133 @@
+using System.Security.Cryptography;
+using System.Text;
+using Vellmoor.Content;
+using Vellmoor.Engine;
+using Vento_Framework;
+
+namespace Vellmoor.Desktop;
+
+/// <summary>
+/// The content server the app runs for itself when no server is named at launch. It serves, from the data
+/// folder, the sample content with the sample update laid over it, so that a plain start shows a real hot update
+/// against a real server: the first start downloads what the update changed, later starts download nothing.
+/// </summary>
+internal sealed class EmbeddedContentServer : IDisposable
+{
+    public const string FolderName = "sample-server";
+    private const string PortFile = "port.txt";
+    private const string PublishedFile = "published.txt";
+    private readonly ContentServer _server = new();
+
+    private EmbeddedContentServer(string folder) => Folder = folder;
+
+    public string Folder { get; }
+    public string BaseAddress => _server.BaseAddress;
+    public int Port => _server.Port;
+
+    /// <summary>The built-in resources that ship beside the executable; the package was built from them.</summary>
+    public static string ContentFolder => AppContext.BaseDirectory;
+
+    /// <summary>The files the sample update adds or replaces, as a content folder of their own.</summary>
+    public static string UpdateFolder => Path.Combine(AppContext.BaseDirectory, "SampleUpdate");
+
+    /// <summary>Whether the settings leave a server to be played by the embedded one.</summary>
+    public static bool IsWanted(DeploymentSettings settings) => !settings.VersionServerNamed || !settings.ErrorLogServerNamed;
+
+    /// <summary>Starts serving, publishes the sample when the folder does not hold it for this address yet, and
+    /// points every server the launch did not name at it.</summary>
+    public static EmbeddedContentServer Start(string dataPath, ref DeploymentSettings settings)
+    {
+        var embedded = new EmbeddedContentServer(Directory.CreateDirectory(Path.Combine(dataPath, FolderName)).FullName);
+        try
+        {
+            embedded.Listen();
+            embedded.PublishIfStale();
+        }
+        catch
+        {
+            embedded.Dispose();
+            throw;
+        }
+        var port = ":" + embedded.Port;
+        if (!settings.VersionServerNamed) settings = settings with { VersionServerHost = "127.0.0.1", VersionServerPort = port };
+        if (!settings.ErrorLogServerNamed) settings = settings with { ErrorLogServerHost = "127.0.0.1", ErrorLogServerPort = port };
+        return embedded;
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    /// <summary>Keeps the port of the last run when it is free, so the published version (which names its address) stays current.</summary>
+    private void Listen()
+    {
+        var portPath = Path.Combine(Folder, PortFile);
+        var options = new ContentServerOptions { Folder = Folder, RequestLog = line => Log.Info("content server: " + line) };
+        if (File.Exists(portPath) && int.TryParse(File.ReadAllText(portPath), out var last) && last is > 0 and < 65536)
+        {
+            try
+            {
+                _server.Start(options with { Port = last });
+            }
+            catch (IOException)
+            {
+                Log.Info($"content server: port {last} is taken, choosing another");
+            }
+        }
+        if (!_server.IsRunning) _server.Start(options);
+        File.WriteAllText(portPath, _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info($"content server at {BaseAddress} serving {Folder}");
+    }
+
+    private void PublishIfStale()
+    {
+        var publishedPath = Path.Combine(Folder, PublishedFile);
+        var key = BaseAddress + "\n" + DigestOf(Path.Combine(ContentFolder, "Resources")) + "\n" + DigestOf(Path.Combine(UpdateFolder, "Resources"));
+        if (File.Exists(publishedPath) && File.ReadAllText(publishedPath) == key) return;
+
+        var staging = Path.Combine(Folder, ".sample-content");
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        try
+        {
+            CopyTree(ContentFolder, staging, "Resources");
+            CopyTree(UpdateFolder, staging, "Resources");
+            CopyFileIfPresent(Path.Combine(ContentFolder, "bundles.json"), Path.Combine(staging, "bundles.json"));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var exit = PublishCommand.Run([staging, Folder, "--res-download-url", BaseAddress], output, errors);
+            foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Log.Info("content: " + line.TrimEnd());
+            if (exit != 0) throw new IOException("the sample content could not be published: " + errors.ToString().Trim());
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+        File.WriteAllText(publishedPath, key);
+    }
+
+    /// <summary>Copies the folder <paramref name="name"/> of <paramref name="from"/> into <paramref name="to"/>, replacing files of the same path.</summary>
+    private static void CopyTree(string from, string to, string name)
+    {
+        var source = Path.Combine(from, name);
+        if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"the sample content folder {source} is missing; build the app again or pass --server");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, name, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static void CopyFileIfPresent(string from, string to)
+    {
+        if (File.Exists(from)) File.Copy(from, to, overwrite: true);
+    }
+
+    /// <summary>A digest of every path and size below the folder, which changes whenever the app ships other content.</summary>
+    private static string DigestOf(string folder)
+    {
+        if (!Directory.Exists(folder)) return "";
+        var text = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            text.Append(Path.GetRelativePath(folder, file)).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)))).Append('\n');
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+}
