@@ -56,6 +56,9 @@ public sealed class UpdateServer : IAsyncDisposable
     public int MinimumVer { get; set; }
     public int PermissionsVer { get; set; } = -1;
 
+    /// <summary>Cap on the bytes per second of each file answer, so an update spans many frames; 0 means no cap.</summary>
+    public int BytesPerSecond { get; set; }
+
     /// <summary>A body sent instead of the answer, for malformed answers.</summary>
     public string? VersionNameBody { get; set; }
 
@@ -130,7 +133,26 @@ public sealed class UpdateServer : IAsyncDisposable
                 return;
         }
         context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body);
+        await WriteThrottled(context, body);
+    }
+
+    private async Task WriteThrottled(HttpContext context, byte[] body)
+    {
+        var rate = BytesPerSecond;
+        if (rate <= 0)
+        {
+            await context.Response.Body.WriteAsync(body);
+            return;
+        }
+        var chunk = Math.Max(1, rate / 50);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var sent = 0; sent < body.Length; sent += chunk)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(sent, Math.Min(chunk, body.Length - sent)), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            var due = TimeSpan.FromSeconds((double)(sent + chunk) / rate) - clock.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, context.RequestAborted);
+        }
     }
 
     private Fault? TakeFault(string path)

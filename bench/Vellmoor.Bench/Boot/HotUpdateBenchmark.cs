@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Vellmoor.Engine;
+using Vellmoor.Shell.Tests.boot;
+
+namespace Vellmoor.Bench.Boot;
+
+/// <summary>
+/// A first start whose update fetches 200 changed bundles (100 MB) from the content server on loopback, from the
+/// start of the boot to the login scene, against one curl process fetching the same files one after another.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class HotUpdateBenchmark
+{
+    private const int FileCount = 200;
+    private const int FileBytes = 100 * 1024 * 1024 / FileCount;
+    private BootBench? _bench;
+    private ContentSet? _served;
+    private string _curlFolder = "";
+    private List<string> _curlArguments = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var package = ContentSet.Sample("package content");
+        _served = package.Clone();
+        var random = new Random(200);
+        for (var i = 0; i < FileCount; i++)
+        {
+            var bytes = new byte[FileBytes];
+            random.NextBytes(bytes);
+            _served.Bundle($"update/part{i:000}.assetbundle", w => w.Add($"Assets/Resources/Update/part{i:000}.bytes", AssetKind.Text, bytes));
+        }
+        _bench = new BootBench(package, _served);
+        _curlFolder = Path.Combine(_bench.ServerRoot, "..", "curl");
+        var platformUrl = $"{_bench.BaseAddress}/tavo/AssetsBundle/{ContentSet.Platform}/";
+        var record = _served.Record(_bench.BaseAddress);
+        var versionName = ContentSet.VersionServerName(ContentSet.VersionText(record));
+        // The same files the update fetches: the version file, the patch list and every changed bundle.
+        var names = new List<string> { versionName, record.md5file };
+        names.AddRange(_served.Files.Where(f => f.Key.StartsWith("update/", StringComparison.Ordinal)).Select(f => ContentSet.ServerFileName(f.Key, f.Value)));
+        _curlArguments = ["--silent", "--show-error", "--fail"];
+        for (var i = 0; i < names.Count; i++) _curlArguments.AddRange(["-o", Path.Combine(_curlFolder, i.ToString()), platformUrl + names[i]]);
+
+        Console.WriteLine($"// the first update took {_bench.BootToLogin()} frames");
+        var fetched = _served.Files.Count(f => f.Key.StartsWith("update/", StringComparison.Ordinal) && File.Exists(_bench.LocalPath(f.Key)));
+        if (fetched != FileCount) throw new InvalidOperationException($"the update fetched {fetched} of {FileCount} files");
+        Curl();
+        if (Directory.GetFiles(_curlFolder).Sum(f => new FileInfo(f).Length) < (long)FileCount * FileBytes)
+            throw new InvalidOperationException("curl fetched less than the update");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _bench?.Dispose();
+
+    [IterationSetup]
+    public void Fresh()
+    {
+        _bench!.ResetData();
+        if (Directory.Exists(_curlFolder)) Directory.Delete(_curlFolder, recursive: true);
+        Directory.CreateDirectory(_curlFolder);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Curl()
+    {
+        Directory.CreateDirectory(_curlFolder);
+        var start = new ProcessStartInfo("/usr/bin/curl") { RedirectStandardError = true };
+        foreach (var argument in _curlArguments) start.ArgumentList.Add(argument);
+        using var curl = Process.Start(start)!;
+        var errors = curl.StandardError.ReadToEnd();
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors}");
+    }
+
+    [Benchmark]
+    public int HotUpdateToLogin() => _bench!.BootToLogin();
+}
