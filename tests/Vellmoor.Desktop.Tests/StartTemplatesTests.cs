@@ -8,7 +8,12 @@ public sealed class StartTemplatesTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly BuiltinResources _resources = new(Path.Combine(AppContext.BaseDirectory, "Resources"));
 
-    public StartTemplatesTests() => Log.EchoToConsole = false;
+    public StartTemplatesTests()
+    {
+        Log.EchoToConsole = false;
+        // The dialog template names the shell's dialog component.
+        ComponentTypes.Register(typeof(Vento_Framework.UINoticeTip).Assembly);
+    }
 
     public void Dispose() => _host.Dispose();
 
