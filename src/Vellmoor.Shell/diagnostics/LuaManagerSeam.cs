@@ -1,13 +1,30 @@
+using Vellmoor.Engine;
+
 namespace Vento_Framework;
 
 /// <summary>Reads a Lua global as text, or none when it is unset.</summary>
 internal delegate string? LuaGlobalReader(string name);
 
 /// <summary>
-/// Stands in for <c>LuaManager.Instance.GetLuaEnv()</c> until the Lua manager exists:
-/// the Lua manager sets <see cref="GetLuaEnv"/> to read globals of its environment.
+/// How the error reporter reaches the Lua globals: by default through the Lua manager's current environment,
+/// read at each use, so a reporter made before a restart of the environment still reads the live one.
+/// Tests replace it to hand in globals without an environment.
 /// </summary>
 internal static class LuaManagerSeam
 {
-    public static Func<LuaGlobalReader?> GetLuaEnv { get; set; } = () => null;
+    public static Func<LuaGlobalReader?> GetLuaEnv { get; set; } = () => ReadCurrentGlobal;
+
+    public static void Reset() => GetLuaEnv = () => ReadCurrentGlobal;
+
+    private static string? ReadCurrentGlobal(string name)
+    {
+        if (LuaManager.Instance.GetLuaEnv() is not { IsDisposed: false } env) return null;
+        return env.Global[name] switch
+        {
+            null => null,
+            string text => text,
+            IFormattable number => number.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            var other => other.ToString(),
+        };
+    }
 }

@@ -27,7 +27,7 @@ public sealed class ErrorUploadTests : IAsyncLifetime
     {
         _log.Dispose();
         _host.Dispose();
-        LuaManagerSeam.GetLuaEnv = () => null;
+        LuaManagerSeam.Reset();
         GameConfig.Initialise(DeploymentSettings.ShippedDefaults());
         await _server.DisposeAsync();
     }
@@ -129,6 +129,21 @@ public sealed class ErrorUploadTests : IAsyncLifetime
         Assert.Equal(Query("[Player_ID = 10086]  bad hand & state=1"), _server.RawQueries.Single());
         Assert.Equal("ErrUploader", uploader.SceneObject.Name);
         Assert.True(uploader.SceneObject.SurvivesSceneChange);
+    }
+
+    [Fact]
+    public void The_player_id_comes_from_the_Lua_environment_made_after_the_uploader()
+    {
+        var uploader = ErrUploader.GetInstance();
+        uploader.UploadErrMsg("before the scripts");
+        WaitForReports(1);
+
+        LuaManager.Instance.Init();
+        LuaManager.Instance.GetLuaEnv()!.DoString("PLAYER_ID = 4242", "test");
+        uploader.UploadErrMsg("after the scripts");
+        WaitForReports(2);
+
+        Assert.Equal([Query("[Player_ID = ]  before the scripts"), Query("[Player_ID = 4242]  after the scripts")], _server.RawQueries);
     }
 
     [Fact]
