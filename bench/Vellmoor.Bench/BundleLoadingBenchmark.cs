@@ -10,9 +10,12 @@ namespace Vellmoor.Bench;
 /// the ratio is what the bundle format and decoding add to the disk reads the boot cannot avoid.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class BundleLoadingBenchmark
 {
     private const int BundleCount = 250;
+    private const int Scripts = 3;
+    private const int AssetsPerBundle = Scripts + 1;
     private string _folder = "";
     private string[] _files = [];
     private HeadlessHost? _host;
@@ -28,7 +31,7 @@ public class BundleLoadingBenchmark
         {
             var name = $"ui/panel{i:000}.assetbundle";
             var writer = new BundleWriter(name);
-            for (var k = 0; k < 3; k++)
+            for (var k = 0; k < Scripts; k++)
                 writer.Add($"Assets/Resources/UI/Panel{i:000}/script{k}.lua.txt", AssetKind.Text, script, BundleCompression.Deflate);
             writer.Add($"Assets/Resources/UI/Panel{i:000}/icon.png", AssetKind.Texture, image);
             var path = Path.Combine(_folder, $"panel{i:000}.assetbundle");
@@ -36,6 +39,8 @@ public class BundleLoadingBenchmark
             return path;
         })];
         _host = new HeadlessHost();
+        // A bundle that fails to load would be timed as a cheap one: every asset must come back.
+        if (OpenAndLoadAll() != BundleCount * AssetsPerBundle) throw new InvalidOperationException("not every asset of the bundles loaded");
     }
 
     [GlobalCleanup]

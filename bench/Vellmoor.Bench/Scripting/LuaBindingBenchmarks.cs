@@ -11,6 +11,7 @@ namespace Vellmoor.Bench.Scripting;
 /// a bare C function called from a Lua loop, and a bare pcall of a Lua function from C#. Read the Ratio column.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaBindingBenchmarks
@@ -56,6 +57,25 @@ public class LuaBindingBenchmarks
         _setLoop = Loop($"local t = target for i = 1, {Calls} do t.Value = i end");
         _env.DoString("count = 0 holder = function(text) count = count + #text end");
         _callback = _env.GetInPath<Engine.LuaFunction>("holder") is { } f ? ToAction(f) : throw new InvalidOperationException();
+        CheckEachCaseDoesItsWork();
+    }
+
+    // A loop that fails or a call that never arrives would be timed as a fast no-op: run each case once first.
+    private void CheckEachCaseDoesItsWork()
+    {
+        RawCFunctionFromLuaLoop();
+        RawCFunctionThroughTrampoline();
+        StaticMethodCall();
+        InstancePropertyGet();
+        InstancePropertySet();
+        if (((BenchTarget)_env.Global["target"]!).Value != Calls) throw new InvalidOperationException("the property set loop did not set the value");
+        RawPCallWithText();
+        DelegateCallbackWithText();
+        _raw.GetGlobal("count");
+        var rawCount = _raw.ToInteger(-1);
+        _raw.Pop(1);
+        if (rawCount != "callback".Length) throw new InvalidOperationException("the raw callback did not run");
+        if (Convert.ToInt64(_env.Global["count"]) != "callback".Length) throw new InvalidOperationException("the delegate callback did not run");
     }
 
     [GlobalCleanup]
@@ -69,7 +89,7 @@ public class LuaBindingBenchmarks
     public void RawCFunctionFromLuaLoop()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawLoopRef);
-        _raw.PCall(0, 0, 0);
+        RawCall(0);
     }
 
     // The raw C function behind the same Lua error trampoline the binding puts around host calls.
@@ -77,7 +97,7 @@ public class LuaBindingBenchmarks
     public void RawCFunctionThroughTrampoline()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawTrampolineLoopRef);
-        _raw.PCall(0, 0, 0);
+        RawCall(0);
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
@@ -94,11 +114,16 @@ public class LuaBindingBenchmarks
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawCallbackRef);
         _raw.PushString("callback");
-        _raw.PCall(1, 0, 0);
+        RawCall(1);
     }
 
     [Benchmark, BenchmarkCategory("Host to Lua")]
     public void DelegateCallbackWithText() => _callback("callback");
+
+    private void RawCall(int arguments)
+    {
+        if (_raw.PCall(arguments, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+    }
 
     private Engine.LuaFunction Loop(string body) => (Engine.LuaFunction)_env.DoString($"return function() {body} end", "bench")[0]!;
 
