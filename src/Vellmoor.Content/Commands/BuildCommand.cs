@@ -14,48 +14,13 @@ internal static class BuildCommand
     /// <summary>Runs the command; the arguments are those after "build".</summary>
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        if (args.Contains("--help") || args.Contains("-h"))
+    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+        StagedBuild.Run("build", Usage, "nothing was written", args, output, errors, (options, result, staging, outFolder) =>
         {
-            output.WriteLine(Usage);
-            return 0;
-        }
-        var options = BuildOptions.Parse(args, 2, out var positionals, out var error);
-        if (options is null)
-        {
-            errors.WriteLine($"vellmoor-content build: {error}");
-            errors.WriteLine(Usage);
-            return 2;
-        }
-        var outFolder = Path.GetFullPath(positionals[1]);
-        var createdOut = !Directory.Exists(outFolder);
-        var staging = Path.Combine(outFolder, $".vellmoor-build-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        try
-        {
-            var result = new ContentBuilder(options, output).Build(staging);
             Replace(Path.Combine(staging, "package"), Path.Combine(outFolder, "package"), staging);
             Replace(Path.Combine(staging, "server"), Path.Combine(outFolder, "server"), staging);
             Summarise(output, result, ContentBuilder.PackageBundleDirectory(outFolder), ContentBuilder.ServerPlatformDirectory(outFolder, options.Platform));
-            return 0;
-        }
-        catch (BuildFailedException e)
-        {
-            foreach (var problem in e.Problems) errors.WriteLine(problem);
-            errors.WriteLine($"vellmoor-content build: failed with {e.Problems.Count} problem(s); nothing was written");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"vellmoor-content build: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            DeleteQuietly(staging);
-            if (createdOut && Directory.Exists(outFolder) && !Directory.EnumerateFileSystemEntries(outFolder).Any()) DeleteQuietly(outFolder);
-        }
-    }
+        });
 
     internal static void Summarise(TextWriter output, BuildResult result, string packageDir, string serverDir)
     {
@@ -70,17 +35,5 @@ internal static class BuildCommand
         var aside = Path.Combine(staging, "old-" + Path.GetFileName(target));
         if (Directory.Exists(target)) Directory.Move(target, aside);
         Directory.Move(staged, target);
-    }
-
-    internal static void DeleteQuietly(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"vellmoor-content: could not remove {folder}: {e.Message}");
-        }
     }
 }

@@ -17,26 +17,9 @@ internal static class PublishCommand
     /// <summary>Runs the command; the arguments are those after "publish".</summary>
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        if (args.Contains("--help") || args.Contains("-h"))
+    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+        StagedBuild.Run("publish", Usage, "the server folder is unchanged", args, output, errors, (options, result, staging, serverFolder) =>
         {
-            output.WriteLine(Usage);
-            return 0;
-        }
-        var options = BuildOptions.Parse(args, 2, out var positionals, out var error);
-        if (options is null)
-        {
-            errors.WriteLine($"vellmoor-content publish: {error}");
-            errors.WriteLine(Usage);
-            return 2;
-        }
-        var serverFolder = Path.GetFullPath(positionals[1]);
-        var createdServerFolder = !Directory.Exists(serverFolder);
-        var staging = Path.Combine(serverFolder, $".vellmoor-publish-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        try
-        {
-            var result = new ContentBuilder(options, output).Build(staging);
             var source = ContentBuilder.ServerPlatformDirectory(staging, options.Platform);
             var target = Path.Combine(serverFolder, "tavo", "AssetsBundle", options.Platform);
             var names = result.Files.Select(f => f.ServerName).Append(result.PatchListServerName).Append(result.VersionServerName);
@@ -44,25 +27,7 @@ internal static class PublishCommand
             Place(Path.Combine(source, ContentBuilder.CurrentMarkerName), Path.Combine(target, ContentBuilder.CurrentMarkerName), replace: true);
             output.WriteLine($"published version {result.VersionName} to {target}: {added} new files, {result.Files.Count + 2 - added} already there");
             output.WriteLine($"  current version file {result.VersionServerName}");
-            return 0;
-        }
-        catch (BuildFailedException e)
-        {
-            foreach (var problem in e.Problems) errors.WriteLine(problem);
-            errors.WriteLine($"vellmoor-content publish: failed with {e.Problems.Count} problem(s); the server folder is unchanged");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"vellmoor-content publish: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            BuildCommand.DeleteQuietly(staging);
-            if (createdServerFolder && Directory.Exists(serverFolder) && !Directory.EnumerateFileSystemEntries(serverFolder).Any()) BuildCommand.DeleteQuietly(serverFolder);
-        }
-    }
+        });
 
     /// <summary>Moves one file into place by a rename; a content-addressed file already there with the same size is kept.</summary>
     private static bool Place(string source, string target, bool replace = false)

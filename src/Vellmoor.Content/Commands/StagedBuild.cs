@@ -1,0 +1,65 @@
+namespace Vellmoor.Content;
+
+/// <summary>
+/// The common run of "build" and "publish": parse the options, build into a staging folder inside the target
+/// folder (same file system, so moving into place is a rename), let the command move what it needs, and
+/// leave nothing behind on failure.
+/// </summary>
+internal static class StagedBuild
+{
+    /// <summary>Moves the staged result into the target folder and reports it.</summary>
+    public delegate void Finish(BuildOptions options, BuildResult result, string staging, string target);
+
+    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Finish finish)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(usage);
+            return 0;
+        }
+        var options = BuildOptions.Parse(args, 2, out var positionals, out var error);
+        if (options is null)
+        {
+            errors.WriteLine($"vellmoor-content {command}: {error}");
+            errors.WriteLine(usage);
+            return 2;
+        }
+        var target = Path.GetFullPath(positionals[1]);
+        var createdTarget = !Directory.Exists(target);
+        var staging = Path.Combine(target, $".vellmoor-{command}-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            var result = new ContentBuilder(options, output).Build(staging);
+            finish(options, result, staging, target);
+            return 0;
+        }
+        catch (BuildFailedException e)
+        {
+            foreach (var problem in e.Problems) errors.WriteLine(problem);
+            errors.WriteLine($"vellmoor-content {command}: failed with {e.Problems.Count} problem(s); {unchangedText}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"vellmoor-content {command}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            DeleteQuietly(staging);
+            if (createdTarget && Directory.Exists(target) && !Directory.EnumerateFileSystemEntries(target).Any()) DeleteQuietly(target);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"vellmoor-content: could not remove {folder}: {e.Message}");
+        }
+    }
+}
