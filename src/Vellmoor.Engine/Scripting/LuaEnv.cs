@@ -125,25 +125,16 @@ public sealed class LuaEnv : IDisposable
     public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
     {
         ArgumentNullException.ThrowIfNull(chunk);
-        Enter();
-        var top = _lua.GetTop();
-        try
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        var status = _lua.LoadBuffer(WithoutByteOrderMark(chunk), "@" + chunkName, "t");
+        if (status != LuaStatus.OK) throw new LuaException(_lua.ToString(-1, false) ?? status.ToString());
+        if (env is not null)
         {
-            PushRef(_handlerRef);
-            var status = _lua.LoadBuffer(WithoutByteOrderMark(chunk), "@" + chunkName, "t");
-            if (status != LuaStatus.OK) throw new LuaException(_lua.ToString(-1, false) ?? status.ToString());
-            if (env is not null)
-            {
-                PushReference(env);
-                _lua.SetUpValue(-2, 1);
-            }
-            return CallProtected(top + 1, 0);
+            PushReference(env);
+            _lua.SetUpValue(-2, 1);
         }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        return CallProtected(top + 1, 0);
     }
 
     /// <summary>
@@ -153,22 +144,13 @@ public sealed class LuaEnv : IDisposable
     public void AddLoader(Func<string, (byte[] Bytes, string ChunkName)?> loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushRef(_addSearcherRef);
-            PushRef(_searcherRef);
-            PushClosure(SearchFunction, Register(loader));
-            if (_lua.PCall(1, 1, top + 1) != LuaStatus.OK || _lua.PCall(1, 0, top + 1) != LuaStatus.OK)
-                throw ErrorFromTop();
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushRef(_addSearcherRef);
+        PushRef(_searcherRef);
+        PushClosure(SearchFunction, Register(loader));
+        if (_lua.PCall(1, 1, top + 1) != LuaStatus.OK || _lua.PCall(1, 0, top + 1) != LuaStatus.OK)
+            throw ErrorFromTop();
     }
 
     public LuaTable NewTable()
@@ -186,22 +168,13 @@ public sealed class LuaEnv : IDisposable
     public T? GetInPath<T>(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushRef(_walkRef);
-            _lua.PushString(path);
-            if (_lua.PCall(1, 1, top + 1) != LuaStatus.OK || _lua.IsNil(-1)) return default;
-            try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
-            catch (LuaConversionException) { return default; }
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushRef(_walkRef);
+        _lua.PushString(path);
+        if (_lua.PCall(1, 1, top + 1) != LuaStatus.OK || _lua.IsNil(-1)) return default;
+        try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
+        catch (LuaConversionException) { return default; }
     }
 
     /// <summary>The periodic housekeeping: one incremental garbage-collection step and release of dropped references.</summary>
@@ -244,165 +217,93 @@ public sealed class LuaEnv : IDisposable
 
     internal object? TableGet(LuaTable table, object key)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushRef(_getRef);
-            PushReference(table);
-            Push(_lua, key);
-            if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
-            return ToObject(_lua, -1);
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushRef(_getRef);
+        PushReference(table);
+        Push(_lua, key);
+        if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        return ToObject(_lua, -1);
     }
 
     internal T? TableGet<T>(LuaTable table, string key)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushRef(_getRef);
-            PushReference(table);
-            _lua.PushString(key);
-            if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
-            if (_lua.IsNil(-1)) return default;
-            try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
-            catch (LuaConversionException e) { throw new InvalidCastException($"Lua table entry '{key}': {e.Message}"); }
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushRef(_getRef);
+        PushReference(table);
+        _lua.PushString(key);
+        if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        if (_lua.IsNil(-1)) return default;
+        try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
+        catch (LuaConversionException e) { throw new InvalidCastException($"Lua table entry '{key}': {e.Message}"); }
     }
 
     internal void TableSet(LuaTable table, object key, object? value)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushRef(_setRef);
-            PushReference(table);
-            Push(_lua, key);
-            Push(_lua, value);
-            if (_lua.PCall(3, 0, top + 1) != LuaStatus.OK) throw ErrorFromTop();
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushRef(_setRef);
+        PushReference(table);
+        Push(_lua, key);
+        Push(_lua, value);
+        if (_lua.PCall(3, 0, top + 1) != LuaStatus.OK) throw ErrorFromTop();
     }
 
     internal IReadOnlyList<object> TableKeys(LuaTable table)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
+        using var scope = EnterScope(out var top);
+        var keys = new List<object>();
+        PushReference(table);
+        _lua.PushNil();
+        while (_lua.Next(top + 1))
         {
-            var keys = new List<object>();
-            PushReference(table);
-            _lua.PushNil();
-            while (_lua.Next(top + 1))
-            {
-                if (ToObject(_lua, -2) is { } key) keys.Add(key);
-                _lua.Pop(1);
-            }
-            return keys;
+            if (ToObject(_lua, -2) is { } key) keys.Add(key);
+            _lua.Pop(1);
         }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        return keys;
     }
 
     internal LuaTable? GetMetatable(LuaTable table)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushReference(table);
-            if (!_lua.GetMetaTable(-1)) return null;
-            return new LuaTable(this, _lua.Ref(LuaRegistry.Index));
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushReference(table);
+        if (!_lua.GetMetaTable(-1)) return null;
+        return new LuaTable(this, _lua.Ref(LuaRegistry.Index));
     }
 
     internal void SetMetatable(LuaTable table, LuaTable? metatable)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushReference(table);
-            if (metatable is null) _lua.PushNil();
-            else PushReference(metatable);
-            _lua.SetMetaTable(-2);
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushReference(table);
+        if (metatable is null) _lua.PushNil();
+        else PushReference(metatable);
+        _lua.SetMetaTable(-2);
     }
 
     internal object?[] CallFunction(LuaFunction function, object?[] args)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
-        {
-            PushRef(_handlerRef);
-            PushReference(function);
-            foreach (var arg in args) Push(_lua, arg);
-            return CallProtected(top + 1, args.Length);
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
-        }
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushReference(function);
+        foreach (var arg in args) Push(_lua, arg);
+        return CallProtected(top + 1, args.Length);
     }
 
     internal object? InvokeCallback(LuaCallback callback, object?[] args)
     {
-        Enter();
-        var top = _lua.GetTop();
-        try
+        using var scope = EnterScope(out var top);
+        PushRef(_handlerRef);
+        PushReference(callback.Function);
+        foreach (var arg in args) Push(_lua, arg);
+        if (_lua.PCall(args.Length, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        var returnType = callback.ReturnType;
+        if (returnType == typeof(void)) return null;
+        if (_lua.IsNil(-1)) return returnType.IsValueType ? Activator.CreateInstance(returnType) : null;
+        try { return LuaConverter.For(returnType).Read(this, _lua, -1); }
+        catch (LuaConversionException e)
         {
-            PushRef(_handlerRef);
-            PushReference(callback.Function);
-            foreach (var arg in args) Push(_lua, arg);
-            if (_lua.PCall(args.Length, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
-            var returnType = callback.ReturnType;
-            if (returnType == typeof(void)) return null;
-            if (_lua.IsNil(-1)) return returnType.IsValueType ? Activator.CreateInstance(returnType) : null;
-            try { return LuaConverter.For(returnType).Read(this, _lua, -1); }
-            catch (LuaConversionException e)
-            {
-                throw new InvalidCastException($"Lua function as {LuaConverter.TypeLabel(callback.DelegateType)}: result: {e.Message}");
-            }
-        }
-        finally
-        {
-            _lua.SetTop(top);
-            Leave();
+            throw new InvalidCastException($"Lua function as {LuaConverter.TypeLabel(callback.DelegateType)}: result: {e.Message}");
         }
     }
 
@@ -540,6 +441,23 @@ public sealed class LuaEnv : IDisposable
     {
         _depth--;
         if (_depth == 0 && _disposePending) Close();
+    }
+
+    /// <summary>Enters for one host-side operation; disposing the scope puts the stack back to <paramref name="top"/> and leaves.</summary>
+    private Scope EnterScope(out int top)
+    {
+        Enter();
+        top = _lua.GetTop();
+        return new Scope(this, top);
+    }
+
+    private readonly ref struct Scope(LuaEnv env, int top)
+    {
+        public void Dispose()
+        {
+            env._lua.SetTop(top);
+            env.Leave();
+        }
     }
 
     private void CheckThread()
