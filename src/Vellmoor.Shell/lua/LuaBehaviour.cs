@@ -16,12 +16,7 @@ public sealed class LuaBehaviour : Behaviour
     internal static float lastGCTime;
     public const float GCInterval = 1.0f;
 
-    private LuaFunction? luaStart;
-    private LuaFunction? luaUpdate;
-    private LuaFunction? luaOnDestroy;
-    private LuaFunction? luaOnEnable;
-    private LuaFunction? luaOnDisable;
-    private LuaTable? scriptEnv;
+    private LuaScriptInstance? script;
     private object? luaObj;
 
     private static readonly string registFunc =
@@ -34,44 +29,28 @@ public sealed class LuaBehaviour : Behaviour
     protected override void Awake()
     {
         luaEnv = LuaManager.Instance.GetLuaEnv();
-        scriptEnv = LuaScriptHost.NewScriptEnv(luaEnv, this);
-        Inject();
-        var chunk = (LuaManager.Instance.GetLuaScriptContent(luaScriptPath) ?? "") + registFunc;
-        luaEnv!.DoString(chunk, nameof(LuaBehaviour), scriptEnv);
-        using var awake = scriptEnv.Get<LuaFunction>("Awake");
-        luaStart = scriptEnv.Get<LuaFunction>("Start");
-        luaUpdate = scriptEnv.Get<LuaFunction>("Update");
-        luaOnDestroy = scriptEnv.Get<LuaFunction>("OnDestroy");
-        luaOnEnable = scriptEnv.Get<LuaFunction>("OnEnable");
-        luaOnDisable = scriptEnv.Get<LuaFunction>("OnDisable");
-        awake?.Call();
+        script = new LuaScriptInstance(luaEnv, this);
+        Inject(script.Env);
+        script.Run((LuaManager.Instance.GetLuaScriptContent(luaScriptPath) ?? "") + registFunc, nameof(LuaBehaviour));
     }
 
-    protected override void Start() => luaStart?.Call();
+    protected override void Start() => script?.Start();
 
-    protected override void OnEnable() => luaOnEnable?.Call();
+    protected override void OnEnable() => script?.OnEnable();
 
-    protected override void OnDisable() => luaOnDisable?.Call();
+    protected override void OnDisable() => script?.OnDisable();
 
     protected override void Update()
     {
-        luaUpdate?.Call();
+        script?.Update();
         TickWhenDue(luaEnv);
     }
 
     protected override void OnDestroy()
     {
-        try { luaOnDestroy?.Call(); }
-        finally
-        {
-            LuaScriptHost.Release(ref luaStart);
-            LuaScriptHost.Release(ref luaUpdate);
-            LuaScriptHost.Release(ref luaOnDestroy);
-            LuaScriptHost.Release(ref luaOnEnable);
-            LuaScriptHost.Release(ref luaOnDisable);
-            scriptEnv?.Dispose();
-            scriptEnv = null;
-        }
+        var destroyed = script;
+        script = null;
+        destroyed?.Destroy();
     }
 
     /// <summary>One housekeeping timer for both component kinds, so several components tick at most once a second.</summary>
@@ -83,9 +62,9 @@ public sealed class LuaBehaviour : Behaviour
         lastGCTime = now;
     }
 
-    private void Inject()
+    private void Inject(LuaTable scriptEnv)
     {
-        if (scriptEnv is null || variables?.List is not { } list) return;
+        if (variables?.List is not { } list) return;
         foreach (var variable in list)
         {
             var name = variable.Name.Trim();
