@@ -20,6 +20,9 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     /// <summary>GET of <paramref name="url"/>.</summary>
     public WebLoader(string url) : this(url, HttpMethod.Get, () => null) { }
 
+    /// <summary>GET of <paramref name="url"/> within the given bounds.</summary>
+    public WebLoader(string url, WebLimits limits) : this(url, HttpMethod.Get, () => null, limits) { }
+
     /// <summary>POST of the bytes as they are; no content type is sent.</summary>
     public WebLoader(string url, byte[] postData) : this(url, HttpMethod.Post, BytesBody(postData)) { }
 
@@ -38,11 +41,11 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
         return form.ToContent;
     }
 
-    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body)
+    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body, WebLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
-        _transfer = WebTransfer.Start(method, url, body, [], Complete);
+        _transfer = WebTransfer.Start(method, url, body, [], Complete, limits);
     }
 
     public string Url { get; }

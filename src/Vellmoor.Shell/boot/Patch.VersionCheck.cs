@@ -38,6 +38,7 @@ public sealed partial class Patch
         var url = GetServerUrl() + "php.action";
         Log.Info(url);
         using var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(JsonRecord.ToJson(command)));
+        request.Limits = GameConfig.Update.VersionNameLimits;
         yield return request.Send();
         if (request.IsNetworkError || request.ResponseCode != 200)
         {
@@ -79,7 +80,7 @@ public sealed partial class Patch
         {
             Log.Error(e.Message);
         }
-        Log.Error("version name answer is not valid: " + body);
+        Log.Error("version name answer is not valid: " + DownloadVersionFile.LogPrefix(body));
         return null;
     }
 
@@ -127,6 +128,11 @@ public sealed partial class Patch
             case VersionResType.DownloadFail:
                 Log.Info("Version 下载失败");
                 ShowTip(VersionFailMessage, OnDownloadVerFile);
+                break;
+            case VersionResType.DownloadSuccess when damagedInstall:
+                // The version is current but the install check removed damaged copies: the list brings them back.
+                damagedInstall = false;
+                DownloadMD5File();
                 break;
             case VersionResType.DownloadSuccess:
                 LoadAssetBundle();

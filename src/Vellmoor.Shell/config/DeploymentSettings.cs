@@ -30,6 +30,9 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>The hot update's bounds and parallelism.</summary>
+    public UpdateSettings Update { get; init; } = new();
+
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
 
@@ -57,6 +60,9 @@ public sealed record DeploymentSettings
           --error-server HOST[:PORT]     (VELLMOOR_ERROR_SERVER)
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
+          --downloads N             files downloaded at once, 1-64, default 4 (VELLMOOR_DOWNLOADS)
+          --read-timeout SECONDS    a transfer that sends nothing this long fails, default 20 (VELLMOOR_READ_TIMEOUT)
+          --version-timeout SECONDS bound on the version request, default 15 (VELLMOOR_VERSION_TIMEOUT)
         """;
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
@@ -89,6 +95,9 @@ public sealed record DeploymentSettings
         ("--game-server", "VELLMOOR_GAME_SERVER"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
+        ("--downloads", "VELLMOOR_DOWNLOADS"),
+        ("--read-timeout", "VELLMOOR_READ_TIMEOUT"),
+        ("--version-timeout", "VELLMOOR_VERSION_TIMEOUT"),
     ];
 
     /// <summary>Whether a command-line argument ("--server" or "--server=...") is one of these settings.</summary>
@@ -127,8 +136,8 @@ public sealed record DeploymentSettings
     {
         if (values.TryGetValue("--network-type", out var type))
         {
-            if (!int.TryParse(type, NumberStyles.None, CultureInfo.InvariantCulture, out var networkType))
-                throw new ArgumentException($"--network-type wants a whole number, not \"{type}\"");
+            if (!int.TryParse(type, NumberStyles.None, CultureInfo.InvariantCulture, out var networkType) || networkType is < 1 or > 4)
+                throw new ArgumentException($"--network-type wants a server set from 1 to 4, not \"{type}\"");
             s = s with { NetworkType = networkType };
         }
         if (values.TryGetValue("--server", out var both))
@@ -155,10 +164,23 @@ public sealed record DeploymentSettings
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
         }
+        if (values.TryGetValue("--downloads", out var downloads))
+            s = s with { Update = s.Update with { DownloadsInFlight = (int)Number("--downloads", downloads) } };
+        if (values.TryGetValue("--read-timeout", out var read))
+            s = s with { Update = s.Update with { ReadTimeoutSeconds = Number("--read-timeout", read), AnswerTimeoutSeconds = Number("--read-timeout", read) } };
+        if (values.TryGetValue("--version-timeout", out var versionTimeout))
+            s = s with { Update = s.Update with { VersionTimeoutSeconds = Number("--version-timeout", versionTimeout) } };
+        try { s.Update.Checked(); }
+        catch (ArgumentException e) { throw new ArgumentException(e.Message); }
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile) };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
         return s;
     }
+
+    private static double Number(string option, string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && (option != "--downloads" || n == Math.Floor(n))
+            ? n
+            : throw new ArgumentException($"{option} wants a number above 0, not \"{value}\"");
 
     // The game server option names the server of the chosen network type.
     private static DeploymentSettings WithGameServer(DeploymentSettings s, string host) => s.NetworkType switch

@@ -22,7 +22,7 @@ public sealed class PatchListTests : IAsyncLifetime
         [.. _app.Server.Requests.Where(p => !p.EndsWith("version.txt") && !p.EndsWith("MD5File.bytes")).Select(p => p[(p.LastIndexOf('!') + 1)..])];
 
     [Fact]
-    public void Letter_case_of_an_md5_counts_and_rows_only_in_the_local_list_are_neither_fetched_nor_deleted()
+    public void Letter_case_of_an_md5_counts_and_files_the_new_list_no_longer_names_are_removed_after_the_update()
     {
         var local = _app.Package.Clone().File("old/extra.bytes", ContentSet.Utf8("only here"));
         local.WritePackage(_app.PackagePath, _app.Server.BaseAddress);
@@ -44,7 +44,9 @@ public sealed class PatchListTests : IAsyncLifetime
         _app.RunUntilLogin();
 
         Assert.Equal(["settings.bytes"], FetchedFiles());
-        Assert.Equal("kept", File.ReadAllText(extraCopy));
+        Assert.False(File.Exists(extraCopy), "a file the new list no longer names stayed");
+        Assert.False(Directory.Exists(Path.GetDirectoryName(extraCopy)), "its emptied folder stayed");
+        Assert.True(File.Exists(_app.LocalPath("config/settings.bytes")));
     }
 
     [Theory]

@@ -1,0 +1,64 @@
+using Vellmoor.Engine;
+
+namespace Vento_Framework;
+
+/// <summary>
+/// Where an update's files arrive before they are taken as good: a folder beside the bundle directory. Files move
+/// into the bundle directory only once every file of the update is whole and flushed, in one pass, so a kill or a
+/// power loss leaves either the old copies or whole new ones, and leftovers of an interrupted update are dropped.
+/// </summary>
+internal static class UpdateStaging
+{
+    public const string FolderName = GameConfig.AssetBundlesFolderName + ".incoming";
+
+    public static string Folder => GameUtility.CombineToPlexaPath(App.DataPath, FolderName);
+
+    public static string PathOf(string name) => Folder + "/" + name;
+
+    /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
+    public static void Clear()
+    {
+        if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
+    }
+
+    /// <summary>Flushes every staged file to disk, then moves them all into the bundle directory; the failure's text, or none.</summary>
+    public static string? Commit(IReadOnlyList<string> names)
+    {
+        try
+        {
+            Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 8 }, name =>
+            {
+                using var file = new FileStream(PathOf(name), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1);
+                file.Flush(flushToDisk: true);
+            });
+            foreach (var name in names)
+            {
+                var target = AssetBundleUtility.GetPersistentDataPath(name);
+                GameUtility.CheckFileAndCreateDirWhenNeeded(target);
+                if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
+                File.Move(PathOf(name), target, overwrite: true);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+        {
+            var inner = e is AggregateException all ? all.InnerExceptions[0] : e;
+            Log.Error("could not move the downloaded files into place: " + inner.Message);
+            return inner.Message;
+        }
+    }
+
+    /// <summary>Free bytes on the data folder's disk, or none when the system cannot say.</summary>
+    public static long? FreeBytes()
+    {
+        try
+        {
+            Directory.CreateDirectory(App.DataPath);
+            return new DriveInfo(Path.GetFullPath(App.DataPath)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}
