@@ -37,6 +37,11 @@ public sealed partial class Patch
         }
         Log.Info("isExistAssetBundle = " + (isExistAssetBundle ? "True" : "False"));
         yield return LoadLocalVerAndMd5File();
+        if (!LocalListMatchesRecord())
+        {
+            Log.Error("the local patch list is not the one the version record names; it is fetched again");
+            damagedInstall = true;
+        }
         isExistAssetBundle = true;
     }
 

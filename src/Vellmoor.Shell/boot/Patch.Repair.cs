@@ -22,10 +22,24 @@ public sealed partial class Patch
     {
         AppVersion? record = null;
         try { record = DownloadVersionFile.GetLocalVersionForApp(); }
-        catch (FormatException) { }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException) { }
         if (record is null || string.IsNullOrEmpty(record.version) || string.IsNullOrEmpty(record.md5file)) return false;
         var list = GameUtility.SafeReadAllText(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
         return !string.IsNullOrEmpty(list) && PatchListText.Parse(list, "md5 file empty!") is { Count: > 0 };
+    }
+
+    /// <summary>
+    /// Whether the local list is the one the local record names by its MD5. It is not after a kill between recording
+    /// the two (the next update puts that right anyway) or when the list was damaged: then the update fetches the list
+    /// even if the version is current, and whatever the damaged list lost comes back.
+    /// </summary>
+    private static bool LocalListMatchesRecord()
+    {
+        AppVersion? record = null;
+        try { record = DownloadVersionFile.GetLocalVersionForApp(); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException) { }
+        var list = GameUtility.SafeReadAllBytes(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
+        return PatchFileNames.Md5InServerName(record?.md5file) is not { } md5 || list is not null && PatchFileNames.Md5Matches(md5, list);
     }
 
     /// <summary>Forgets the local state, so the boot seeds it again from the package and the update brings it back.</summary>

@@ -182,6 +182,8 @@ public sealed partial class Patch : Behaviour
         if (localMd5Files is null || !localMd5Files.TryGetValue(bundleName, out var row))
         {
             Log.Error(bundleName + " file not found!");
+            // A list without the boot's own bundles is not the list of a working install.
+            broken ??= bundleName;
             return null;
         }
         var bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(bundleName, row));
@@ -211,7 +213,10 @@ public sealed partial class Patch : Behaviour
             if (bundle is null && IsDataFolderCopy(row)) broken ??= luaAssetBunleName;
         }
         else
+        {
             Log.Error(luaAssetBunleName + " file not found!");
+            broken ??= luaAssetBunleName;
+        }
         if (bundle is null) return "脚本资源缺失：" + luaAssetBunleName + "，请重新安装游戏。";
         ResourceManager.Instance.AddAssetBundle(bundle);
         return null;

@@ -1,0 +1,127 @@
+using Vellmoor.Engine;
+using Vento_Framework;
+
+namespace Vellmoor.Shell.Tests.boot;
+
+/// <summary>
+/// An installed update is damaged on disk in one of many ways; the next start against a good server must reach the
+/// login scene with a whole, consistent install, without a reinstall.
+/// </summary>
+public sealed class DamagedInstallTests : IAsyncLifetime
+{
+    public enum Damage { Truncated, Random, Empty, Deleted, FlippedBit }
+
+    private readonly BootFixture _app = new();
+    private readonly ContentSet _next;
+
+    public DamagedInstallTests()
+    {
+        // Every bundle the boot itself needs changes too, so their copies live in the data folder.
+        _next = Changed(_app.Package.Clone(), "v2");
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _app.DisposeAsync();
+
+    private static ContentSet Changed(ContentSet content, string label) => content
+        .Bundle("lobby.assetbundle", w => w.Add("Assets/Resources/Lobby/label.txt", AssetKind.Text, ContentSet.Utf8(label)))
+        .Bundle("luascripts.assetbundle", w => w.Add("Assets/Resources/LuaScripts/Kelp/HotfixMain.lua.txt", AssetKind.Text, ContentSet.Utf8(BootTemplates.HotfixMain + "\n-- " + label)))
+        .Bundle("ui/patch.assetbundle", w => w.Add("Assets/Resources/UI/Patch/Patch.prefab", AssetKind.Template, ContentSet.Utf8(BootTemplates.LoadingScreen + " ")))
+        .Bundle("assetsmap_bytes.assetbundle", w => w.Add("Assets/Resources/AssetsMap.bytes", AssetKind.Text, ContentSet.Utf8("lobby.assetbundle|Lobby/label.txt\n\n")));
+
+    [Theory]
+    [InlineData("version.txt", Damage.Truncated)]
+    [InlineData("version.txt", Damage.Random)]
+    [InlineData("version.txt", Damage.Empty)]
+    [InlineData("version.txt", Damage.Deleted)]
+    [InlineData("MD5File.bytes", Damage.Truncated)]
+    [InlineData("MD5File.bytes", Damage.Random)]
+    [InlineData("MD5File.bytes", Damage.Empty)]
+    [InlineData("MD5File.bytes", Damage.Deleted)]
+    [InlineData("lobby.assetbundle", Damage.Truncated)]
+    [InlineData("lobby.assetbundle", Damage.Random)]
+    [InlineData("lobby.assetbundle", Damage.FlippedBit)]
+    [InlineData("lobby.assetbundle", Damage.Deleted)]
+    [InlineData("luascripts.assetbundle", Damage.Truncated)]
+    [InlineData("luascripts.assetbundle", Damage.FlippedBit)]
+    [InlineData("ui/patch.assetbundle", Damage.Random)]
+    [InlineData("assetsmap_bytes.assetbundle", Damage.Truncated)]
+    [InlineData("assetsmap_bytes.assetbundle", Damage.FlippedBit)]
+    public void A_damaged_install_is_repaired_by_the_next_start(string file, Damage damage)
+    {
+        _app.PublishOnServer(_next);
+        _app.Start();
+        _app.RunUntilLogin();
+        _app.Stop();
+        Apply(_app.LocalPath(file), damage, new Random(file.GetHashCode() ^ (int)damage));
+
+        _app.Start();
+        _app.RunUntilLogin();
+
+        AssertWholeInstall(_next, "v2");
+        _app.Stop();
+        // And it stays repaired: the start after it finds nothing to fetch.
+        var before = _app.Server.Requests.Count;
+        _app.Start();
+        _app.RunUntilLogin();
+        Assert.DoesNotContain(_app.Server.Requests.Skip(before), p => p.EndsWith(".assetbundle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("luascripts.assetbundle")]
+    [InlineData("ui/patch.assetbundle")]
+    [InlineData("lobby.assetbundle")]
+    public void A_bundle_published_unloadable_once_does_not_break_later_starts(string name)
+    {
+        var broken = _next.Clone().File(name, ContentSet.Utf8("not a bundle, but its md5 is the listed one"));
+        _app.PublishOnServer(broken);
+        _app.Start();
+        _app.RunUntilDialog("加载资源文件失败，请检查网络后重试~");
+        _app.Stop();
+
+        _app.PublishOnServer(_next);
+        _app.Start();
+        _app.RunUntilLogin();
+
+        AssertWholeInstall(_next, "v2");
+    }
+
+    private static void Apply(string path, Damage damage, Random random)
+    {
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case Damage.Truncated:
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case Damage.Random:
+                random.NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case Damage.Empty:
+                File.WriteAllBytes(path, []);
+                break;
+            case Damage.Deleted:
+                File.Delete(path);
+                break;
+            case Damage.FlippedBit:
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+    }
+
+    /// <summary>The state files describe the content, every downloaded copy has its listed MD5, and the game sees it.</summary>
+    private void AssertWholeInstall(ContentSet content, string label)
+    {
+        Assert.Equal(content.PatchList(), _app.LocalText("MD5File.bytes"));
+        Assert.Equal(ContentSet.VersionText(content.Record(_app.Server.BaseAddress)), _app.LocalText("version.txt"));
+        var shipped = _app.Package.Files.Values.Select(ContentSet.Md5).ToHashSet();
+        foreach (var (name, bytes) in content.Files.Where(f => !shipped.Contains(ContentSet.Md5(f.Value))))
+            Assert.True(File.Exists(_app.LocalPath(name)) && ContentSet.Md5(bytes) == ContentSet.Md5(File.ReadAllBytes(_app.LocalPath(name))), $"{name} is not a whole copy");
+        Assert.False(Directory.Exists(Path.Combine(_app.DataPath, "AssetBundles.incoming")) && Directory.EnumerateFiles(Path.Combine(_app.DataPath, "AssetBundles.incoming"), "*", SearchOption.AllDirectories).Any());
+        var lobby = ResourceBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "lobby.assetbundle");
+        Assert.Equal(label, lobby.LoadAsset<TextAsset>("Assets/Resources/Lobby/label.txt")?.Text);
+    }
+}
