@@ -24,7 +24,7 @@ public sealed partial class Patch
         if (!GameUtility.NetAvailable)
         {
             Log.Info("获取MD5文件,网络错误，请检查网络");
-            ShowTip(PatchListFailMessage, OnDownloadVerFile);
+            ShowTip(PatchListFailMessage, DownloadVerFile);
             return;
         }
         OnDownloadMD5File();
@@ -74,9 +74,16 @@ public sealed partial class Patch
                 break;
             default:
                 Log.Info("下载补丁,网络错误，请检查网络");
-                ShowTip(PatchFileFailMessage, UpdateResource);
+                ShowTip(PatchFileFailMessage, RetrySizeHint);
                 break;
         }
+    }
+
+    // The no-network dialog's retry looks at the network again before anything is fetched.
+    private void RetrySizeHint()
+    {
+        assetSize = 0;
+        DownloadFileSizeHint();
     }
 
     /// <summary>Kilobytes as "512KB", or whole megabytes (by whole-number division) as "1.00MB".</summary>

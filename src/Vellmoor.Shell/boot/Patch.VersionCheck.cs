@@ -19,7 +19,8 @@ public sealed partial class Patch
         if (!GameUtility.NetAvailable)
         {
             Log.Info("网络错误，请检查网络");
-            ShowTip(VersionFailMessage, OnDownloadVerFile);
+            // The retry tests the network again: with none, asking the server would only fail again.
+            ShowTip(VersionFailMessage, DownloadVerFile);
             return;
         }
         OnDownloadVerFile();

@@ -178,7 +178,7 @@ public sealed record DeploymentSettings
     }
 
     private static double Number(string option, string value) =>
-        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && (option != "--downloads" || n == Math.Floor(n))
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && (option != "--downloads" || n == Math.Floor(n) && n <= 64)
             ? n
             : throw new ArgumentException($"{option} wants a number above 0, not \"{value}\"");
 

@@ -127,6 +127,10 @@ public sealed class PatchListTests : IAsyncLifetime
     [InlineData("ui\\escaped.assetbundle")]
     [InlineData("./escaped.assetbundle")]
     [InlineData("version.txt")]
+    [InlineData("MD5File.bytes")]
+    [InlineData("ui//../../escaped.assetbundle")]
+    [InlineData("c:escaped.assetbundle/")]
+    [InlineData("ui/escaped\u0007.assetbundle")]
     public void A_list_naming_a_path_outside_the_bundle_directory_fails_and_writes_nothing(string name)
     {
         var next = WithLobby(_app.Package.Clone(), "v2");
@@ -141,6 +145,23 @@ public sealed class PatchListTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_app.DataPath)!, "escaped.assetbundle")));
         Assert.Equal(_app.Package.PatchList(), _app.LocalText("MD5File.bytes"));
         Assert.Contains(_app.Log!.Errors, e => e.StartsWith("refused patch list row"));
+    }
+
+    [Theory]
+    [InlineData("a//b.bytes")]
+    [InlineData("c:d.bytes")]
+    [InlineData("ui/name with spaces.bytes")]
+    [InlineData("ui/..hidden.bytes")]
+    [InlineData("麻将/牌.bytes")]
+    public void A_name_a_server_may_legitimately_use_is_fetched(string name)
+    {
+        var next = _app.Package.Clone().File(name, ContentSet.Utf8("data of " + name));
+        _app.PublishOnServer(next);
+        _app.Start();
+
+        _app.RunUntilLogin();
+
+        Assert.Equal("data of " + name, File.ReadAllText(_app.LocalPath(name)));
     }
 
     [Fact]
