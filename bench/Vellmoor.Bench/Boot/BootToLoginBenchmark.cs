@@ -12,6 +12,7 @@ namespace Vellmoor.Bench.Boot;
 /// one Lua environment: the floor of what the boot cannot avoid.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MedianColumn]
 public class BootToLoginBenchmark
 {
     private const int BundleCount = 250;

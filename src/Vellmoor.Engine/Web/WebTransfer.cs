@@ -183,6 +183,7 @@ internal sealed class WebTransfer
         {
             try { await file.FlushAsync(token).ConfigureAwait(false); }
             catch (IOException e) { throw new BodyFileException(bodyFile!, e); }
+            StartWriteBack(file);
         }
         return new WebResult(false, (long)response.StatusCode, response.ReasonPhrase, response.Version, memory?.ToArray() ?? [],
             response.Content.Headers.ContentType?.CharSet, null)
@@ -191,6 +192,22 @@ internal sealed class WebTransfer
             BodyMd5 = md5 is null ? null : Convert.ToHexStringLower(md5.GetHashAndReset()),
         };
     }
+
+    /// <summary>
+    /// Asks the system to start writing the file to disk now, without waiting for it, so that whoever later flushes the
+    /// file to disk finds most of it written already; the transfer itself does not wait for the disk.
+    /// </summary>
+    private static void StartWriteBack(FileStream file)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SyncFileRange((int)file.SafeFileHandle.DangerousGetHandle(), 0, 0, SyncFileRangeWrite); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
 
     private static FileStream OpenBodyFile(string path)
     {

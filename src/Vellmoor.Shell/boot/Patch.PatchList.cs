@@ -147,6 +147,7 @@ public sealed partial class Patch
         if (item.Tag is not MD5Data row || downloadBatch is null || !downloadBatch.Items.Contains(item)) return;
         loadAssetSize += row.size;
         needUpdateResource.Remove(row);
+        UpdateStaging.FlushSoon(item.FilePath);
         Log.Info("Update resource count = " + needUpdateResource.Count);
         if (needUpdateResource.Count == 0) UpdateFinish();
     }
@@ -185,9 +186,10 @@ public sealed partial class Patch
     }
 
     /// <summary>
-    /// One flush pass for the whole update, off the main thread: every staged file to disk, all moved into place, then
-    /// the list and the version record (the list first: a kill between the two leaves the old record, so the next start
-    /// updates again). Files the new list no longer names are removed last.
+    /// Makes the update durable in one pass: every staged file (each flushed to disk as it arrived, while the others
+    /// were still on their way) is checked flushed and moved into place, then the list and the version record are
+    /// replaced (the list first: a kill between the two leaves the old record, so the next start updates again).
+    /// Files the new list no longer names are removed last.
     /// </summary>
     private IEnumerator CommitUpdate()
     {
@@ -195,13 +197,12 @@ public sealed partial class Patch
             ? Directory.EnumerateFiles(UpdateStaging.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(UpdateStaging.Folder, f).Replace('\\', '/')).ToList()
             : [];
-        var commit = Task.Run(() => UpdateStaging.Commit(names));
-        while (!commit.IsCompleted) yield return null;
-        if (commit.Result is not null)
+        if (UpdateStaging.Commit(names) is not null)
         {
             ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
             yield break;
         }
+        Log.Info($"moved {names.Count} downloaded files into place");
         UpdateStaging.Clear();
         InstallRecord.Forget(names);
         if (recordUpdate)
@@ -215,5 +216,6 @@ public sealed partial class Patch
             InstallRecord.RemoveUnlisted(GameUtility.SafeReadAllText(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)));
         }
         LoadAssetBundle();
+        yield break;
     }
 }

@@ -15,22 +15,43 @@ internal static class UpdateStaging
 
     public static string PathOf(string name) => Folder + "/" + name;
 
+    private static readonly List<Task> Flushes = [];
+
+    /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
+    public static void FlushSoon(string path)
+    {
+        lock (Flushes) Flushes.Add(Task.Run(() => FlushToDisk(path)));
+    }
+
+    private static void FlushToDisk(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        file.Flush(flushToDisk: true);
+    }
+
     /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
     public static void Clear()
     {
         if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
     }
 
-    /// <summary>Flushes every staged file to disk, then moves them all into the bundle directory; the failure's text, or none.</summary>
+    /// <summary>
+    /// Flushes every staged file to disk, then moves them all into the bundle directory; the failure's text, or none.
+    /// The flushes run side by side: the disk takes many at once far faster than one after another.
+    /// </summary>
     public static string? Commit(IReadOnlyList<string> names)
     {
         try
         {
-            Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 8 }, name =>
+            Task[] started;
+            lock (Flushes)
             {
-                using var file = new FileStream(PathOf(name), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1);
-                file.Flush(flushToDisk: true);
-            });
+                started = [.. Flushes];
+                Flushes.Clear();
+            }
+            Task.WaitAll(started);
+            // Flushing a file already on disk costs little; this covers any that did not go through FlushSoon.
+            Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 16 }, name => FlushToDisk(PathOf(name)));
             foreach (var name in names)
             {
                 var target = AssetBundleUtility.GetPersistentDataPath(name);
