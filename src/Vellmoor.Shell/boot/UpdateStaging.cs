@@ -25,13 +25,19 @@ internal static class UpdateStaging
 
     private static void FlushToDisk(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
-        file.Flush(flushToDisk: true);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+            file.Flush(flushToDisk: true);
+        }
+        // Gone with the staging folder of an earlier start: nothing of this update to flush.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
     }
 
     /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
     public static void Clear()
     {
+        lock (Flushes) Flushes.Clear();
         if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
     }
 

@@ -87,6 +87,34 @@ public sealed class DamagedInstallTests : IAsyncLifetime
         AssertWholeInstall(_next, "v2");
     }
 
+    [Fact]
+    public void The_check_reads_a_copy_again_only_when_its_size_or_modification_time_changed()
+    {
+        _app.PublishOnServer(_next);
+        _app.Start();
+        _app.RunUntilLogin();
+        _app.Start();
+        _app.RunUntilLogin();
+        var path = _app.LocalPath("lobby.assetbundle");
+        var recorded = File.GetLastWriteTimeUtc(path);
+        Assert.Contains(File.ReadAllLines(Path.Combine(_app.DataPath, "verified.txt")), l => l.StartsWith("lobby.assetbundle|", StringComparison.Ordinal));
+
+        // Same size, same time: taken as checked, not read.
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, recorded);
+        _app.Start();
+        _app.RunUntilLogin();
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+
+        // A new time: read, found damaged, fetched again.
+        File.SetLastWriteTimeUtc(path, recorded.AddSeconds(1));
+        _app.Start();
+        _app.RunUntilLogin();
+        Assert.Equal(ContentSet.Md5(_next.Files["lobby.assetbundle"]), ContentSet.Md5(File.ReadAllBytes(path)));
+    }
+
     private static void Apply(string path, Damage damage, Random random)
     {
         var bytes = File.ReadAllBytes(path);
