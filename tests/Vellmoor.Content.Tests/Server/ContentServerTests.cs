@@ -107,6 +107,15 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_version_request_with_a_broken_chunked_body_gets_400()
+    {
+        Start();
+        var (status, _) = await _loopback.Raw(Encoding.ASCII.GetBytes(
+            "POST /php.action HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n"));
+        Assert.Equal(400, status);
+    }
+
+    [Fact]
     public async Task Without_a_published_version_the_service_is_unavailable()
     {
         File.Delete(Path.Combine(_fixture.Platform, ServedFolderFixture.VersionName));
