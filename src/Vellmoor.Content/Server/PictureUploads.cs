@@ -15,7 +15,8 @@ namespace Vellmoor.Content;
 internal sealed class PictureUploads(ContentServerOptions options, ServedFolder folder) : IEndpointGroup
 {
     public const string PartName = "user_zzimg";
-    private const int MaxUserIdBytes = 128;
+    // Far above real user ids, and "%XX" escapes keep the file name below the file system's 255 bytes.
+    private const int MaxStoredNameChars = 200;
     private readonly SemaphoreSlim _replace = new(1, 1);
 
     public void Map(IEndpointRouteBuilder routes) =>
@@ -40,7 +41,7 @@ internal sealed class PictureUploads(ContentServerOptions options, ServedFolder 
         var user = UserId(picture.FileName);
         if (user is null) return Refuse($"the file name of {PartName} must be the user id followed by \".jpg\"");
         var name = StoredName(user);
-        if (name.Length > 2 * MaxUserIdBytes) return Refuse("the user id is too long");
+        if (name.Length > MaxStoredNameChars) return Refuse("the user id is too long");
         var format = PictureCheck.FormatOf(picture.Bytes);
         if (format is null) return Results.Text("only JPEG and PNG pictures are accepted", statusCode: StatusCodes.Status415UnsupportedMediaType);
         await Replace(name, format.Extension, picture.Bytes, context.RequestAborted);

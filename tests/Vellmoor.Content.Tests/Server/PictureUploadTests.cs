@@ -80,6 +80,21 @@ public sealed class PictureUploadTests : IDisposable
         Assert.Equal([Folder.UploadsDirectory, Path.Combine(Folder.UploadsDirectory, stored)], added);
     }
 
+    [Theory]
+    [InlineData(".jpg", "the file name of user_zzimg must be the user id followed by \".jpg\"")]
+    [InlineData("", "missing the file part user_zzimg")]
+    [InlineData("{long}.jpg", "the user id is too long")]
+    public async Task An_upload_naming_no_usable_user_id_gets_400(string sent, string reason)
+    {
+        var client = _loopback.Start().ClientFrom();
+
+        var (status, text) = await Post(client, Pictures.Form(sent.Replace("{long}", new string('玩', 70)), Pictures.Jpeg));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(reason, text);
+        Assert.Empty(Stored());
+    }
+
     [Fact]
     public async Task Different_user_ids_never_share_a_picture()
     {
