@@ -210,7 +210,8 @@ public sealed class ContentServerTests : IDisposable
         (await _client.GetAsync(_base + "/error?err=" + Uri.EscapeDataString("Error: x\nforged line\n" + new string('y', 100_000)))).Dispose();
         await RawGet("/tavo/AssetsBundle/Windows/a%0d%0aGET%20/forged%20200");
 
-        Assert.Equal(2, lines.Count);
+        // The line is written once the answer has gone, so it may follow the answer by a moment.
+        Assert.True(SpinWait.SpinUntil(() => lines.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.All(lines, line =>
         {
             Assert.True(line.Length < ContentServer.MaxLoggedTargetChars + 40, line);
