@@ -185,7 +185,7 @@ public sealed class PictureUploadTests : IDisposable
     public async Task A_flood_of_oversized_uploads_without_a_length_stores_nothing()
     {
         var client = _loopback.Start(o => o with { MaxUploadBytes = 64 * 1024, UploadsPerMinute = 0 }).ClientFrom();
-        var picture = new byte[200 * 1024];
+        var picture = new byte[96 * 1024];
         Pictures.Jpeg.CopyTo(picture, 0);
 
         for (var i = 0; i < 20; i++)
