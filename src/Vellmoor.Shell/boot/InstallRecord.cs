@@ -51,13 +51,20 @@ internal static class InstallRecord
         return damaged;
     }
 
-    /// <summary>Drops the fast path of files that were just replaced; the next check hashes them once.</summary>
-    public static void Forget(IEnumerable<string> names)
+    /// <summary>
+    /// Records files just moved into place, whose MD5 was checked as they arrived, so the next check need not read
+    /// them again; a file that cannot be looked at is dropped from the record instead, and read next time.
+    /// </summary>
+    public static void Remember(IEnumerable<MD5Data> rows)
     {
         var record = Read(App.DataPath);
-        var changed = false;
-        foreach (var name in names) changed |= record.Remove(name);
-        if (changed) Write(App.DataPath, record);
+        foreach (var row in rows)
+        {
+            var file = new FileInfo(AssetBundleUtility.GetPersistentDataPath(row.name));
+            if (file.Exists) record[row.name] = new Entry(row.md5, file.Length, file.LastWriteTimeUtc.Ticks);
+            else record.Remove(row.name);
+        }
+        Write(App.DataPath, record);
     }
 
     /// <summary>Removes files of the bundle directory that the list text does not name (the two state files stay).</summary>

@@ -17,6 +17,7 @@ public sealed partial class Patch
     private readonly List<WebFileBatchItem> failedDownloads = [];
     // False while a repair fetches files again for the state already recorded.
     private bool recordUpdate = true;
+    private List<MD5Data> committedRows = [];
 
     private void DownloadMD5File()
     {
@@ -178,6 +179,7 @@ public sealed partial class Patch
 
     private void UpdateFinish()
     {
+        committedRows = downloadBatch?.Items.Select(i => (MD5Data)i.Tag!).ToList() ?? [];
         downloadBatch?.Dispose();
         downloadBatch = null;
         if (recordUpdate && !isopenUMStatis) PatchEvents.Send(PatchEvents.UpdateFinish);
@@ -204,7 +206,7 @@ public sealed partial class Patch
         }
         Log.Info($"moved {names.Count} downloaded files into place");
         UpdateStaging.Clear();
-        InstallRecord.Forget(names);
+        InstallRecord.Remember(committedRows);
         if (recordUpdate)
         {
             if (!DownloadMd5File.WriteLocalMD5File() || !DownloadVersionFile.WriteLocalVersionFile(appVersion!))

@@ -198,6 +198,13 @@ public sealed partial class Patch : Behaviour
             if (template is null && IsDataFolderCopy(row)) broken ??= bundleName;
             return template is null ? null : SceneObject.Instantiate(template, Transform);
         }
+        catch (Exception e)
+        {
+            // A damaged copy reads as garbage: the boot treats it as broken rather than dying with it.
+            Log.Exception(e);
+            if (IsDataFolderCopy(row)) broken ??= bundleName;
+            return null;
+        }
         finally
         {
             bundle.Unload(false);
