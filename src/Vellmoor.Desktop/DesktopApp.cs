@@ -48,10 +48,10 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
         var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
-        DesktopNativeLayer.Register(runtime.Native);
         using IGraphicsBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
+        DesktopNativeLayer.Register(runtime.Native, SdkOptions());
         var ui = runtime.AttachGraphics(backend);
         ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
@@ -62,6 +62,15 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Log.Info("Vellmoor stopped");
         return 0;
     }
+
+    /// <summary>The desktop SDK layer of this launch: the window's clipboard and dropped files, or the process's own without a window.</summary>
+    private DesktopSdkOptions SdkOptions() => new()
+    {
+        ChannelName = settings.ChannelName,
+        GameLink = settings.AppDownloadUrl,
+        Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),
+        DroppedFiles = options.Headless ? null : new RaylibDroppedFiles(),
+    };
 
     /// <summary>Removes what the app downloaded and seeded, so the next boot runs as a first start.</summary>
     private static void ClearDownloadedContent(string dataPath)

@@ -30,6 +30,9 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>The distribution channel the native layer names to the scripts.</summary>
+    public string ChannelName { get; init; } = "desktop";
+
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
 
@@ -56,6 +59,7 @@ public sealed record DeploymentSettings
           --version-server HOST[:PORT]   (VELLMOOR_VERSION_SERVER)
           --error-server HOST[:PORT]     (VELLMOOR_ERROR_SERVER)
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
+          --channel NAME            distribution channel the native layer reports (VELLMOOR_CHANNEL), "desktop" by default
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
         """;
 
@@ -87,6 +91,7 @@ public sealed record DeploymentSettings
         ("--version-server", "VELLMOOR_VERSION_SERVER"),
         ("--error-server", "VELLMOOR_ERROR_SERVER"),
         ("--game-server", "VELLMOOR_GAME_SERVER"),
+        ("--channel", "VELLMOOR_CHANNEL"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
     ];
@@ -155,6 +160,7 @@ public sealed record DeploymentSettings
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
         }
+        if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile) };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
         return s;
