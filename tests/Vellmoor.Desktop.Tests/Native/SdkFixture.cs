@@ -49,9 +49,9 @@ internal sealed class SdkFixture : IDisposable
     public SceneObject? OpenSheet => SceneObject.FindByName(SheetHost.ObjectName)?.Find("Sheet");
 
     /// <summary>A call by name, as the shell makes it.</summary>
-    public void Call(string method, params object?[] arguments) => NativeClass.CallStatic(Vento_Framework.PlatformWrapper.SdkToolClass, method, arguments);
+    public void Call(string method, params object?[] arguments) => NativeClass.CallStatic(global::PlatformWrapper.SdkToolClass, method, arguments);
 
-    public T? Call<T>(string method, params object?[] arguments) => NativeClass.CallStatic<T>(Vento_Framework.PlatformWrapper.SdkToolClass, method, arguments);
+    public T? Call<T>(string method, params object?[] arguments) => NativeClass.CallStatic<T>(global::PlatformWrapper.SdkToolClass, method, arguments);
 
     /// <summary>Runs frames so the sheet is laid out and pending messages are delivered.</summary>
     public void Settle() => Host.Step(2);

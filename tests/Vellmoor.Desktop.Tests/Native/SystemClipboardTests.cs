@@ -27,7 +27,7 @@ public sealed class SystemClipboardTests : IDisposable
     {
         var tool = DesktopNativeLayer.Register(_host.Runtime.Native, new DesktopSdkOptions { Clipboard = new RaylibClipboard() });
 
-        NativeClass.CallStatic(Vento_Framework.PlatformWrapper.SdkToolClass, "CopyToClipBoard", "房间 8806", 0);
+        NativeClass.CallStatic(global::PlatformWrapper.SdkToolClass, "CopyToClipBoard", "房间 8806", 0);
         Assert.Equal("房间 8806", Xclip("-o"));
 
         Xclip("-i", "来自别的程序");
