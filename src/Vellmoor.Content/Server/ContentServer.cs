@@ -93,6 +93,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         app.MapMethods("/" + ServedFolder.BundleFolder + "/{**path}", ["GET", "HEAD"], ServeFile);
         app.MapGet("/error", AppendError);
         app.MapPost("/UploadPlayerZZImg", StorePicture);
+        WeChatDevAuthorisation.Map(app, options);
         return app;
     }
 

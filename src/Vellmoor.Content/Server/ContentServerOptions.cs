@@ -32,4 +32,10 @@ public sealed record ContentServerOptions
 
     /// <summary>Told one line per finished request ("GET /path 200"), from the server's threads.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>The WeChat app id the development authorisation service accepts; empty knows no app.</summary>
+    public string WeChatAppId { get; init; } = "";
+
+    /// <summary>The app secret the token exchange must carry; never logged.</summary>
+    public string WeChatAppSecret { get; init; } = "";
 }
