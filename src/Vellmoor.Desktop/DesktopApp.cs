@@ -66,6 +66,10 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
     /// <summary>The desktop SDK layer of this launch: the window's clipboard and dropped files, or the process's own without a window.</summary>
     private DesktopSdkOptions SdkOptions() => new()
     {
+        AppId = settings.WeChatAppId,
+        WeChatApiAddress = settings.WeChatApi,
+        MessageTarget = settings.PlatformWrapperObject,
+        LocationText = settings.Location,
         ChannelName = settings.ChannelName,
         GameLink = settings.AppDownloadUrl,
         Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),

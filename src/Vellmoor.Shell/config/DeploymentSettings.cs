@@ -60,6 +60,10 @@ public sealed record DeploymentSettings
     [System.Text.Json.Serialization.JsonIgnore]
     public bool VersionServerNamed { get; init; }
 
+    /// <summary>Whether the launch named the WeChat API address, so a development server of the app's own must not replace it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool WeChatApiNamed { get; init; }
+
     /// <summary>Whether the launch named the error-log server.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public bool ErrorLogServerNamed { get; init; }
@@ -197,7 +201,7 @@ public sealed record DeploymentSettings
         if (values.TryGetValue("--wechat-app-id", out var appId)) s = s with { WeChatAppId = appId };
         if (values.TryGetValue("--wechat-secret-file", out var appSecretFile)) s = s with { WeChatAppSecret = ReadSecretFile(appSecretFile, "--wechat-secret-file") };
         if (values.TryGetValue("--wechat-secret", out var appSecret)) s = s with { WeChatAppSecret = appSecret };
-        if (values.TryGetValue("--wechat-api", out var api)) s = s with { WeChatApi = CheckWeChatApi(api) };
+        if (values.TryGetValue("--wechat-api", out var api)) s = s with { WeChatApi = CheckWeChatApi(api), WeChatApiNamed = true };
         if (values.TryGetValue("--location", out var location)) s = s with { Location = CheckLocation(location) };
         if (values.TryGetValue("--platform-object", out var objectName)) s = s with { PlatformWrapperObject = objectName };
         return s;
