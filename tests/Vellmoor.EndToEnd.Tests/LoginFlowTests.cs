@@ -26,18 +26,20 @@ public sealed class LoginFlowTests : IDisposable
     {
         var places = Places();
         var shot = Path.Combine(_folder, "lobby.png");
-        using var app = DesktopProcess.Start(["--data", Data, "--screenshot", shot]);
+        using var display = new PrivateDisplay();
+        var xdotool = new Xdotool(display.Name);
+        using var app = DesktopProcess.Start(["--data", Data, "--screenshot", shot], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         var log = new AppLog(Path.Combine(Data, "vellmoor.log"));
 
         log.WaitFor("LoginView shown", TimeSpan.FromSeconds(120));
-        var window = Xdotool.FindWindow(app.Id);
-        Xdotool.Click(window, places["login"]);
+        var window = xdotool.FindWindow(app.Id);
+        xdotool.Click(window, places["login"]);
         log.WaitFor("desktop SDK: weChatLogin opens the authorisation sheet");
-        Xdotool.Click(window, places["同意"]);
+        xdotool.Click(window, places["同意"]);
         var shown = log.WaitFor("LobbyView shown: open id：");
-        Xdotool.Click(window, places["shop"]);
+        xdotool.Click(window, places["shop"]);
         log.WaitFor("LobbyView: 等待支付…");
-        Xdotool.Click(window, places["确认支付"]);
+        xdotool.Click(window, places["确认支付"]);
         log.WaitFor("LobbyView: 支付结果：success");
         var result = app.Interrupt();
 
