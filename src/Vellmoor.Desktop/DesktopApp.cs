@@ -46,9 +46,15 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Log.Info($"deployment: {settings}");
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
-        var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
+        var app = new AppServices(options.DataPath, options.PackagePath)
+        {
+            ForcedReachability = options.Reachability,
+            Location = new LocationService(new FixedLocationProvider(settings.DeviceLocation)),
+        };
+        var antiAliasing = StoredQuality.Attach(app.Quality, options.DataPath);
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
         DesktopNativeLayer.Register(runtime.Native);
+        if (!options.Headless) RaylibWindowHints.AntiAliasing(antiAliasing);
         using IGraphicsBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
