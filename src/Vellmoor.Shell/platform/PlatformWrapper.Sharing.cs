@@ -7,8 +7,8 @@ using ZXing.QrCode;
 // Sharing, the clipboard, the player's picture, QR codes and the voice records' completions.
 public sealed partial class PlatformWrapper
 {
-    public const string UploadPartName = "user_zzimg";
-    public const int QrTextureSize = 256;
+    private const string UploadPartName = "user_zzimg";
+    private const int QrTextureSize = 256;
 
     public void ShareRoom(string? msg, string? roomID) => NativeClass.CallStatic(sdkToolName, "weChatShare", msg, roomID);
 
