@@ -157,6 +157,26 @@ public sealed class TokenExchangeTests : IDisposable
         Assert.Null(fixture.Wrapper.GetToken());
     }
 
+    public static TheoryData<string, string[]> Replies => new()
+    {
+        { "{\"access_token\":\"T\",\"expires_in\":7200,\"refresh_token\":\"R\",\"openid\":\"O\",\"scope\":\"snsapi_userinfo\"}", ["O", "T", "R"] },
+        { "{\"access_token\":\"T\",\"openid\":\"O\",\"refresh_token\":\"R\",\"errmsg\":\"expired\"}", ["get token error", "", ""] },
+        { "{\"errcode\":40029,\"errmsg\":\"\"}", ["get token error", "", ""] },
+        { "{\"openid\":\"O\"}", ["O", null!, null!] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_reply_with_an_errmsg_member_is_an_error_even_beside_an_access_token(string reply, string[] expected)
+    {
+        using var endpoint = new LoopbackEndpointScope(reply);
+        var fixture = Start(api: endpoint.Address);
+
+        fixture.Wrapper.GetTokenFromServer("code-1");
+
+        Assert.Equal(expected, AwaitTokenCallback(fixture));
+    }
+
     [Fact]
     public void The_requests_carry_their_values_escaped_in_the_documented_order()
     {
