@@ -45,7 +45,7 @@ public static class TextureScale
             throw new ArgumentOutOfRangeException(nameof(newWidth), $"cannot scale to {newWidth}x{newHeight}");
 
         texColors = pixels;
-        newColors = new Color[newWidth * newHeight];
+        newColors = GC.AllocateUninitializedArray<Color>(newWidth * newHeight);
         if (useBilinear)
         {
             ratioX = 1f / (newWidth / (float)(width - 1));
