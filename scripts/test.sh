@@ -9,7 +9,7 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
-for lib in libX11.so.6 libXi.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do
+for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do
   ldconfig -p | grep -q "$lib" || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 done
 if [ ${#need[@]} -gt 0 ]; then
