@@ -3,7 +3,7 @@ using System.Runtime.Intrinsics;
 using Vellmoor.Engine;
 
 /// <summary>
-/// Resizes pixels with nearest-pixel or bilinear sampling, one row range per processor core: the calling
+/// Resizes a texture in place with nearest-pixel or bilinear sampling, one row range per processor core: the calling
 /// thread takes the last range and waits for the others. The working state is shared by all calls, so only
 /// one scaling runs at a time; every caller is on the main thread and each call returns only when finished.
 /// </summary>
@@ -31,6 +31,19 @@ public static class TextureScale
 
     /// <summary>Told of each finished row range on the thread that ran it, for tests.</summary>
     internal static Action<ThreadData>? RangeFinished;
+
+    public static void Point(Texture2D tex, int newWidth, int newHeight) => ThreadedScale(tex, newWidth, newHeight, false);
+
+    public static void Bilinear(Texture2D tex, int newWidth, int newHeight) => ThreadedScale(tex, newWidth, newHeight, true);
+
+    public static void ThreadedScale(Texture2D tex, int newWidth, int newHeight, bool useBilinear)
+    {
+        ArgumentNullException.ThrowIfNull(tex);
+        var result = Scale(tex.GetPixels(), tex.Width, tex.Height, newWidth, newHeight, useBilinear);
+        tex.Resize(newWidth, newHeight);
+        tex.SetPixels(result);
+        tex.Apply();
+    }
 
     /// <summary>
     /// Scales <paramref name="pixels"/> (<paramref name="width"/> × <paramref name="height"/>, rows in the source's
