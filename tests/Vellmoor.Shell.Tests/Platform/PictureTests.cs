@@ -130,7 +130,7 @@ public sealed class PictureTests : IDisposable
     {
         var pixels = PlatformWrapper.Encode(new string('q', 2000), 100, 60);
 
-        Assert.Equal(100 * 60 * 4, pixels.Length);
-        Assert.Contains((byte)0, pixels);
+        Assert.Equal(100 * 60, pixels.Length);
+        Assert.Equal(new HashSet<Color32> { new(0, 0, 0), new(255, 255, 255) }, pixels.ToHashSet());
     }
 }
