@@ -5,7 +5,9 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
-# The end-to-end login clicks through the window with xdotool; the clipboard test reads it with xclip.
+# The launcher helper's test builds a small C library.
+command -v gcc >/dev/null || need+=(gcc libc6-dev)
+# The window tests click through the X server as a user would; the clipboard test reads it with xclip.
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xclip >/dev/null || need+=(xclip)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)

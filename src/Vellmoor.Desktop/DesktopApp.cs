@@ -46,9 +46,15 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Log.Info($"deployment: {settings}");
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
-        var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
+        var app = new AppServices(options.DataPath, options.PackagePath)
+        {
+            ForcedReachability = options.Reachability,
+            Location = new LocationService(new FixedLocationProvider(settings.DeviceLocation)),
+        };
+        var antiAliasing = StoredQuality.Attach(app.Quality, options.DataPath);
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
-        using IGraphicsBackend backend = options.Headless
+        if (!options.Headless) RaylibWindowHints.AntiAliasing(antiAliasing);
+        using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
         DesktopNativeLayer.Register(runtime.Native, SdkOptions());
@@ -58,7 +64,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
-        new FrameLoop(runtime, backend, options).Run();
+        new FrameLoop(runtime, backend.Window, options).Run();
         Log.Info("Vellmoor stopped");
         return 0;
     }

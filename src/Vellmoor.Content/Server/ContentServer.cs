@@ -93,7 +93,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         app.MapMethods("/" + ServedFolder.BundleFolder + "/{**path}", ["GET", "HEAD"], ServeFile);
         app.MapGet("/error", AppendError);
         app.MapPost("/UploadPlayerZZImg", StorePicture);
-        WeChatDevAuthorisation.Map(app, options);
+        new WeChatDevAuthorisation(options).Map(app);
         return app;
     }
 

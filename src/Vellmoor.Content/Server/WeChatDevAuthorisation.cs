@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
 
 namespace Vellmoor.Content;
 
@@ -32,6 +34,8 @@ public sealed class WeChatDevAuthorisation
     private readonly ConcurrentDictionary<string, DateTimeOffset> _codes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTimeOffset> _refreshTokens = new(StringComparer.Ordinal);
 
+    public WeChatDevAuthorisation(ContentServerOptions options) : this(options.WeChatAppId, options.WeChatAppSecret) { }
+
     public WeChatDevAuthorisation(string appId, string appSecret, Func<DateTimeOffset>? now = null)
     {
         _appId = appId;
@@ -46,24 +50,17 @@ public sealed class WeChatDevAuthorisation
 
     public string UnionId { get; }
 
-    /// <summary>Adds the service to a server: its three endpoints, and query values that carry credentials hidden from the request log.</summary>
-    public static void Map(WebApplication app, ContentServerOptions options)
+    public void Map(IEndpointRouteBuilder routes)
     {
-        var service = new WeChatDevAuthorisation(options.WeChatAppId, options.WeChatAppSecret);
-        app.Use(async (context, next) =>
-        {
-            await next(context);
-            // The request log is written once the answer is done, from this same request: it must not carry the secret or tokens.
-            if (context.Request.Path.StartsWithSegments("/sns")) context.Request.QueryString = HideCredentials(context.Request.Query);
-        });
-        app.MapGet(AuthorizePath, service.Authorize);
-        app.MapGet(AccessTokenPath, service.ExchangeCode);
-        app.MapGet(RefreshTokenPath, service.Refresh);
+        routes.MapGet(AuthorizePath, Authorize);
+        routes.MapGet(AccessTokenPath, ExchangeCode);
+        routes.MapGet(RefreshTokenPath, Refresh);
     }
 
     internal IResult Authorize(HttpRequest request)
     {
-        if (!IsKnownApp(request.Query["appid"])) return Error(40013, "invalid appid", StatusCodes.Status400BadRequest);
+        var query = Read(request);
+        if (!IsKnownApp(query.GetValueOrDefault("appid"))) return Error(40013, "invalid appid", StatusCodes.Status400BadRequest);
         Prune(_codes);
         var code = Token("code", 32, random: true);
         _codes[code] = _now() + CodeLifetime;
@@ -72,12 +69,12 @@ public sealed class WeChatDevAuthorisation
 
     internal IResult ExchangeCode(HttpRequest request)
     {
-        var query = request.Query;
-        if (!IsKnownApp(query["appid"])) return Error(40013, "invalid appid");
-        if (!IsSecret(query["secret"])) return Error(40125, "invalid appsecret");
-        if (query["grant_type"] != "authorization_code") return Error(40002, "invalid grant_type");
+        var query = Read(request);
+        if (!IsKnownApp(query.GetValueOrDefault("appid"))) return Error(40013, "invalid appid");
+        if (!IsSecret(query.GetValueOrDefault("secret"))) return Error(40125, "invalid appsecret");
+        if (query.GetValueOrDefault("grant_type") != "authorization_code") return Error(40002, "invalid grant_type");
         // Removing the code is what makes it single use, also when two requests race for it.
-        var code = query["code"].ToString();
+        var code = query.GetValueOrDefault("code") ?? "";
         if (!_codes.TryRemove(code, out var expires) || expires < _now()) return Error(40029, "invalid code");
         Prune(_refreshTokens);
         var refreshToken = Token("refresh", 43, random: true);
@@ -87,10 +84,10 @@ public sealed class WeChatDevAuthorisation
 
     internal IResult Refresh(HttpRequest request)
     {
-        var query = request.Query;
-        if (!IsKnownApp(query["appid"])) return Error(40013, "invalid appid");
-        if (query["grant_type"] != "refresh_token") return Error(40002, "invalid grant_type");
-        var refreshToken = query["refresh_token"].ToString();
+        var query = Read(request);
+        if (!IsKnownApp(query.GetValueOrDefault("appid"))) return Error(40013, "invalid appid");
+        if (query.GetValueOrDefault("grant_type") != "refresh_token") return Error(40002, "invalid grant_type");
+        var refreshToken = query.GetValueOrDefault("refresh_token") ?? "";
         if (!_refreshTokens.TryGetValue(refreshToken, out var expires) || expires < _now()) return Error(40030, "invalid refresh_token");
         return Tokens(refreshToken);
     }
@@ -133,9 +130,16 @@ public sealed class WeChatDevAuthorisation
         return Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_').TrimEnd('=')[..Math.Min(length, bytes.Length * 4 / 3)];
     }
 
-    private static QueryString HideCredentials(IQueryCollection query)
+    /// <summary>
+    /// The query's values, read before the request's target is rewritten with the secret, code and refresh token
+    /// hidden: the server's request log is written after the answer, from the request, and must not show them.
+    /// </summary>
+    private static Dictionary<string, string> Read(HttpRequest request)
     {
-        var kept = query.Select(p => new KeyValuePair<string, string?>(p.Key, HiddenQueryValues.Contains(p.Key) ? "***" : p.Value.ToString()));
-        return QueryString.Create(kept);
+        var values = request.Query.ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+        var hidden = QueryString.Create(values.Select(p => new KeyValuePair<string, string?>(p.Key, HiddenQueryValues.Contains(p.Key) ? "***" : p.Value)));
+        request.QueryString = hidden;
+        if (request.HttpContext.Features.Get<IHttpRequestFeature>() is { } feature) feature.RawTarget = request.Path + hidden.Value;
+        return values;
     }
 }

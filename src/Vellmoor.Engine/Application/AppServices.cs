@@ -26,7 +26,7 @@ public sealed class AppServices
     public bool QuitRequested { get; private set; }
 
     /// <summary>The location service; a desktop's knows only a place given at launch, none by default.</summary>
-    public LocationService Location { get; init; } = new(new FixedLocationProvider(null));
+    public LocationService Location { get; set; } = new(new FixedLocationProvider(null));
 
     public QualitySettings Quality { get; } = new();
 

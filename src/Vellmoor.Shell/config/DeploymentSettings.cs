@@ -199,8 +199,9 @@ public sealed record DeploymentSettings
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
         if (values.TryGetValue("--wechat-app-id", out var appId)) s = s with { WeChatAppId = appId };
-        if (values.TryGetValue("--wechat-secret-file", out var appSecretFile)) s = s with { WeChatAppSecret = ReadSecretFile(appSecretFile, "--wechat-secret-file") };
+        // A secret file named on the command line wins over the secret in the environment.
         if (values.TryGetValue("--wechat-secret", out var appSecret)) s = s with { WeChatAppSecret = appSecret };
+        if (values.TryGetValue("--wechat-secret-file", out var appSecretFile)) s = s with { WeChatAppSecret = ReadSecretFile(appSecretFile, "--wechat-secret-file") };
         if (values.TryGetValue("--wechat-api", out var api)) s = s with { WeChatApi = CheckWeChatApi(api), WeChatApiNamed = true };
         if (values.TryGetValue("--location", out var location)) s = s with { Location = CheckLocation(location) };
         if (values.TryGetValue("--platform-object", out var objectName)) s = s with { PlatformWrapperObject = objectName };

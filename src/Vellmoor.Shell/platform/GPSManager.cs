@@ -3,7 +3,6 @@ using System.Globalization;
 using Vellmoor.Engine;
 
 /// <summary>A location test: starts the location service once and writes each step into the label.</summary>
-[LuaExposed]
 public sealed class GPSManager : Behaviour
 {
     private const int InitialisePolls = 20;

@@ -7,8 +7,8 @@ using ZXing.QrCode;
 // Sharing, the clipboard, the player's picture, QR codes and the voice records' completions.
 public sealed partial class PlatformWrapper
 {
-    public const string UploadPartName = "user_zzimg";
-    public const int QrTextureSize = 256;
+    private const string UploadPartName = "user_zzimg";
+    private const int QrTextureSize = 256;
 
     public void ShareRoom(string? msg, string? roomID) => NativeClass.CallStatic(sdkToolName, "weChatShare", msg, roomID);
 
@@ -59,7 +59,8 @@ public sealed partial class PlatformWrapper
     /// <summary>A new 256 by 256 texture of the content's QR code; the caller owns it.</summary>
     public Texture2D GenQrTexture(string? content)
     {
-        var texture = new Texture2D(QrTextureSize, QrTextureSize, Encode(content, QrTextureSize, QrTextureSize));
+        var texture = new Texture2D(QrTextureSize, QrTextureSize);
+        texture.SetPixels32(Encode(content, QrTextureSize, QrTextureSize));
         texture.Apply();
         return texture;
     }
@@ -68,12 +69,16 @@ public sealed partial class PlatformWrapper
     public string GetContentFromQr(Image img)
     {
         var texture = img.Sprite!.Texture;
-        var result = new BarcodeReaderGeneric().Decode(texture.Pixels, texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var colors = texture.GetPixels32();
+        var rgba = new byte[colors.Length * 4];
+        for (var i = 0; i < colors.Length; i++)
+            (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], rgba[4 * i + 3]) = (colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+        var result = new BarcodeReaderGeneric().Decode(rgba, texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
         return result?.Text ?? throw new InvalidOperationException($"the picture of {img.Name} holds no readable QR code");
     }
 
-    /// <summary>The QR code of the text as exactly width by height pixels, 8-bit red, green, blue and alpha, top row first.</summary>
-    internal static byte[] Encode(string? textForEncoding, int width, int height)
+    /// <summary>The QR code of the text as exactly width by height colours, top row first.</summary>
+    internal static Color32[] Encode(string? textForEncoding, int width, int height)
     {
         var writer = new BarcodeWriterPixelData
         {
@@ -83,17 +88,14 @@ public sealed partial class PlatformWrapper
         };
         var matrix = writer.Encode(textForEncoding ?? "");
         // The writer may answer a larger matrix than asked for when the code needs more modules; sample it to the size.
-        var pixels = new byte[width * height * 4];
+        var pixels = new Color32[width * height];
+        var black = new Color32(0, 0, 0);
+        var white = new Color32(255, 255, 255);
         for (var y = 0; y < height; y++)
         {
             var row = (int)((long)y * matrix.Height / height);
             for (var x = 0; x < width; x++)
-            {
-                var value = matrix[(int)((long)x * matrix.Width / width), row] ? (byte)0 : (byte)255;
-                var i = (y * width + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = value;
-                pixels[i + 3] = 255;
-            }
+                pixels[y * width + x] = matrix[(int)((long)x * matrix.Width / width), row] ? black : white;
         }
         return pixels;
     }

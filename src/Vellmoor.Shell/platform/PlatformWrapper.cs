@@ -13,7 +13,7 @@ public sealed partial class PlatformWrapper : Behaviour
     public const string UmengApiClass = "com.lumr.tavo.UmengAPI";
 
     /// <summary>The scene object name native messages are addressed to, unless the deployment names another.</summary>
-    public const string DefaultObjectName = "PlatformWrapper";
+    internal const string DefaultObjectName = "PlatformWrapper";
 
     /// <summary>The component, set when it starts.</summary>
     public static PlatformWrapper? ins;

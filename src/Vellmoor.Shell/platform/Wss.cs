@@ -2,7 +2,6 @@ using System.Net.WebSockets;
 using Vellmoor.Engine;
 
 /// <summary>A WebSocket connection test against a local endpoint; nothing in the shell calls it.</summary>
-[LuaExposed]
 public sealed class Wss : Behaviour
 {
     public const string Address = "ws://127.0.0.1:24900/test.ashx";

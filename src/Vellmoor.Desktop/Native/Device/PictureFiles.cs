@@ -1,5 +1,3 @@
-using StbImageSharp;
-using StbImageWriteSharp;
 using Vellmoor.Engine;
 
 namespace Vellmoor.Desktop;
@@ -10,18 +8,13 @@ internal static class PictureFiles
     public const int AvatarSize = 256;
     public const int JpegQuality = 90;
 
-    /// <summary>The picture as a texture, or null when it is no picture StbImage can read.</summary>
+    /// <summary>The picture as an RGBA texture, or null when the bytes are no picture that can be read.</summary>
     public static Texture2D? Decode(byte[] bytes)
     {
-        try
-        {
-            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            return null;
-        }
+        var texture = new Texture2D(1, 1);
+        if (texture.LoadImage(bytes)) return texture;
+        texture.Destroy();
+        return null;
     }
 
     /// <summary>The picture fitted inside <paramref name="size"/> by <paramref name="size"/> (never enlarged), as JPEG.</summary>
@@ -30,17 +23,23 @@ internal static class PictureFiles
         var scale = Math.Min(1f, Math.Min((float)size / picture.Width, (float)size / picture.Height));
         var width = Math.Max(1, (int)MathF.Round(picture.Width * scale));
         var height = Math.Max(1, (int)MathF.Round(picture.Height * scale));
-        var pixels = scale < 1 ? Shrink(picture, width, height) : picture.Pixels;
-        using var output = new MemoryStream();
-        new ImageWriter().WriteJpg(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, JpegQuality);
-        return output.ToArray();
+        if (scale >= 1) return picture.EncodeToJPG(JpegQuality);
+        var shrunk = new Texture2D(width, height, Shrink(picture, width, height));
+        try
+        {
+            return shrunk.EncodeToJPG(JpegQuality);
+        }
+        finally
+        {
+            shrunk.Destroy();
+        }
     }
 
-    /// <summary>Box filter: each target pixel is the mean of the source pixels it covers.</summary>
+    /// <summary>Box filter over RGBA pixels: each target pixel is the mean of the source pixels it covers.</summary>
     private static byte[] Shrink(Texture2D source, int width, int height)
     {
         var result = new byte[width * height * 4];
-        var src = source.Pixels;
+        var src = source.RawData;
         Span<long> sum = stackalloc long[4];
         for (var y = 0; y < height; y++)
         {

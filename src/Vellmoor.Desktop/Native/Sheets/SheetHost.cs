@@ -59,7 +59,7 @@ internal sealed class SheetHost : Behaviour
     protected override void Update()
     {
         var dropped = DroppedFiles?.Take() ?? [];
-        var escape = Runtime.Current.Graphics?.Input.KeysDown.Contains(EscapeKey) ?? false;
+        var escape = Runtime.Current.Backend?.Input.State.KeysDown.Contains(EscapeKey) ?? false;
         var pressed = escape && !_escapeWasDown;
         _escapeWasDown = escape;
         if (Current is not { } sheet) return;
