@@ -9,6 +9,6 @@ internal sealed partial class DesktopSdkTool
     {
         Log.Info("desktop SDK: weChatLogin opens the authorisation sheet");
         Sheets.Show(new AuthorisationSheet(options.AppName, options.AppId, options.WeChatApiAddress,
-            code => Send("GetTokenFromServer", code)));
+            code => Send("GetTokenFromServer", code, credential: code != AuthorisationSheet.Cancelled)));
     }
 }

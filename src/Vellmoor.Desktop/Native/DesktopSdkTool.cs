@@ -34,9 +34,10 @@ internal sealed partial class DesktopSdkTool(DesktopSdkOptions options)
         }
     }
 
-    private void Send(string message, string? text)
+    /// <param name="credential">The text is a login code: the log says that one was sent, not which.</param>
+    private void Send(string message, string? text, bool credential = false)
     {
-        Log.Info($"desktop SDK: {message}({Quote(text)})");
+        Log.Info($"desktop SDK: {message}({(credential ? "a one-time code" : Quote(text))})");
         NativeMessages.Send(options.MessageTarget, message, text);
     }
 
