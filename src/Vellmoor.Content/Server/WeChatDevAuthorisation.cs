@@ -14,7 +14,7 @@ namespace Vellmoor.Content;
 /// platform does: the tokens, or an errcode/errmsg object (with status 200, as WeChat answers its errors).
 /// Everything is kept in memory; one player stands behind the app id, so the open id is the same at every login.
 /// </summary>
-public sealed class WeChatDevAuthorisation
+public sealed class WeChatDevAuthorisation : IEndpointGroup
 {
     public const string AuthorizePath = "/sns/dev/authorize";
     public const string AccessTokenPath = "/sns/oauth2/access_token";
