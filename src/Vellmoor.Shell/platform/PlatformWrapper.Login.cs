@@ -68,7 +68,7 @@ public sealed partial class PlatformWrapper
         }
         if (info.errmsg is not null)
         {
-            Log.Info("---------token error sever:-------------" + info.errmsg);
+            Log.Info("---------token error sever:-------------" + ErrorReport.Redact(info.errmsg));
             _tokenInfoCallBack!("get token error", "", "");
             yield break;
         }

@@ -30,6 +30,7 @@ public sealed partial class PlatformWrapper : Behaviour
     // The app secret is a deployment setting too; it goes only into the token request, never to a script or a log.
     internal string AppSecret = DeploymentSettings.Current.WeChatAppSecret;
 
+    private ScreenCapture? _screenCapture;
     private string? _accesstoken;
     private string? _openid;
     private string? _refreshToken;

@@ -61,6 +61,8 @@ public sealed class PlatformFixture : IDisposable
         return Wrapper;
     }
 
+    public void WriteResource(string path, string text) => _lua.WriteResource(path, text);
+
     /// <summary>Runs Lua in the global environment and answers its first result.</summary>
     public object? Lua(string chunk) => Env.DoString(chunk, "test").FirstOrDefault();
 

@@ -113,6 +113,8 @@ public sealed class PlatformWrapperLuaTests : IDisposable
         { "w:GetZZImgData('')", "SDKTool.GetZZImgData()", "GetZZImgCallback(jpg)", "nil" },
         { "w:GenQrTexture('x').Width", "", "", "256" },
         { "QR_IMAGE.Sprite = CS.Vellmoor.Engine.Sprite.Whole(w:GenQrTexture('房间 8')) return w:GetContentFromQr(QR_IMAGE)", "", "", "房间 8" },
+        { "w:CaptureScreenshot()", "", "", "nil" },
+        { "w:SaveCameraTextureAlbum('qrvnk1.jpg', '/album')", "", "", "nil" },
         { "w:OnUploadReccordFileComplete('f', 'id')", "", "OnUploadReccordFileComplete(f, id)", "nil" },
         { "w:OnDownloadRecordFileComplete('f')", "", "OnDownloadRecordFileComplete(f)", "nil" },
         { "w:OnPlayRecordFileComplete('f')", "", "OnPlayRecordFilComplete(f)", "nil" },
