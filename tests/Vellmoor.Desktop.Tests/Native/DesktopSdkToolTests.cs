@@ -103,10 +103,16 @@ public sealed class DesktopSdkToolTests : IDisposable
         rect.AnchorMin = System.Numerics.Vector2.Zero;
         rect.AnchorMax = System.Numerics.Vector2.One;
         rect.SizeDelta = System.Numerics.Vector2.Zero;
-        button.AddComponent<Image>();
+        button.AddComponent<Image>().Color = Color.Red;
         button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         _sdk.Call("weChatPay", "order");
         _sdk.Settle();
+
+        // Drawn over the game: the panel in the middle, the game dimmed around it.
+        Assert.Equal(SheetPanel.Background.R8, _sdk.Screen.GetPixel(640, 250).R8);
+        var dimmed = _sdk.Screen.GetPixel(20, 20);
+        Assert.InRange(dimmed.R8, 90, 130);
+        Assert.Equal(0, dimmed.G8);
 
         // A corner of the dimmed backdrop, outside the panel, over the game's full-screen button.
         foreach (var down in new[] { true, false })
