@@ -88,6 +88,17 @@ public sealed class DeploymentSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], null, "desktop")]
+    [InlineData(new string[0], "xiaomi", "xiaomi")]
+    [InlineData(new[] { "--channel", "huawei" }, "xiaomi", "huawei")]
+    public void The_channel_name_is_desktop_unless_the_environment_or_the_command_line_names_one(string[] args, string? environment, string channel)
+    {
+        var settings = Launch(args, environment is null ? null : new() { ["VELLMOOR_CHANNEL"] = environment });
+
+        Assert.Equal(channel, settings.ChannelName);
+    }
+
     [Fact]
     public void The_printed_settings_never_show_the_secret()
     {
