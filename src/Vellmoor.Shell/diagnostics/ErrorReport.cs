@@ -18,6 +18,6 @@ internal static class ErrorReport
     public static string Redact(string message)
     {
         SecretMask.Add(GameConfig.Secret);
-        return SecretMask.Apply(message);
+        return SecretMask.ApplyWithShort(message);
     }
 }
