@@ -169,7 +169,7 @@ public sealed partial class Patch
     {
         var retry = failedDownloads.ToList();
         failedDownloads.Clear();
-        if (!HasRoomFor(retry.Select(i => (MD5Data)i.Tag!))) 
+        if (!HasRoomFor(retry.Select(i => (MD5Data)i.Tag!)))
         {
             failedDownloads.AddRange(retry);
             return;

@@ -93,9 +93,9 @@ public sealed partial class Patch : Behaviour
                 yield return null;
                 continue;
             }
-            if (missing is not null)
+            if (missing is not null || broken is not null)
             {
-                ShowFatal(missing);
+                ShowFatal(missing ?? "启动资源损坏：" + broken + "，请重新安装游戏。");
                 yield break;
             }
             break;

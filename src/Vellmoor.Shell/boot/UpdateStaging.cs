@@ -20,7 +20,8 @@ internal static class UpdateStaging
     /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
     public static void FlushSoon(string path)
     {
-        lock (Flushes) Flushes.Add(Task.Run(() => FlushToDisk(path)));
+        // One after another on one worker: side by side they would slow the transfers still running.
+        lock (Flushes) Flushes.Add(Flushes.Count == 0 ? Task.Run(() => FlushToDisk(path)) : Flushes[^1].ContinueWith(_ => FlushToDisk(path), TaskScheduler.Default));
     }
 
     private static void FlushToDisk(string path)
