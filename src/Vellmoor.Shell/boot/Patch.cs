@@ -305,8 +305,9 @@ public sealed partial class Patch : Behaviour
         {
             ResourceManager.Instance.InitAssetsMap();
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
+        catch (Exception e)
         {
+            // Whatever a damaged map bundle throws, the boot repairs it rather than stopping on the loading screen.
             Log.Error("the asset map could not be read: " + e.Message);
             var mapBundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(GameConfig.AssetsPathMapFileName))!;
             var mapRow = needLoadAssetbundle.FirstOrDefault(r => r.name == mapBundle);
