@@ -119,11 +119,13 @@ internal sealed class WebTransfer
                 address = next;
                 continue;
             }
+            // A file download's error page is not read: its status says all, and it is no part of the file.
+            if (bodyFile is not null && !response.IsSuccessStatusCode)
+                return new WebResult(false, (long)response.StatusCode, response.ReasonPhrase, response.Version, [], null, null);
             var length = response.Content.Headers.ContentLength ?? -1;
             if (length > limits.MaxBodyBytes) return WebResult.Failure($"Response body of {length} bytes exceeds the limit of {limits.MaxBodyBytes} bytes");
             Volatile.Write(ref _expected, length);
-            // Only a successful answer goes to the file; an error page stays in memory for the caller's log.
-            return await ReadBodyAsync(response, limits, response.IsSuccessStatusCode ? bodyFile : null, token).ConfigureAwait(false);
+            return await ReadBodyAsync(response, limits, bodyFile, token).ConfigureAwait(false);
         }
     }
 
