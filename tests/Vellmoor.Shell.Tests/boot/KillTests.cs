@@ -142,10 +142,20 @@ public sealed class KillTests : IAsyncLifetime
     {
         if (_app.LocalText("version.txt") == NewRecord) return "finished" + (_app.InLoginScene ? ", in the login scene" : ", loading the bundles");
         if (_app.LocalText("version.txt") is null) return "first-run seeding";
-        // Files arrive in the staging folder and move into place together at the finish.
-        var fetched = Changed.Count(name => File.Exists(_app.LocalPath(name)) || File.Exists(Path.Combine(_app.DataPath, "AssetBundles.incoming", name)));
+        // Files arrive in the staging folder, several at once, and move into place together at the finish.
+        bool Whole(string path, string name)
+        {
+            if (!File.Exists(path)) return false;
+            // A transfer of the killed start may still hold it open.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var bytes = new MemoryStream();
+            file.CopyTo(bytes);
+            return ContentSet.Md5(bytes.ToArray()) == ContentSet.Md5(_next.Files[name]);
+        }
+        var fetched = Changed.Count(name => Whole(_app.LocalPath(name), name) || Whole(Path.Combine(_app.DataPath, "AssetBundles.incoming", name), name));
+        var arriving = Changed.Count(name => File.Exists(Path.Combine(_app.DataPath, "AssetBundles.incoming", name)));
         if (_app.LocalText("MD5File.bytes") == NewList) return $"between the list and the version record, {fetched} files fetched";
-        return fetched == 0 ? "checking the version and the list" : $"downloading, {fetched} of {Changed.Count()} files fetched";
+        return arriving == 0 && fetched == 0 ? "checking the version and the list" : $"downloading, {fetched} of {Changed.Count()} files fetched, {arriving} staged";
     }
 
     private void AssertNeverANewRecordOverAnOldList(string context)
