@@ -147,6 +147,28 @@ public sealed class PatchListTests : IAsyncLifetime
         Assert.Contains(_app.Log!.Errors, e => e.StartsWith("refused patch list row"));
     }
 
+    [Fact]
+    public async Task With_one_download_in_flight_the_files_come_one_after_another_in_list_order()
+    {
+        await using var app = new BootFixture(update: new UpdateSettings { DownloadsInFlight = 1 });
+        var next = app.Package.Clone();
+        for (var i = 0; i < 6; i++) next.File($"data/file{i}.bytes", ContentSet.Utf8("file " + i));
+        app.PublishOnServer(next);
+        var first = ContentSet.ServerFileName("data/file0.bytes", next.Files["data/file0.bytes"]);
+        app.Server.Fail(first, Fault.Stall, 1);
+        app.Start();
+        Assert.True(app.RunUntil(() => app.Server.CountRequests(first) == 1), app.LogText);
+        app.RunUntil(() => false, 0.3);
+
+        // While the first file hangs halfway, no other file is asked for.
+        Assert.Single(app.Server.Requests, p => p.Contains("data/"));
+        app.Server.ReleaseStall.SetResult();
+        app.RunUntilLogin();
+
+        var fetched = app.Server.Requests.Where(p => p.Contains("data/")).Select(p => p[(p.LastIndexOf('!') + 1)..]).ToList();
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => $"file{i}.bytes"), fetched);
+    }
+
     [Theory]
     [InlineData("a//b.bytes")]
     [InlineData("c:d.bytes")]
