@@ -69,6 +69,9 @@ public sealed partial class Patch
         var dataPath = App.DataPath;
         SetLoadDesc("校验资源文件");
         var check = Task.Run(() => InstallRecord.FindDamaged(rows, dataPath, counted));
+        // Files the last check recorded are only looked at, which takes a moment: then the boot loses no frame to it.
+        try { check.Wait(TimeSpan.FromMilliseconds(5)); }
+        catch (AggregateException) { }
         while (!check.IsCompleted)
         {
             ShowProgress((float)Math.Min(1.0, (double)Interlocked.Read(ref counted.Value) / total));
