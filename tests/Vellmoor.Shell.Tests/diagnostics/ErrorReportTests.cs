@@ -62,7 +62,7 @@ public sealed class ErrorReportTests : IDisposable
         {
             Vellmoor.Engine.Log.SetLogFile(path);
             Vellmoor.Engine.Log.Info("token exchange with 5E4C19A07D3B8F21C6A9E0D4B7F3A812");
-            Vellmoor.Engine.Log.Error("signed 5e4c19a07d3b8f21c6a9e0d4");
+            Vellmoor.Engine.Log.Warning("signed 5e4c19a07d3b8f21c6a9e0d4");
         }
         finally
         {
