@@ -7,9 +7,7 @@ namespace Vellmoor.Engine;
 /// <summary>The desktop window, drawn through raylib. Check <see cref="X11Display.IsAvailable"/> first on Linux.</summary>
 public sealed class RaylibBackend : IGraphicsBackend
 {
-    private static readonly KeyboardKey[] WatchedKeys =
-        [KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Tab, KeyboardKey.Space,
-         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private static readonly KeyboardKey[] WatchedKeys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
 
     private bool _inFrame;
 

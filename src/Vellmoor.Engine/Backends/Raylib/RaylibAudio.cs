@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Sound through raylib: clips decoded from memory, one playing copy per source. Without a sound device the sources
+/// keep their own time and play silently; that is said once in the log.
+/// </summary>
+internal static class RaylibAudio
+{
+    private static readonly Dictionary<AudioClip, Sound> Sounds = new(ReferenceEqualityComparer.Instance);
+    private static bool? _ready;
+
+    public static bool IsReady
+    {
+        get
+        {
+            if (_ready is { } ready) return ready;
+            try
+            {
+                RaylibSetup.Once();
+                Raylib.InitAudioDevice();
+                _ready = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _ready = false;
+            }
+            if (_ready == false) Log.Warning("audio: no sound device, sounds play silently");
+            return _ready.Value;
+        }
+    }
+
+    /// <summary>The clip's length and format from its encoded bytes (WAV, OGG, MP3, FLAC).</summary>
+    public static unsafe (float Length, int Frequency, int Channels) Describe(string extension, byte[] bytes)
+    {
+        RaylibSetup.Once();
+        var wave = Raylib.LoadWaveFromMemory(extension, bytes);
+        try
+        {
+            if (wave.Data == null || wave.SampleRate == 0) throw new InvalidDataException($"not a readable {extension} sound");
+            return ((float)wave.SampleCount / wave.SampleRate, (int)wave.SampleRate, (int)wave.Channels);
+        }
+        finally
+        {
+            if (wave.Data != null) Raylib.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>A copy of the clip's sound that plays on its own, or null without a device.</summary>
+    public static Voice? Play(AudioClip clip, float volume, float pitch)
+    {
+        if (!IsReady) return null;
+        if (!Sounds.TryGetValue(clip, out var sound))
+        {
+            var wave = Raylib.LoadWaveFromMemory(clip.Extension, clip.Encoded);
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            Sounds[clip] = sound;
+        }
+        var voice = new Voice(Raylib.LoadSoundAlias(sound));
+        voice.SetVolume(volume);
+        Raylib.SetSoundPitch(voice.Sound, pitch);
+        Raylib.PlaySound(voice.Sound);
+        return voice;
+    }
+
+    public static void SetMasterVolume(float volume)
+    {
+        if (IsReady) Raylib.SetMasterVolume(volume);
+    }
+
+    public static void Forget(AudioClip clip)
+    {
+        if (Sounds.Remove(clip, out var sound)) Raylib.UnloadSound(sound);
+    }
+
+    /// <summary>One source's playing copy of a clip.</summary>
+    internal sealed class Voice(Sound sound) : IDisposable
+    {
+        public Sound Sound { get; } = sound;
+
+        public void SetVolume(float volume) => Raylib.SetSoundVolume(Sound, volume);
+        public void Pause() => Raylib.PauseSound(Sound);
+        public void Resume() => Raylib.ResumeSound(Sound);
+
+        public void Dispose()
+        {
+            Raylib.StopSound(Sound);
+            Raylib.UnloadSoundAlias(Sound);
+        }
+    }
+}
