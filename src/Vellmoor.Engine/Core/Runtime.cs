@@ -37,6 +37,8 @@ public sealed class Runtime : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>The native classes that the shell can call by name; the host app registers its own.</summary>
     public NativeRegistry Native { get; } = new();
+    /// <summary>What scripts reach; once set, by-name messages call only the public operations it admits.</summary>
+    public LuaExposure? ScriptExposure { get; set; }
     internal RoutineScheduler Routines { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -51,7 +51,8 @@ public sealed class LuaManager : Behaviour
 
     public void InitLuaEnv()
     {
-        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure()); }
+        var exposure = ScriptExportConfig.CreateExposure();
+        try { luaEnv = new LuaEnv(exposure); }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or OutOfMemoryException)
         {
             luaEnv = null;
@@ -59,6 +60,8 @@ public sealed class LuaManager : Behaviour
             return;
         }
         luaEnv.AddLoader(LoadModule);
+        // By-name messages from scripts and the native layer reach what scripts reach, and no more.
+        Runtime.Current.ScriptExposure = exposure;
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;

@@ -1,8 +1,9 @@
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 /// <summary>The scripts' way to the platform's native SDK layer, and the way its results come back.</summary>
+[LuaExposed]
 public sealed partial class PlatformWrapper : Behaviour
 {
     public const string SdkToolClass = "com.lumr.tavo.SDKTool";
