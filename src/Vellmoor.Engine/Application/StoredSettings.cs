@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Vellmoor.Engine;
@@ -11,7 +12,7 @@ public static class StoredSettings
 {
     public const string FileName = "stored-settings.json";
 
-    private static Store? _store;
+    private static readonly ConditionalWeakTable<Runtime, Store> Stores = [];
 
     public static void SetInt(string key, int value) => Current.Set(key, new Entry("int", value.ToString(CultureInfo.InvariantCulture)));
     public static void SetFloat(string key, float value) => Current.Set(key, new Entry("float", value.ToString("R", CultureInfo.InvariantCulture)));
@@ -32,16 +33,9 @@ public static class StoredSettings
     /// <summary>Writes the store to disk through a temporary file, so a crash leaves the old file or the new one.</summary>
     public static void Save() => Current.Save();
 
-    // One store per data folder: a new runtime with another folder reads its own file.
-    private static Store Current
-    {
-        get
-        {
-            var path = Path.Combine(App.DataPath, FileName);
-            if (_store?.Path != path) _store = Store.Load(path);
-            return _store;
-        }
-    }
+    // One store per running app, read from its data folder on first use.
+    private static Store Current =>
+        Stores.GetValue(Runtime.Current, runtime => Store.Load(Path.Combine(runtime.App.DataPath, FileName)));
 
     private sealed record Entry(string Kind, string Value);
 

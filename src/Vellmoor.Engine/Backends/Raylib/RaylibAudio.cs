@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Vellmoor.Engine;
@@ -9,8 +10,10 @@ namespace Vellmoor.Engine;
 internal static class RaylibAudio
 {
     private static readonly Dictionary<AudioClip, Sound> Sounds = new(ReferenceEqualityComparer.Instance);
+    private static readonly ConditionalWeakTable<Runtime, object> Told = [];
     private static bool? _ready;
 
+    /// <summary>Whether sound reaches a device; opened on first use.</summary>
     public static bool IsReady
     {
         get
@@ -26,9 +29,16 @@ internal static class RaylibAudio
             {
                 _ready = false;
             }
-            if (_ready == false) Log.Warning("audio: no sound device, sounds play silently");
             return _ready.Value;
         }
+    }
+
+    // Asked by every source that starts: without a device the running app is told once.
+    private static bool Usable()
+    {
+        if (IsReady) return true;
+        if (Runtime.IsRunning && Told.TryAdd(Runtime.Current, new object())) Log.Warning("audio: no sound device, sounds play silently");
+        return false;
     }
 
     /// <summary>The clip's length and format from its encoded bytes (WAV, OGG, MP3, FLAC).</summary>
@@ -50,7 +60,7 @@ internal static class RaylibAudio
     /// <summary>A copy of the clip's sound that plays on its own, or null without a device.</summary>
     public static Voice? Play(AudioClip clip, float volume, float pitch)
     {
-        if (!IsReady) return null;
+        if (!Usable()) return null;
         if (!Sounds.TryGetValue(clip, out var sound))
         {
             var wave = Raylib.LoadWaveFromMemory(clip.Extension, clip.Encoded);
