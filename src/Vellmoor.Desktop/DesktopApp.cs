@@ -49,7 +49,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
         DesktopNativeLayer.Register(runtime.Native);
-        using IGraphicsBackend backend = options.Headless
+        using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
         var ui = runtime.AttachGraphics(backend);
@@ -58,7 +58,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
-        new FrameLoop(runtime, backend, options).Run();
+        new FrameLoop(runtime, backend.Window, options).Run();
         Log.Info("Vellmoor stopped");
         return 0;
     }

@@ -65,7 +65,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected internal override void LateUpdate()
     {
         if (_state is null) return;
         var clip = _states[_state];

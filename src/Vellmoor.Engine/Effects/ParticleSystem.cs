@@ -43,7 +43,7 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void Update()
+    protected internal override void LateUpdate()
     {
         var delta = Clock.DeltaTime;
         for (var i = _ages.Count - 1; i >= 0; i--)

@@ -29,7 +29,7 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => GetKeyDown(MouseKey(button));
     public static bool GetMouseButtonUp(int button) => GetKeyUp(MouseKey(button));
 
-    private static InputState? State => Runtime.Current.Graphics?.Input;
+    private static InputState? State => Runtime.Current.Backend?.Input.State;
 
     // The keys held at the end of the last frame, taken when it presented.
     private static HashSet<KeyCode> Previous => Edges.GetValue(Runtime.Current, runtime => new FrameEdges(runtime)).Held;
@@ -51,14 +51,15 @@ public static class Input
 
     private sealed class FrameEdges
     {
-        public FrameEdges(Runtime runtime) => runtime.PresentStage += () => Remember(runtime);
+        public FrameEdges(Runtime runtime) =>
+            runtime.AddSystem(FrameStage.Present, Runtime.Order.Present + 1, new FrameSystem("input edges", Remember));
 
         public HashSet<KeyCode> Held { get; } = [];
 
         private void Remember(Runtime runtime)
         {
             Held.Clear();
-            if (runtime.Graphics?.Input is not { } state) return;
+            if (runtime.Backend?.Input.State is not { } state) return;
             foreach (var key in state.KeysDown) Held.Add((KeyCode)key);
             for (var button = 0; button < 3; button++)
                 if (IsHeld(state, KeyCode.Mouse0 + button)) Held.Add(KeyCode.Mouse0 + button);

@@ -61,7 +61,7 @@ public sealed class LuaManager : Behaviour
         }
         luaEnv.AddLoader(LoadModule);
         // By-name messages from scripts and the native layer reach what scripts reach, and no more.
-        Runtime.Current.ScriptExposure = exposure;
+        Runtime.Current.Services.Set(exposure);
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;

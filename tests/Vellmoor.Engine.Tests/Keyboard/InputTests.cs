@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vellmoor.Engine.Tests.Input;
+namespace Vellmoor.Engine.Tests.Keyboard;
 
 public sealed class InputTests : IDisposable
 {

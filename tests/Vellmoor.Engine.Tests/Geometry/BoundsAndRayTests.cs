@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vellmoor.Engine.Tests.Math;
+namespace Vellmoor.Engine.Tests.Geometry;
 
 public sealed class BoundsAndRayTests
 {
