@@ -11,6 +11,7 @@ public static class AssetCodec
         ".ttf" or ".otf" => AssetKind.Font,
         ".prefab" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
+        ".wav" or ".ogg" or ".mp3" or ".flac" => AssetKind.Audio,
         _ => AssetKind.Text,
     };
 
@@ -23,6 +24,7 @@ public static class AssetCodec
             AssetKind.Texture => DecodeTexture(name, bytes),
             AssetKind.Font => new Font(bytes),
             AssetKind.Template or AssetKind.Scene => new SceneData(name, bytes, resolver),
+            AssetKind.Audio => AudioClip.FromBytes(name, bytes),
             _ => throw new InvalidDataException($"unknown asset kind {kind} for {name}"),
         };
         asset.Name = Path.GetFileNameWithoutExtension(name);

@@ -8,4 +8,5 @@ public enum AssetKind
     Font = 2,
     Template = 3,
     Scene = 4,
+    Audio = 5,
 }

@@ -76,6 +76,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         AssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
         AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite),
         AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
+        AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
         _ => type.IsAssignableFrom(typeof(SceneData)),
     };
 }

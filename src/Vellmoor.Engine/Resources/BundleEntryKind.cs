@@ -9,4 +9,5 @@ internal enum BundleEntryKind : byte
     Template = 3,
     Scene = 4,
     Manifest = 5,
+    Audio = 6,
 }

@@ -23,6 +23,7 @@ internal static class BundleFormat
         AssetKind.Font => BundleEntryKind.Font,
         AssetKind.Template => BundleEntryKind.Template,
         AssetKind.Scene => BundleEntryKind.Scene,
+        AssetKind.Audio => BundleEntryKind.Audio,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no bundle kind code"),
     };
 
@@ -33,6 +34,7 @@ internal static class BundleFormat
         BundleEntryKind.Font => AssetKind.Font,
         BundleEntryKind.Template => AssetKind.Template,
         BundleEntryKind.Scene => AssetKind.Scene,
+        BundleEntryKind.Audio => AssetKind.Audio,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 

@@ -32,6 +32,21 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(1, clip.Channels);
     }
 
+    [Fact]
+    public void Sounds_load_from_bundles_and_the_built_in_resources()
+    {
+        var writer = new BundleWriter("audio/effects.assetbundle");
+        writer.Add("Assets/Resources/Audio/Effects/deal.wav", AssetKind.Audio, Wav(seconds: 0.25f, frequency: 8000));
+        var bundle = ResourceBundle.LoadFromMemory(writer.ToBytes())!;
+        var folder = Path.Combine(_host.Runtime.Builtin.Root, "Audio");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "win.wav"), Wav(seconds: 1, frequency: 8000));
+
+        Assert.Equal(0.25f, bundle.LoadAsset<AudioClip>("deal")!.Length, 3);
+        Assert.Equal(1f, _host.Runtime.Builtin.Load<AudioClip>("Audio/win")!.Length, 3);
+        Assert.Equal(AssetKind.Audio, AssetCodec.KindOf("Audio/win.ogg"));
+    }
+
     [Theory]
     [InlineData("noise.wav")]
     [InlineData("noise.txt")]
