@@ -25,8 +25,10 @@ public sealed class ContractScriptTests : IDisposable
     [InlineData("return CS.Vellmoor.Engine.Ray(CS.System.Numerics.Vector3.Zero, CS.System.Numerics.Vector3(0, 0, 5)).Direction.Z", "1")]
     [InlineData("local go = CS.Vellmoor.Engine.SceneObject('Speaker') return go.Name, go.Transform.ChildCount", "Speaker,0")]
     [InlineData("return CS.Vento_Framework.AssetBundleUtility.PackagePathToAssetsPath('LuaScripts')", "Assets/Resources/LuaScripts")]
+    [InlineData("return CS.Vellmoor.Engine.BuiltinResources.Current:Load('UI/Hello').Text", "你好")]
     public void A_script_written_against_the_contract_runs(string chunk, string expected)
     {
+        _fixture.WriteResource("UI/Hello.txt", "你好");
         var results = _fixture.Env.DoString(chunk);
 
         Assert.Equal(expected, string.Join(",", results.Select(r => r is double d ? d.ToString(System.Globalization.CultureInfo.InvariantCulture) : r?.ToString())));
