@@ -6,7 +6,8 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// The scripts' per-user key-value store: whole numbers, singles and texts kept in "stored-settings.json" in the data
-/// folder. Changes live in memory until <see cref="Save"/>; a value read as another kind than it was stored answers the default.
+/// folder. Changes live in memory until <see cref="Save"/> (the desktop app saves them at exit too); a value read as another
+/// kind than it was stored answers the default.
 /// </summary>
 public static class StoredSettings
 {
@@ -30,8 +31,11 @@ public static class StoredSettings
     public static void DeleteKey(string key) => Current.Remove(key);
     public static void DeleteAll() => Current.Clear();
 
-    /// <summary>Writes the store to disk through a temporary file, so a crash leaves the old file or the new one.</summary>
-    public static void Save() => Current.Save();
+    /// <summary>Writes the changes to disk through a temporary file, so a crash leaves the old file or the new one.</summary>
+    public static void Save()
+    {
+        if (Stores.TryGetValue(Runtime.Current, out var store)) store.Save();
+    }
 
     // One store per running app, read from its data folder on first use.
     private static Store Current =>
@@ -81,7 +85,7 @@ public static class StoredSettings
 
         public void Save()
         {
-            if (!_dirty && File.Exists(Path)) return;
+            if (!_dirty) return;
             var temporary = Path + ".tmp";
             try
             {
