@@ -9,7 +9,7 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal static class RaylibAudio
 {
-    private static readonly Dictionary<AudioClip, Sound> Sounds = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<AudioClip, (Sound Sound, List<Voice> Voices)> Sounds = new(ReferenceEqualityComparer.Instance);
     private static readonly ConditionalWeakTable<Runtime, object> Told = [];
     private static bool? _ready;
 
@@ -61,14 +61,15 @@ internal static class RaylibAudio
     public static Voice? Play(AudioClip clip, float volume, float pitch)
     {
         if (!Usable()) return null;
-        if (!Sounds.TryGetValue(clip, out var sound))
+        if (!Sounds.TryGetValue(clip, out var loaded))
         {
             var wave = Raylib.LoadWaveFromMemory(clip.Extension, clip.Encoded);
-            sound = Raylib.LoadSoundFromWave(wave);
+            loaded = (Raylib.LoadSoundFromWave(wave), []);
             Raylib.UnloadWave(wave);
-            Sounds[clip] = sound;
+            Sounds[clip] = loaded;
         }
-        var voice = new Voice(Raylib.LoadSoundAlias(sound));
+        var voice = new Voice(Raylib.LoadSoundAlias(loaded.Sound), loaded.Voices);
+        loaded.Voices.Add(voice);
         voice.SetVolume(volume);
         Raylib.SetSoundPitch(voice.Sound, pitch);
         Raylib.PlaySound(voice.Sound);
@@ -80,22 +81,41 @@ internal static class RaylibAudio
         if (IsReady) Raylib.SetMasterVolume(volume);
     }
 
+    // The playing copies share the clip's samples, so they go first.
     public static void Forget(AudioClip clip)
     {
-        if (Sounds.Remove(clip, out var sound)) Raylib.UnloadSound(sound);
+        if (!Sounds.Remove(clip, out var loaded)) return;
+        foreach (var voice in loaded.Voices.ToArray()) voice.Dispose();
+        Raylib.UnloadSound(loaded.Sound);
     }
 
-    /// <summary>One source's playing copy of a clip.</summary>
-    internal sealed class Voice(Sound sound) : IDisposable
+    /// <summary>One source's playing copy of a clip; silent once disposed.</summary>
+    internal sealed class Voice(Sound sound, List<Voice> siblings) : IDisposable
     {
+        private bool _disposed;
+
         public Sound Sound { get; } = sound;
 
-        public void SetVolume(float volume) => Raylib.SetSoundVolume(Sound, volume);
-        public void Pause() => Raylib.PauseSound(Sound);
-        public void Resume() => Raylib.ResumeSound(Sound);
+        public void SetVolume(float volume)
+        {
+            if (!_disposed) Raylib.SetSoundVolume(Sound, volume);
+        }
+
+        public void Pause()
+        {
+            if (!_disposed) Raylib.PauseSound(Sound);
+        }
+
+        public void Resume()
+        {
+            if (!_disposed) Raylib.ResumeSound(Sound);
+        }
 
         public void Dispose()
         {
+            if (_disposed) return;
+            _disposed = true;
+            siblings.Remove(this);
             Raylib.StopSound(Sound);
             Raylib.UnloadSoundAlias(Sound);
         }
