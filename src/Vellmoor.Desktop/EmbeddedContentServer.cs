@@ -65,6 +65,8 @@ internal sealed class EmbeddedContentServer : IDisposable
             Folder = Folder,
             BandwidthBytesPerSecond = bandwidthBytesPerSecond,
             RequestLog = line => Log.Info("content server: " + line),
+            // A warning, not an error: errors are reported to this very server.
+            FaultLog = line => Log.Warning("content server: " + line),
         };
         if (File.Exists(portPath) && int.TryParse(File.ReadAllText(portPath), out var last) && last is > 0 and < 65536)
         {
