@@ -3,15 +3,18 @@ using System.Numerics;
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// A choice among options: the caption shows the chosen one; a click opens the list below the control, and a click
-/// on an item chooses it and closes the list. <see cref="OnValueChanged"/> hears every change of the chosen index.
+/// A choice among options: the caption shows the chosen one; a click opens the list below the control, drawn over the
+/// rest of the canvas, and a click on an item chooses it and closes the list (a click elsewhere only closes it).
+/// <see cref="OnValueChanged"/> hears every change of the chosen index.
 /// </summary>
 public sealed class Dropdown : Behaviour, IPointerClickHandler
 {
     public const string ListName = "Dropdown List";
+    public const string BlockerName = "Blocker";
 
     private int _value;
     private SceneObject? _list;
+    private SceneObject? _blocker;
 
     public Text? CaptionText;
     public Image? CaptionImage;
@@ -77,14 +80,27 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || Options.Count == 0) return;
+        var control = Transform as RectTransform;
+        // Placed last on the root canvas, so the list is drawn over everything the canvas holds.
+        var host = control?.RootCanvas?.Transform ?? Transform;
+        _blocker = new SceneObject(BlockerName);
+        var cover = _blocker.AddComponent<RectTransform>();
+        cover.SetParent(host);
+        cover.AnchorMin = Vector2.Zero;
+        cover.AnchorMax = Vector2.One;
+        cover.SizeDelta = Vector2.Zero;
+        _blocker.AddComponent<Image>().Color = Color.Clear;
+        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+
         _list = new SceneObject(ListName);
         var rect = _list.AddComponent<RectTransform>();
-        rect.SetParent(Transform);
-        rect.AnchorMin = new Vector2(0, 0);
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(0, ItemHeight * Options.Count);
+        rect.SetParent(host);
+        // The control's bottom-left corner in the host's units: the canvas's, or the control's own without a canvas.
+        var below = host == Transform ? new Rect(0, 0, control?.Rect.Width ?? 0, 0) : control!.CanvasRect;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(below.X, below.Y);
+        rect.SizeDelta = new Vector2(below.Width, ItemHeight * Options.Count);
         _list.AddComponent<Image>().Color = ListColor;
         for (var i = 0; i < Options.Count; i++) AddItem(rect, i);
     }
@@ -92,12 +108,15 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
     public void Hide()
     {
         if (_list is not null) SceneObject.Destroy(_list);
-        _list = null;
+        if (_blocker is not null) SceneObject.Destroy(_blocker);
+        _list = _blocker = null;
     }
 
     protected internal override void Start() => RefreshShownValue();
 
     protected internal override void OnDisable() => Hide();
+
+    protected internal override void OnDestroy() => Hide();
 
     private void AddItem(RectTransform list, int index)
     {

@@ -46,7 +46,7 @@ public sealed class DropdownTests : IDisposable
     {
         _ui.Click(200, 200);
         Assert.True(_dropdown.IsExpanded);
-        Assert.Equal(3, _dropdown.SceneObject.Find(Dropdown.ListName)!.Transform.ChildCount);
+        Assert.Equal(3, SceneObject.FindByName(Dropdown.ListName)!.Transform.ChildCount);
 
         _ui.Click(200, 320);
 
@@ -54,7 +54,29 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal(2, _dropdown.Value);
         Assert.Equal("四人", _caption.Value);
         Assert.Equal([2], _changes);
-        Assert.Null(_dropdown.SceneObject.Find(Dropdown.ListName));
+        Assert.Null(SceneObject.FindByName(Dropdown.ListName));
+    }
+
+    [Fact]
+    public void The_open_list_is_drawn_over_what_follows_the_control()
+    {
+        _ui.AddImage("Below", _ui.CanvasObject.Transform, 100, 380, 200, 120, Color.Red);
+        _ui.Host.Step();
+        _ui.Click(200, 200);
+
+        var pixel = _ui.Screen.GetPixel(290, 330);
+        Assert.Equal((_dropdown.ListColor.R8, _dropdown.ListColor.G8, _dropdown.ListColor.B8), (pixel.R8, pixel.G8, pixel.B8));
+    }
+
+    [Fact]
+    public void A_click_beside_the_list_closes_it_without_a_change()
+    {
+        _ui.Click(200, 200);
+        _ui.Click(900, 600);
+
+        Assert.False(_dropdown.IsExpanded);
+        Assert.Empty(_changes);
+        Assert.Null(SceneObject.FindByName(Dropdown.BlockerName));
     }
 
     [Fact]
