@@ -3,7 +3,7 @@ using Vellmoor.Engine;
 
 namespace Vellmoor.Content;
 
-/// <summary>Checks content before anything is written: templates and scenes must build, Lua files must compile.</summary>
+/// <summary>Checks content before anything is written: templates and scenes must build, Lua files must compile, images and sounds decode.</summary>
 internal sealed partial class ContentValidator : IDisposable
 {
     private readonly BuiltinResources _resources;
@@ -26,7 +26,7 @@ internal sealed partial class ContentValidator : IDisposable
         if (IsLua(file.PackagePath)) return CheckLua(file.PackagePath, bytes);
         var kind = AssetCodec.KindOf(file.PackagePath);
         if (kind is AssetKind.Template or AssetKind.Scene) return CheckSceneData(file.PackagePath, bytes);
-        if (kind is AssetKind.Texture) return CheckTexture(file.PackagePath, bytes);
+        if (kind is AssetKind.Texture or AssetKind.Audio) return CheckDecodes(kind, file.PackagePath, bytes);
         return null;
     }
 
@@ -43,11 +43,11 @@ internal sealed partial class ContentValidator : IDisposable
         }
     }
 
-    private static string? CheckTexture(string packagePath, byte[] bytes)
+    private string? CheckDecodes(AssetKind kind, string packagePath, byte[] bytes)
     {
         try
         {
-            AssetCodec.DecodeTexture(packagePath, bytes);
+            AssetCodec.Decode(kind, packagePath, bytes, _resources).Destroy();
             return null;
         }
         catch (InvalidDataException e)

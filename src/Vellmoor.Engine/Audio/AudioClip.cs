@@ -28,7 +28,10 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(bytes);
         var extension = Path.GetExtension(name).ToLowerInvariant();
         if (extension is not (".wav" or ".ogg" or ".mp3" or ".flac")) throw new InvalidDataException($"{name}: not a WAV, OGG, MP3 or FLAC sound");
-        var (length, frequency, channels) = RaylibAudio.Describe(extension, bytes);
+        float length;
+        int frequency, channels;
+        try { (length, frequency, channels) = RaylibAudio.Describe(extension, bytes); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{name}: {e.Message}", e); }
         return new AudioClip(extension, bytes, length, frequency, channels) { Name = Path.GetFileNameWithoutExtension(name) };
     }
 
