@@ -51,8 +51,7 @@ public sealed class LuaManager : Behaviour
 
     public void InitLuaEnv()
     {
-        var exposure = ScriptExportConfig.CreateExposure();
-        try { luaEnv = new LuaEnv(exposure); }
+        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure()); }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or OutOfMemoryException)
         {
             luaEnv = null;
@@ -61,7 +60,7 @@ public sealed class LuaManager : Behaviour
         }
         luaEnv.AddLoader(LoadModule);
         // By-name messages from scripts and the native layer reach what scripts reach, and no more.
-        Runtime.Current.Services.Set(exposure);
+        Runtime.Current.Services.Set(ScriptExportConfig.CreateExposure());
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;
