@@ -22,6 +22,8 @@ internal static class ServeCommand
           --reports-per-minute N   error reports accepted per client address a minute (default {ContentServerOptions.DefaultReportsPerMinute}; 0: no limit)
           --uploads-per-minute N   picture uploads accepted per client address a minute (default {ContentServerOptions.DefaultUploadsPerMinute}; 0: no limit)
           --max-upload KB          largest picture upload, form included (default {Kb(ContentServerOptions.DefaultMaxUploadBytes)})
+          --wechat-app-id ID       WeChat app id the development login accepts (default: none, so it hands out no codes)
+          --wechat-secret-file P   file holding that app's secret; the secret itself is never taken on the command line
           --quiet                  no request log on the console
           --help                   show this text
         KB are kilobytes of 1024 bytes.
@@ -132,6 +134,8 @@ internal static class ServeCommand
         ["--reports-per-minute"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { ReportsPerMinute = n } : null,
         ["--uploads-per-minute"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { UploadsPerMinute = n } : null,
         ["--max-upload"] = (o, v) => Int(v, 1, int.MaxValue) is { } n ? o with { MaxUploadBytes = n * 1024L } : null,
+        ["--wechat-app-id"] = (o, v) => v.Length > 0 ? o with { WeChatAppId = v } : null,
+        ["--wechat-secret-file"] = (o, v) => File.Exists(v) && File.ReadAllText(v).Trim() is { Length: > 0 } secret ? o with { WeChatAppSecret = secret } : null,
     };
 
     /// <summary>

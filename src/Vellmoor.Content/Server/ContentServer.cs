@@ -116,6 +116,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         new ResourceFiles(options, folder),
         new ErrorReports(options, folder),
         new PictureUploads(options, folder),
+        new WeChatDevAuthorisation(options),
     ];
 
     private WebApplication Build(ContentServerOptions options)

@@ -60,4 +60,10 @@ public sealed record ContentServerOptions
 
     /// <summary>Told about a request that failed inside the server (answered 500), from the server's threads.</summary>
     public Action<string>? FaultLog { get; init; }
+
+    /// <summary>The WeChat app id the development authorisation service accepts; empty knows no app.</summary>
+    public string WeChatAppId { get; init; } = "";
+
+    /// <summary>The app secret the token exchange must carry; never logged.</summary>
+    public string WeChatAppSecret { get; init; } = "";
 }

@@ -82,4 +82,18 @@ public sealed class ServeCommandTests : IDisposable
         Assert.Null(ServeCommand.Parse([missing], out var error));
         Assert.Equal($"the server folder '{missing}' does not exist", error);
     }
+
+    [Fact]
+    public void The_development_login_takes_its_app_id_from_the_command_line_and_its_secret_from_a_file()
+    {
+        var secretFile = Path.Combine(_fixture.Root, "wechat.secret");
+        File.WriteAllText(secretFile, "0f1e2d3c4b5a69788796a5b4c3d2e1f0\n");
+
+        var options = ServeCommand.Parse([_fixture.Root, "--wechat-app-id", "wx01", "--wechat-secret-file", secretFile], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(("wx01", "0f1e2d3c4b5a69788796a5b4c3d2e1f0"), (options!.WeChatAppId, options.WeChatAppSecret));
+        Assert.Null(ServeCommand.Parse([_fixture.Root, "--wechat-secret-file", Path.Combine(_fixture.Root, "absent")], out error));
+        Assert.Contains("--wechat-secret-file", error);
+    }
 }
