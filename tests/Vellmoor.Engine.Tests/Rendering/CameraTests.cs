@@ -119,8 +119,9 @@ public sealed class CameraTests
     }
 
     [Theory]
-    [Backends]
-    public void The_screen_reads_back_at_the_end_of_the_frame_with_the_canvases_drawn(string backend)
+    [Backends(1f)]
+    [Backends(0.25f)]
+    public void The_screen_reads_back_at_the_end_of_the_frame_with_the_canvases_drawn(string backend, float cameraWidth)
     {
         using var f = new RenderFixture(backend);
         var canvas = new SceneObject("Canvas");
@@ -132,13 +133,15 @@ public sealed class CameraTests
         rect.SizeDelta = System.Numerics.Vector2.Zero;
         panel.Transform.SetParent(canvas.Transform);
         panel.AddComponent<Image>().Color = Color.Green;
-        f.AddCamera("camera", background: Sky);
+        f.AddCamera("camera", background: Sky).Rect = new Rect(0, 0, cameraWidth, 1);
 
         var screen = f.ScreenAtEndOfFrame();
 
+        // The overlay covers the whole screen whatever part of it the camera drew.
         Assert.Equal((f.Renderer.ScreenWidth, f.Renderer.ScreenHeight), (screen.Width, screen.Height));
         RenderFixture.AssertColor(Sky, screen.GetPixel(20, 45), "left: the camera's background");
         RenderFixture.AssertColor(Color.Green, screen.GetPixel(140, 45), "right: the overlay canvas");
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(82, 45), "just right of the middle: the overlay canvas");
     }
 
     [Theory]
