@@ -69,6 +69,7 @@ public static class ScriptExportConfig
         typeof(TextMesh),
         typeof(Collider),
         typeof(BoxCollider),
+        typeof(ImageConversion),
         typeof(Texture2D),
         typeof(AnimatorStateInfo),
         typeof(ZipStram),
