@@ -59,6 +59,8 @@ public sealed class LuaManager : Behaviour
             return;
         }
         luaEnv.AddLoader(LoadModule);
+        // By-name messages from scripts and the native layer reach what scripts reach, and no more.
+        Runtime.Current.Services.Set(ScriptExportConfig.CreateExposure());
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;

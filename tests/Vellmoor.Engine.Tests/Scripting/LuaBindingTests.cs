@@ -12,6 +12,7 @@ public sealed class LuaBindingTests : IDisposable
     {
         var exposure = new LuaExposure()
             .AddMarkedTypes(typeof(Probe).Assembly)
+            .Add(typeof(Vector2)).Add(typeof(Vector3)).Add(typeof(Quaternion)).Add(typeof(Color)).Add(typeof(Rect))
             .Add(typeof(List<int>))
             .Add(typeof(Dictionary<string, int>))
             .Block(typeof(Probe).FullName!, nameof(Probe.Hidden));
