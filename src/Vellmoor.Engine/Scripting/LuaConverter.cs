@@ -29,7 +29,16 @@ internal sealed class LuaConverter
 
     public static LuaConverter For(Type type) => Cache.GetOrAdd(type, Create);
 
-    public static string TypeLabel(Type type) => type.IsGenericType || type.IsNested ? LuaExposure.ScriptName(type) : type.Name;
+    public static string TypeLabel(Type type)
+    {
+        if (type.IsGenericParameter) return type.Name;
+        // A type nested in a generic one (a dictionary's key collection) carries its outer type's arguments itself.
+        if (type.IsNested && type.IsGenericType)
+            return Bare(type.DeclaringType!) + "." + Bare(type) + "<" + string.Join(",", type.GetGenericArguments().Select(TypeLabel)) + ">";
+        return type.IsGenericType || type.IsNested ? LuaExposure.ScriptName(type) : type.Name;
+    }
+
+    private static string Bare(Type type) => type.Name.IndexOf('`') is var tick and >= 0 ? type.Name[..tick] : type.Name;
 
     private static LuaConverter Create(Type type)
     {

@@ -12,13 +12,23 @@ public sealed partial class LuaEnv
     internal Delegate ToDelegate(Lua lua, int index, Type delegateType)
     {
         var key = (lua.ToPointer(index), delegateType);
-        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && IsDelegateOf(existing, lua, index)) return existing;
         lua.PushCopy(index);
         var function = new LuaFunction(this, lua.Ref(LuaRegistry.Index));
         var created = LuaCallback.Create(function, delegateType, out var callback);
         _delegates[key] = new WeakReference<Delegate>(created);
         _callbacks.AddOrUpdate(created, callback);
         return created;
+    }
+
+    // A collected function's address can be reused by a new one: the cached delegate must still call this very function.
+    private bool IsDelegateOf(Delegate existing, Lua lua, int index)
+    {
+        if (!_callbacks.TryGetValue(existing, out var callback) || callback.Function.IsReleased) return false;
+        PushReference(callback.Function, lua);
+        var same = lua.RawEqual(index < 0 ? index - 1 : index, -1);
+        lua.Pop(1);
+        return same;
     }
 
     internal object?[] CallFunction(LuaFunction function, object?[] args)

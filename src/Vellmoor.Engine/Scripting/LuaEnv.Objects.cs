@@ -84,7 +84,13 @@ public sealed partial class LuaEnv
             case LuaType.UserData:
                 if (DestroyedAt(lua, index) is { } destroyed) return "destroyed " + destroyed;
                 var value = ToHostObject(lua, index);
-                return value is LuaTypeReference reference ? "type " + reference : value is null ? "userdata" : LuaConverter.TypeLabel(value.GetType());
+                return value switch
+                {
+                    LuaTypeReference reference => "type " + reference,
+                    Type t => "type " + LuaConverter.TypeLabel(t),
+                    null => "userdata",
+                    _ => LuaConverter.TypeLabel(value.GetType()),
+                };
             default: return lua.TypeName(type);
         }
     }

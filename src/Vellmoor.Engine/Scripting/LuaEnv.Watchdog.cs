@@ -9,8 +9,10 @@ namespace Vellmoor.Engine;
 public sealed partial class LuaEnv
 {
     private const int HookMaskCount = 8;
-    // Instructions between hook calls once armed: often enough to stop at once, rare enough not to matter.
-    private const int ArmedHookCount = 1000;
+    // A call being stopped is hooked at every instruction, so a pcall in a loop cannot swallow the error for ever;
+    // a long call that is only watched for the host's stop is hooked now and then.
+    private const int StoppingHookCount = 1;
+    private const int PollingHookCount = 1000;
     private static readonly TimeSpan WatchPeriod = TimeSpan.FromMilliseconds(50);
     // A call running this long is asked, between instructions, whether the host wants it to stop (a closed window).
     private static readonly TimeSpan LongCallPollAfter = TimeSpan.FromMilliseconds(250);
@@ -43,7 +45,7 @@ public sealed partial class LuaEnv
     public void Interrupt()
     {
         _interrupted = true;
-        lock (_threadLock) ArmRunning();
+        lock (_threadLock) ArmRunning(StoppingHookCount);
     }
 
     /// <summary>Interrupts every environment of the process.</summary>
@@ -71,7 +73,7 @@ public sealed partial class LuaEnv
         _callSerial++;
         _inCall = true;
         // An interrupted environment fails every call at its first instruction.
-        if (_interrupted) lock (_threadLock) ArmRunning();
+        if (_interrupted) lock (_threadLock) ArmRunning(StoppingHookCount);
     }
 
     private void EndOutermostCall()
@@ -100,19 +102,25 @@ public sealed partial class LuaEnv
                 return;
             }
             var running = TimeSpan.FromMilliseconds(now - _watchedSince);
-            if (TimeLimit != Timeout.InfiniteTimeSpan && running >= TimeLimit) _expiredSerial = serial;
-            else if (StopLongCalls is null || running < LongCallPollAfter || _armedSerial == serial) return;
+            if (TimeLimit != Timeout.InfiniteTimeSpan && running >= TimeLimit)
+            {
+                if (_expiredSerial == serial) return;
+                _expiredSerial = serial;
+                ArmRunning(StoppingHookCount);
+                return;
+            }
+            if (StopLongCalls is null || running < LongCallPollAfter || _armedSerial == serial) return;
             _armedSerial = serial;
-            ArmRunning();
+            ArmRunning(PollingHookCount);
         }
     }
 
     // Under _threadLock: arms the hook on the main thread and every thread a resume is running, innermost last.
-    private void ArmRunning()
+    private void ArmRunning(int count)
     {
         if (_disposed || _hookFunction == IntPtr.Zero) return;
-        LuaNative.SetHook(_handle, _hookFunction, HookMaskCount, ArmedHookCount);
-        foreach (var thread in _runningThreads) LuaNative.SetHook(thread, _hookFunction, HookMaskCount, ArmedHookCount);
+        LuaNative.SetHook(_handle, _hookFunction, HookMaskCount, count);
+        foreach (var thread in _runningThreads) LuaNative.SetHook(thread, _hookFunction, HookMaskCount, count);
     }
 
     // The hook's question: the error to raise on this Lua thread, or nil (and the hook disarmed when nothing is pending).
@@ -130,7 +138,8 @@ public sealed partial class LuaEnv
         var why = env.StopReason();
         if (why is null)
         {
-            if (!env._inCall || Interlocked.Read(ref env._armedSerial) != env._callSerial) LuaNative.SetHook(state, IntPtr.Zero, 0, 0);
+            if (!env._inCall || (Interlocked.Read(ref env._armedSerial) != env._callSerial && Interlocked.Read(ref env._expiredSerial) != env._callSerial))
+                LuaNative.SetHook(state, IntPtr.Zero, 0, 0);
             return 0;
         }
         lua.PushString(why);
@@ -176,7 +185,7 @@ public sealed partial class LuaEnv
         {
             env._runningThreads.Push(thread.Handle);
             // A coroutine resumed while the call is already being stopped is stopped too.
-            if (env._interrupted || env._expiredSerial == env._callSerial) LuaNative.SetHook(thread.Handle, env._hookFunction, HookMaskCount, ArmedHookCount);
+            if (env._interrupted || env._expiredSerial == env._callSerial) LuaNative.SetHook(thread.Handle, env._hookFunction, HookMaskCount, StoppingHookCount);
         }
         return 0;
     }

@@ -100,6 +100,16 @@ internal static class LuaPrelude
         end
         sethook(onHook, "", 1)
 
+        -- An error raised by a hook runs the message handler with hooks off, so a script's own handler is skipped
+        -- while a call is being stopped: a handler that loops could not be stopped.
+        local rawxpcall = xpcall
+        xpcall = function(f, msgh, ...)
+          return rawxpcall(f, function(e)
+            if expired() then return e end
+            return msgh(e)
+          end, ...)
+        end
+
         -- Every coroutine gets the hook too, and resuming one tells the host which Lua thread runs.
         local cocreate, coresume, costatus, coclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
         local enterThread, leaveThread = E.enterThread, E.leaveThread

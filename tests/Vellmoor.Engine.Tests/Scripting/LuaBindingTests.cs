@@ -38,7 +38,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1.5, 2)", "no integer representation")]
     [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1 << 40, 1)", "Probe.Add: argument 1: expected Int32, got 1099511627776 (out of range)")]
     [InlineData("local x = p.Slots[5]", "index 5 out of range")]
-    [InlineData("p:Describe(p.Scores.Keys:GetType())", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got Type")]
+    [InlineData("p:Describe(p.Scores.Keys:GetType())", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got type Dictionary.KeyCollection<String,Int32>")]
     [InlineData("p:Describe(p)", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got Probe")]
     [InlineData("p.DuringCall = function() error('inner') end p:CallBack()", "test:1: inner")]
     public void A_failed_host_call_is_a_Lua_error_at_the_script_line(string chunk, string expected)
