@@ -57,10 +57,35 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
-        new FrameLoop(runtime, backend, options).Run();
+        Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
+        // A script stuck in a long call still sees the window close: the binding asks between instructions.
+        if (backend is RaylibBackend) LuaEnv.StopLongCalls = WindowCloseRequested;
+        try { new FrameLoop(runtime, backend, options).Run(); }
+        finally { LuaEnv.StopLongCalls = null; }
         Log.Info("Vellmoor stopped");
         return 0;
+    }
+
+    private static int _cancels;
+
+    // Asked on the main thread while a script call runs long: nobody else pumps the window's events then.
+    private static bool WindowCloseRequested()
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        return Raylib_cs.Raylib.WindowShouldClose();
+    }
+
+    // The first Ctrl+C quits after the frame, ending any script call that runs; a second one ends the process at once.
+    private static void StopOnCancel(ConsoleCancelEventArgs e, AppServices app)
+    {
+        if (Interlocked.Increment(ref _cancels) > 1)
+        {
+            Console.Error.WriteLine("vellmoor: stopped");
+            Environment.Exit(130);
+        }
+        e.Cancel = true;
+        app.Quit();
+        LuaEnv.InterruptAll();
     }
 
     /// <summary>Removes what the app downloaded and seeded, so the next boot runs as a first start.</summary>

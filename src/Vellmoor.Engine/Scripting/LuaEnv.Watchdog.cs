@@ -48,9 +48,13 @@ public sealed partial class LuaEnv
         lock (_threadLock) ArmRunning(StoppingHookCount);
     }
 
-    /// <summary>Interrupts every environment of the process.</summary>
+    // Set once the process is closing: an environment made after that (a restart) starts interrupted.
+    private static volatile bool _processInterrupted;
+
+    /// <summary>Interrupts every environment of the process, and every one made from now on: the app is closing.</summary>
     public static void InterruptAll()
     {
+        _processInterrupted = true;
         LuaEnv[] all;
         lock (Environments) all = [.. Environments.Values];
         foreach (var env in all) env.Interrupt();
@@ -58,6 +62,7 @@ public sealed partial class LuaEnv
 
     private void StartWatchdog()
     {
+        if (_processInterrupted) _interrupted = true;
         if (TimeLimit == Timeout.InfiniteTimeSpan && StopLongCalls is null) return;
         _watchdog = new Timer(_ => Watch(), null, WatchPeriod, WatchPeriod);
     }

@@ -30,6 +30,9 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
+    public double LuaTimeLimitSeconds { get; init; } = 5;
+
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
 
@@ -57,6 +60,7 @@ public sealed record DeploymentSettings
           --error-server HOST[:PORT]     (VELLMOOR_ERROR_SERVER)
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
+          --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
         """;
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
@@ -77,6 +81,9 @@ public sealed record DeploymentSettings
     }
 
     // The secret stays out of every printed form of the settings.
+    /// <summary>The script call time limit as the Lua environment takes it.</summary>
+    public TimeSpan LuaTimeLimit => LuaTimeLimitSeconds > 0 ? TimeSpan.FromSeconds(LuaTimeLimitSeconds) : Timeout.InfiniteTimeSpan;
+
     public override string ToString() =>
         $"network type {NetworkType}, version server {VersionServerHost}{VersionServerPort}, error-log server {ErrorLogServerHost}{ErrorLogServerPort}";
 
@@ -89,6 +96,7 @@ public sealed record DeploymentSettings
         ("--game-server", "VELLMOOR_GAME_SERVER"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
+        ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
     ];
 
     /// <summary>Whether a command-line argument ("--server" or "--server=...") is one of these settings.</summary>
@@ -154,6 +162,12 @@ public sealed record DeploymentSettings
         {
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
+        }
+        if (values.TryGetValue("--lua-time-limit", out var limit))
+        {
+            if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+                throw new ArgumentException($"--lua-time-limit wants a number of seconds, 0 for none, not \"{limit}\"");
+            s = s with { LuaTimeLimitSeconds = seconds };
         }
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile) };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
