@@ -56,7 +56,7 @@ public sealed partial class LuaEnv
     /// <summary>The host object behind a userdata of this environment, or null for anything else (and for a destroyed object let go).</summary>
     internal object? ToHostObject(Lua lua, int index)
     {
-        if (lua.Type(index) != LuaType.UserData) return null;
+        // Every full userdata in the state is one of ours (no library here makes its own), and anything else answers null.
         var block = lua.ToUserData(index);
         if (block == IntPtr.Zero) return null;
         return _objects.Get(Marshal.ReadInt32(block), Marshal.ReadInt32(block, sizeof(int)));

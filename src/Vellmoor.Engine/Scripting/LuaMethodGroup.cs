@@ -64,9 +64,12 @@ internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaO
             bestScore = score;
         }
         if (best is not null) return best;
-        var given = string.Join(", ", Enumerable.Range(first, count).Select(i => env.DescribeSlot(lua, i)));
-        throw new LuaBindingException($"{Where}: no overload takes ({given}); overloads: {Signatures()}");
+        throw new LuaBindingException($"{Where}: no overload takes ({Given(env, lua, first, count)}); overloads: {Signatures()}");
     }
+
+    // Its own method: a lambda capturing the call's arguments would cost an allocation on every call of Choose.
+    private static string Given(LuaEnv env, Lua lua, int first, int count) =>
+        string.Join(", ", Enumerable.Range(first, count).Select(i => env.DescribeSlot(lua, i)));
 
     private static int FixedArityOf(IReadOnlyList<LuaOverload> overloads, bool isStatic)
     {
