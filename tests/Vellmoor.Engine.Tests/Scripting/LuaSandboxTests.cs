@@ -95,6 +95,25 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
+    public void A_long_call_asks_the_host_whether_to_stop_and_ends_when_it_says_so()
+    {
+        var asked = 0;
+        LuaEnv.StopLongCalls = () => ++asked >= 3;
+        try
+        {
+            using var lua = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+            var quick = lua.DoString("local n = 0 for i = 1, 1000 do n = n + i end return n")[0];
+
+            var error = Assert.Throws<LuaException>(() => lua.DoString("while true do end"));
+
+            Assert.Equal(500500L, quick);
+            Assert.Contains("interrupted", error.Message);
+            Assert.Equal(3, asked);
+        }
+        finally { LuaEnv.StopLongCalls = null; }
+    }
+
+    [Fact]
     public void Calling_the_collector_of_a_live_object_by_hand_is_not_possible_and_cannot_repoint_it()
     {
         var results = _lua.DoString("""
