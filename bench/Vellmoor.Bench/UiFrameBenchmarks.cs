@@ -20,7 +20,7 @@ public class UiFrameBenchmarks
     private const int FontSize = 14;
 
     private Runtime? _runtime;
-    private IGraphicsBackend? _backend;
+    private IBackend? _backend;
     private Font? _font;
     private string? _folder;
 
@@ -95,16 +95,19 @@ public class UiFrameBenchmarks
     public void BackendPrimitives()
     {
         var backend = _backend!;
+        var renderer = backend.Renderer;
         var font = _font!;
-        backend.PollInput();
-        backend.BeginFrame(Color.Black);
+        backend.Input.Poll();
+        renderer.BeginFrame();
+        renderer.Clear(Color.Black, depth: true);
         for (var i = 0; i < Columns * Rows; i++)
         {
             var cell = Cell(i);
-            if (IsLabel(i)) backend.DrawText(font, Label(i), new Vector2(cell.X, cell.Y), FontSize, Color.White);
-            else backend.FillRect(cell, new Color(i % 7 / 7f, i % 11 / 11f, 0.5f));
+            if (IsLabel(i)) renderer.DrawText(font, Label(i), new Vector2(cell.X, cell.Y), FontSize, Color.White);
+            else renderer.FillRect(cell, new Color(i % 7 / 7f, i % 11 / 11f, 0.5f));
         }
-        backend.EndFrame();
+        renderer.EndFrame();
+        backend.Window.Present();
     }
 
     // Rectangles alone, as the earliest runs of this benchmark measured it.
@@ -112,10 +115,13 @@ public class UiFrameBenchmarks
     public void BackendRectangles()
     {
         var backend = _backend!;
-        backend.BeginFrame(Color.Black);
+        var renderer = backend.Renderer;
+        renderer.BeginFrame();
+        renderer.Clear(Color.Black, depth: true);
         for (var i = 0; i < Columns * Rows; i++)
-            backend.FillRect(Cell(i), Color.Grey);
-        backend.EndFrame();
+            renderer.FillRect(Cell(i), Color.Grey);
+        renderer.EndFrame();
+        backend.Window.Present();
     }
 
     [Benchmark]

@@ -7,7 +7,7 @@ namespace Vellmoor.Desktop;
 /// Steps the runtime until the window closes, the app quits or the frames asked for are drawn;
 /// tells behaviours when the window loses focus or is minimised, and when it comes back.
 /// </summary>
-internal sealed class FrameLoop(Runtime runtime, IGraphicsBackend backend, LaunchOptions options)
+internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions options)
 {
     /// <summary>Frames drawn after the scene of --quit-in-scene is loaded, so its scripts have started and drawn.</summary>
     public const int FramesAfterScene = 30;
@@ -26,12 +26,12 @@ internal sealed class FrameLoop(Runtime runtime, IGraphicsBackend backend, Launc
         runtime.Scenes.Loaded += OnSceneLoaded;
         while (true)
         {
-            var last = backend.CloseRequested || runtime.App.QuitRequested || FramesRun + 1 == options.Frames || framesLeftInScene-- == 1;
+            var last = window.CloseRequested || runtime.App.QuitRequested || FramesRun + 1 == options.Frames || framesLeftInScene-- == 1;
             if (last && options.Screenshot is { } shot) runtime.Ui?.RequestScreenshot(shot);
             runtime.Step();
             FramesRun++;
             if (last) break;
-            var nowPaused = !backend.IsFocused || backend.IsMinimised;
+            var nowPaused = !window.IsFocused || window.IsMinimised;
             if (nowPaused != paused)
             {
                 paused = nowPaused;

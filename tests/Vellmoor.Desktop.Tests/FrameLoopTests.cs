@@ -40,7 +40,7 @@ public sealed class FrameLoopTests : IDisposable
         script.Screen = _screen;
         script.States = [(true, false), (false, false), (false, false), (true, false), (true, true), (true, false)];
 
-        var loop = new FrameLoop(_host.Runtime, _screen, new LaunchOptions { Frames = 8, Headless = true });
+        var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Frames = 8, Headless = true });
         loop.Run();
 
         Assert.Equal(8, loop.FramesRun);
@@ -53,7 +53,7 @@ public sealed class FrameLoopTests : IDisposable
         var shot = Path.Combine(_host.Runtime.App.DataPath, "last.png");
         new SceneObject("quitter").AddComponent<QuitOnThirdFrame>();
 
-        var loop = new FrameLoop(_host.Runtime, _screen, new LaunchOptions { Headless = true, Frames = 100, Screenshot = shot });
+        var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, Frames = 100, Screenshot = shot });
         loop.Run();
 
         Assert.Equal(4, loop.FramesRun);

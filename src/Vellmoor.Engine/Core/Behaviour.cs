@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Vellmoor.Engine;
 
-/// <summary>A component that can be enabled and disabled, is updated each frame and hosts routines.</summary>
+/// <summary>
+/// A component that can be enabled and disabled, hosts routines and gets the per-frame calls it overrides
+/// (the runtime calls only the methods a type overrides).
+/// </summary>
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -16,7 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAlive && Awoken) Runtime.Current.RefreshEnabled(this);
+            if (IsAlive && Awoken) SceneObject.Runtime.RefreshEnabled(this);
         }
     }
 
@@ -26,16 +29,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>After every behaviour's update in the frame.</summary>
+    protected internal virtual void LateUpdate() { }
+    /// <summary>At each fixed step: zero, one or several times a frame.</summary>
+    protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnGUI() { }
 
     /// <summary>Starts a step-wise routine hosted by this behaviour; it runs at once up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Runtime.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops this behaviour's routines made by the iterator method of that name.</summary>
-    public void StopRoutine(string methodName) => Runtime.Current.Routines.StopByName(this, methodName);
+    public void StopRoutine(string methodName) => SceneObject.Runtime.Routines.StopByName(this, methodName);
 
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => SceneObject.Runtime.Routines.StopAll(this);
 }

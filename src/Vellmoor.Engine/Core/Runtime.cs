@@ -1,34 +1,69 @@
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// One running engine: the scene objects, the frame loop, the clock and the application services.
-/// There is one at a time, reached through <see cref="Current"/>.
+/// One running engine: the scene objects, the frame loop with its stages and systems, the clock and the
+/// services. Components reach it through their scene object; <see cref="Current"/> serves the static members
+/// that scripts' contract fixes.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    /// <summary>Order numbers of the runtime's own systems; others place themselves around these.</summary>
+    public static class Order
+    {
+        public const int Input = 0;
+        public const int Starts = -100;
+        public const int Updates = 0;
+        public const int Routines = 100;
+        public const int Cameras = 0;
+        public const int Gui = 100;
+        public const int Present = 0;
+    }
+
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _latest;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
+    private readonly List<Behaviour> _startPending = [];
+    private readonly List<Behaviour> _updates = [];
+    private readonly List<Behaviour> _lateUpdates = [];
+    private readonly List<Behaviour> _fixedUpdates = [];
+    private readonly List<Behaviour> _onGui = [];
     private readonly List<object> _destroyQueue = [];
+    private readonly FrameSystems _systems = new();
+    private double _fixedAccumulator;
     private bool _inFrame;
+    private bool _disposed;
 
     public Runtime(AppServices app, IClockSource? clock = null, BuiltinResources? builtin = null)
     {
-        if (_current is not null) throw new InvalidOperationException("an engine runtime is already running");
         App = app;
         Builtin = builtin ?? new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
         Time = new FrameTime(clock ?? new SystemClockSource());
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
         Scenes.AddProvider(Builtin);
+        Services.Add(app);
+        Services.Add(Builtin);
+        Services.Add(Time);
+        Services.Add(Scenes);
+        Services.Add(MainThread);
+        Services.Add(new NativeRegistry());
+        Services.Add(new ShaderRegistry());
+        Services.Add(new RenderPipeline(this));
         Log.BindMainThread();
-        _current = this;
+        _threadCurrent = this;
+        _latest = this;
+        AddCoreSystems();
     }
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
-    public static bool IsRunning => _current is not null;
+    /// <summary>The runtime of this thread (the one it made or last stepped), else the one made last in the process.</summary>
+    public static Runtime Current => Alive(_threadCurrent) ?? Alive(_latest) ?? throw new InvalidOperationException("no engine runtime is running");
+    public static bool IsRunning => Alive(_threadCurrent) is not null || Alive(_latest) is not null;
 
+    private static Runtime? Alive(Runtime? runtime) => runtime is { _disposed: false } ? runtime : null;
+
+    public ServiceRegistry Services { get; } = new();
     public AppServices App { get; }
     /// <summary>The built-in resource folder; also the first scene provider.</summary>
     public BuiltinResources Builtin { get; }
@@ -36,49 +71,81 @@ public sealed class Runtime : IDisposable
     public SceneLoader Scenes { get; }
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>The native classes that the shell can call by name; the host app registers its own.</summary>
-    public NativeRegistry Native { get; } = new();
+    public NativeRegistry Native => Services.Get<NativeRegistry>();
+    public ShaderRegistry Shaders => Services.Get<ShaderRegistry>();
+    public RenderPipeline Pipeline => Services.Get<RenderPipeline>();
     internal RoutineScheduler Routines { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Systems that take part in the frame: input and UI events, physics, drawing, presenting.</summary>
-    public event Action? InputStage;
-    public event Action? PhysicsStage;
-    public event Action? DrawStage;
-    public event Action? PresentStage;
+    /// <summary>The backend, once attached: window, input and renderer.</summary>
+    public IBackend? Backend { get; private set; }
+    public IRenderer? Renderer => Backend?.Renderer;
+    public IWindow? Window => Backend?.Window;
 
-    /// <summary>The UI renderer and its backend, when this runtime draws (a window or the headless image).</summary>
+    /// <summary>The UI renderer (canvases and pointer events), once a backend is attached.</summary>
     public UiRenderer? Ui { get; private set; }
-    public IGraphicsBackend? Graphics => Ui?.Backend;
 
-    /// <summary>Draws this runtime through the backend: input is read and events sent first in the frame, drawing and presenting last.</summary>
-    public UiRenderer AttachGraphics(IGraphicsBackend backend)
+    /// <summary>Runs this runtime on a backend: input is read first in the frame, cameras and canvases drawn in the render stage, the frame shown last.</summary>
+    public UiRenderer AttachGraphics(IBackend backend)
     {
-        if (Ui is not null) throw new InvalidOperationException("graphics are already attached");
-        Ui = new UiRenderer(this, backend);
-        InputStage += Ui.ProcessInput;
-        DrawStage += Ui.Draw;
-        PresentStage += Ui.Present;
+        if (Backend is not null) throw new InvalidOperationException("graphics are already attached");
+        Backend = backend;
+        Services.Add(backend.Renderer);
+        Ui = new UiRenderer(this);
+        Services.Add(Ui);
+        AddSystem(FrameStage.Input, Order.Input, new FrameSystem("input", _ => Ui.ProcessInput()));
+        AddSystem(FrameStage.Present, Order.Present, new FrameSystem("present", _ =>
+        {
+            if (!Pipeline.InFrame) return;
+            Pipeline.EndFrame();
+            backend.Window.Present();
+        }));
         return Ui;
     }
 
-    /// <summary>Runs one frame in the documented order.</summary>
+    /// <summary>Adds a system to a stage; lower order numbers run first.</summary>
+    public void AddSystem(FrameStage stage, int order, IFrameSystem system) => _systems.Add(stage, order, system);
+
+    public bool RemoveSystem(FrameStage stage, IFrameSystem system) => _systems.Remove(stage, system);
+
+    /// <summary>The systems of a stage in the order they run.</summary>
+    public IEnumerable<IFrameSystem> SystemsIn(FrameStage stage) => _systems.In(stage);
+
+    /// <summary>Seconds of game time between fixed steps.</summary>
+    public double FixedDelta { get; set; } = 0.02;
+
+    /// <summary>Fixed steps run in the current frame so far.</summary>
+    public int FixedStepsThisFrame { get; private set; }
+
+    private void AddCoreSystems()
+    {
+        AddSystem(FrameStage.FixedStep, Order.Updates, new FrameSystem("fixed updates", _ => Call(_fixedUpdates, b => b.FixedUpdate())));
+        AddSystem(FrameStage.Update, Order.Starts, new FrameSystem("starts", _ => RunStarts()));
+        AddSystem(FrameStage.Update, Order.Updates, new FrameSystem("updates", _ => Call(_updates, b => b.Update())));
+        AddSystem(FrameStage.Update, Order.Routines, new FrameSystem("routines", _ => Routines.Resume(Routine.Phase.Update)));
+        AddSystem(FrameStage.LateUpdate, Order.Updates, new FrameSystem("late updates", _ => Call(_lateUpdates, b => b.LateUpdate())));
+        AddSystem(FrameStage.Render, Order.Cameras, new FrameSystem("cameras and canvases", _ => Pipeline.RenderFrame()));
+        AddSystem(FrameStage.Render, Order.Gui, new FrameSystem("immediate-mode GUI", _ => Call(_onGui, b => b.OnGUI(), startedOnly: false)));
+        AddSystem(FrameStage.EndOfFrame, Order.Routines, new FrameSystem("end-of-frame routines", _ => Routines.Resume(Routine.Phase.EndOfFrame)));
+    }
+
+    /// <summary>Runs one frame: every stage in order, then destruction and a pending scene load.</summary>
     public void Step()
     {
+        _threadCurrent = this;
         _inFrame = true;
         try
         {
             Time.BeginFrame();
             Log.DeliverPending();
             MainThread.RunPending();
-            Guard(InputStage);
-            RunStarts();
-            RunUpdates();
-            Routines.Resume(Routine.Phase.Update);
-            Guard(PhysicsStage);
-            Guard(DrawStage);
-            RunOnGui();
-            Routines.Resume(Routine.Phase.EndOfFrame);
-            Guard(PresentStage);
+            _systems.Run(FrameStage.Input, this);
+            RunFixedSteps();
+            _systems.Run(FrameStage.Update, this);
+            _systems.Run(FrameStage.LateUpdate, this);
+            _systems.Run(FrameStage.Render, this);
+            _systems.Run(FrameStage.EndOfFrame, this);
+            _systems.Run(FrameStage.Present, this);
             FlushDestroyed();
             Scenes.RunPendingLoad();
         }
@@ -88,13 +155,29 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    private void RunFixedSteps()
+    {
+        FixedStepsThisFrame = 0;
+        if (FixedDelta <= 0) return;
+        _fixedAccumulator += Time.Delta;
+        // A stalled frame catches up a bounded number of steps rather than spiralling.
+        var limit = (int)Math.Ceiling(Time.MaximumDelta / FixedDelta);
+        while (_fixedAccumulator >= FixedDelta - 1e-9 && FixedStepsThisFrame < limit)
+        {
+            _fixedAccumulator -= FixedDelta;
+            FixedStepsThisFrame++;
+            _systems.Run(FrameStage.FixedStep, this);
+        }
+        if (FixedStepsThisFrame == limit) _fixedAccumulator = Math.Min(_fixedAccumulator, FixedDelta);
+    }
+
     internal bool InFrame => _inFrame;
 
     /// <summary>Tells every active behaviour that the app lost or regained focus.</summary>
     public void NotifyPause(bool paused)
     {
-        foreach (var b in ActiveBehaviours())
-            Guard(b, () => b.OnApplicationPause(paused));
+        foreach (var b in _components.ToArray().OfType<Behaviour>().Where(b => b.IsActiveAndEnabled))
+            Guard(() => b.OnApplicationPause(paused));
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -104,7 +187,30 @@ public sealed class Runtime : IDisposable
     internal void ComponentAdded(Component component)
     {
         _components.Add(component);
+        if (component is Behaviour b) Register(b);
         if (component.SceneObject.ActiveInHierarchy && !Construction.Active) Activate(component);
+    }
+
+    private void Register(Behaviour b)
+    {
+        _startPending.Add(b);
+        var calls = BehaviourCallsOf.For(b.GetType());
+        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Add(b);
+        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Add(b);
+        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Add(b);
+        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Add(b);
+    }
+
+    private void Unregister(Component c)
+    {
+        _components.Remove(c);
+        if (c is not Behaviour b) return;
+        _startPending.Remove(b);
+        var calls = BehaviourCallsOf.For(b.GetType());
+        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Remove(b);
     }
 
     /// <summary>Awake, then OnEnable for an enabled behaviour, as a component first becomes active.</summary>
@@ -113,12 +219,12 @@ public sealed class Runtime : IDisposable
         if (!component.Awoken)
         {
             component.Awoken = true;
-            Guard(component, component.Awake);
+            Guard(component.Awake);
         }
         if (component is Behaviour b && b.Enabled && !b.EnableDelivered && component.IsAlive && component.SceneObject.ActiveInHierarchy)
         {
             b.EnableDelivered = true;
-            Guard(b, b.OnEnable);
+            Guard(b.OnEnable);
         }
     }
 
@@ -126,7 +232,7 @@ public sealed class Runtime : IDisposable
     {
         if (!b.EnableDelivered) return;
         b.EnableDelivered = false;
-        Guard(b, b.OnDisable);
+        Guard(b.OnDisable);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -179,9 +285,9 @@ public sealed class Runtime : IDisposable
             foreach (var c in o.Components.ToArray())
             {
                 if (c.Destroyed) continue;
-                if (c.Awoken) Guard(c, c.OnDestroy);
+                if (c.Awoken) Guard(c.OnDestroy);
                 c.Destroyed = true;
-                _components.Remove(c);
+                Unregister(c);
             }
         }
         obj.Transform.DetachForDestroy();
@@ -192,9 +298,9 @@ public sealed class Runtime : IDisposable
     {
         if (c.Destroyed) return;
         if (c is Behaviour b) Deactivate(b);
-        if (c.Awoken) Guard(c, c.OnDestroy);
+        if (c.Awoken) Guard(c.OnDestroy);
         c.Destroyed = true;
-        _components.Remove(c);
+        Unregister(c);
         c.SceneObject.RemoveComponent(c);
         if (c is Behaviour owner) Routines.StopAll(owner);
     }
@@ -213,50 +319,39 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private IEnumerable<Behaviour> ActiveBehaviours() =>
-        _components.ToArray().OfType<Behaviour>().Where(b => b.IsActiveAndEnabled);
-
+    /// <summary>Start, once, for each behaviour that is active and enabled; others wait for a later frame.</summary>
     private void RunStarts()
     {
-        foreach (var b in ActiveBehaviours())
+        if (_startPending.Count == 0) return;
+        foreach (var b in _startPending.ToArray())
         {
-            if (b.Started) continue;
+            if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            Guard(b, b.Start);
+            Guard(b.Start);
         }
+        _startPending.RemoveAll(b => b.Started);
     }
 
-    private void RunUpdates()
+    private static void Call(List<Behaviour> behaviours, Action<Behaviour> call, bool startedOnly = true)
     {
-        foreach (var b in ActiveBehaviours())
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, b.Update);
+        if (behaviours.Count == 0) return;
+        foreach (var b in behaviours.ToArray())
+            if ((b.Started || !startedOnly) && b.IsActiveAndEnabled) Guard(() => call(b));
     }
 
-    private void RunOnGui()
-    {
-        foreach (var b in ActiveBehaviours()) Guard(b, b.OnGUI);
-    }
-
-    private static void Guard(Component c, Action action)
+    private static void Guard(Action action)
     {
         try { action(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    private static void Guard(Action? stage)
-    {
-        if (stage is null) return;
-        foreach (var handler in stage.GetInvocationList())
-        {
-            try { ((Action)handler)(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
     public void Dispose()
     {
+        if (_disposed) return;
         // Newest first, so the long-lived managers made early (the scripting host among them) outlast the objects that use them.
         foreach (var root in _roots.ToArray().Reverse()) DestroyNow(root);
-        if (_current == this) _current = null;
+        _disposed = true;
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_latest == this) _latest = null;
     }
 }

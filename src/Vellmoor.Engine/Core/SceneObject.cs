@@ -13,7 +13,7 @@ public sealed class SceneObject
     public SceneObject(string name = "SceneObject")
     {
         Name = name;
-        Runtime = Runtime.Current;
+        Runtime = Engine.Runtime.Current;
         _transform = new Transform();
         _transform.Attach(this);
         _transform.Awoken = true;
@@ -32,7 +32,8 @@ public sealed class SceneObject
     /// <summary>Kept when a scene is loaded in single mode.</summary>
     public bool SurvivesSceneChange { get; private set; }
 
-    internal Runtime Runtime { get; }
+    /// <summary>The runtime this object lives in.</summary>
+    public Runtime Runtime { get; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
@@ -179,11 +180,11 @@ public sealed class SceneObject
 
     /// <summary>Finds an active object by name anywhere in the loaded scenes.</summary>
     public static SceneObject? FindByName(string name) =>
-        Runtime.Current.Roots.SelectMany(r => r.SelfAndDescendants(false)).FirstOrDefault(o => o.Name == name);
+        Engine.Runtime.Current.Roots.SelectMany(r => r.SelfAndDescendants(false)).FirstOrDefault(o => o.Name == name);
 
     /// <summary>Finds any component of the type in the loaded scenes (active objects only unless asked).</summary>
     public static T? FindAnyObjectOfType<T>(bool includeInactive = false) where T : class =>
-        Runtime.Current.Roots.Select(r => r.GetComponentInChildren<T>(includeInactive)).FirstOrDefault(c => c is not null);
+        Engine.Runtime.Current.Roots.Select(r => r.GetComponentInChildren<T>(includeInactive)).FirstOrDefault(c => c is not null);
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

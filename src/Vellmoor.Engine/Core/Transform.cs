@@ -48,7 +48,7 @@ public class Transform : Component
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"cannot parent {Name} under its own descendant");
         var wasActive = SceneObject.ActiveInHierarchy;
-        var runtime = Runtime.Current;
+        var runtime = SceneObject.Runtime;
         if (_parent is null) runtime.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
@@ -57,7 +57,7 @@ public class Transform : Component
         if (wasActive != SceneObject.ActiveInHierarchy) runtime.HierarchyActivationChanged(SceneObject);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? Runtime.Current.RootIndex(SceneObject);
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Runtime.RootIndex(SceneObject);
 
     public void SetAsLastSibling()
     {
@@ -87,7 +87,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent is null) Runtime.Current.RemoveRoot(SceneObject);
+        if (_parent is null) SceneObject.Runtime.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = null;
     }

@@ -7,12 +7,8 @@ public sealed class Font(byte[] data) : Asset
 
     public byte[] Data { get { ThrowIfDestroyed(); return _data; } }
 
-    /// <summary>Renderer-owned glyph caches; released when the font is destroyed.</summary>
-    public IDisposable? RendererCache { get; set; }
+    /// <summary>The glyphs rasterised so far, by pixel size; dropped with the font.</summary>
+    internal FontGlyphs? Glyphs { get; set; }
 
-    protected override void OnDestroyed()
-    {
-        RendererCache?.Dispose();
-        RendererCache = null;
-    }
+    protected override void OnDestroyed() => Glyphs = null;
 }

@@ -1,47 +1,256 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// A texture whose pixels live on the CPU (RGBA, 8 bits a channel, top row first).
-/// A window backend uploads it to the GPU when first drawn and again after <see cref="Apply"/>.
+/// A texture whose pixels live on the CPU, top row first, in its <see cref="Format"/>. The renderer keeps its own
+/// copy (a GPU texture in the window) and takes the pixels again after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
-    public Texture2D(int width, int height, byte[]? pixels = null)
+    private byte[] _data;
+    private byte[]? _rgba;
+    private int _rgbaVersion = -1;
+
+    /// <summary>An RGBA32 texture, optionally over existing pixels.</summary>
+    public Texture2D(int width, int height, byte[]? pixels = null) : this(width, height, TextureFormat.RGBA32, pixels) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height, format, null) { }
+
+    private Texture2D(int width, int height, TextureFormat format, byte[]? pixels)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
-        Width = width;
-        Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(pixels));
+        CheckSize(width, height);
+        _width = width;
+        _height = height;
+        Format = format;
+        _data = pixels ?? new byte[width * height * format.BytesPerPixel()];
+        if (_data.Length != width * height * format.BytesPerPixel()) throw new ArgumentException("pixel data does not match the size", nameof(pixels));
     }
 
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
+    private int _width;
+    private int _height;
 
-    /// <summary>Bumped by <see cref="Apply"/>, so backends know to upload again.</summary>
+    public override int Width => _width;
+    public override int Height => _height;
+    public TextureFormat Format { get; private set; }
+
+    /// <summary>The stored bytes, <see cref="Format"/> per pixel, top row first; call <see cref="Apply"/> after writing them.</summary>
+    public byte[] RawData => _data;
+
+    /// <summary>Bumped by <see cref="Apply"/> and by every change of size or content made here, so renderers take the pixels again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Backend-owned GPU copy; released when the texture is destroyed.</summary>
-    public IDisposable? GpuHandle { get; set; }
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
-    public Color GetPixel(int x, int y)
+    public Color32 GetPixel32(int x, int y)
     {
-        var i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var i = Index(x, y);
+        return Format switch
+        {
+            TextureFormat.RGBA32 => new Color32(_data[i], _data[i + 1], _data[i + 2], _data[i + 3]),
+            TextureFormat.RGB24 => new Color32(_data[i], _data[i + 1], _data[i + 2]),
+            _ => new Color32(_data[i], 0, 0),
+        };
     }
 
-    public void SetPixel(int x, int y, Color c)
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
+
+    public void SetPixel32(int x, int y, Color32 c)
     {
-        var i = (y * Width + x) * 4;
-        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+        var i = Index(x, y);
+        _data[i] = c.R;
+        if (Format == TextureFormat.R8) return;
+        _data[i + 1] = c.G;
+        _data[i + 2] = c.B;
+        if (Format == TextureFormat.RGBA32) _data[i + 3] = c.A;
     }
 
+    /// <summary>All pixels, top row first, as colours with components from 0 to 1.</summary>
+    public Color[] GetPixels()
+    {
+        var colors = new Color[Width * Height];
+        var bytes = Format.BytesPerPixel();
+        for (int p = 0, i = 0; p < colors.Length; p++, i += bytes)
+            colors[p] = bytes switch
+            {
+                4 => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, _data[i + 3] / 255f),
+                3 => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f),
+                _ => new Color(_data[i] / 255f, 0, 0),
+            };
+        return colors;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        CheckCount(colors.Length);
+        for (var p = 0; p < colors.Length; p++) SetPixel32(p % Width, p / Width, colors[p]);
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var colors = new Color32[Width * Height];
+        for (var p = 0; p < colors.Length; p++) colors[p] = GetPixel32(p % Width, p / Width);
+        return colors;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        CheckCount(colors.Length);
+        for (var p = 0; p < colors.Length; p++) SetPixel32(p % Width, p / Width, colors[p]);
+    }
+
+    /// <summary>Hands changed pixels to the renderer.</summary>
     public void Apply() => Version++;
 
-    protected override void OnDestroyed()
+    /// <summary>Gives the texture a new size (and format); the pixels start cleared.</summary>
+    public bool Resize(int width, int height) => Resize(width, height, Format, false);
+
+    public bool Resize(int width, int height, TextureFormat format, bool hasMipMap)
     {
-        GpuHandle?.Dispose();
-        GpuHandle = null;
+        CheckSize(width, height);
+        _width = width;
+        _height = height;
+        Format = format;
+        _data = new byte[width * height * format.BytesPerPixel()];
+        Version++;
+        return true;
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the active render target (none: the screen), in its pixels from the top-left,
+    /// into this texture with its top-left corner at (x, y). Call <see cref="Apply"/> to draw the result.
+    /// </summary>
+    public void ReadPixels(Rect source, int x, int y) => Graphics.CurrentRenderer.ReadPixels(source, this, x, y);
+
+    public byte[] EncodeToPNG()
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(_data, Width, Height, Components, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>JPEG at a quality from 1 to 100; alpha is dropped.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        using var stream = new MemoryStream();
+        var (data, components) = Format == TextureFormat.RGBA32 ? (ToRgb(), StbImageWriteSharp.ColorComponents.RedGreenBlue) : (_data, Components);
+        new ImageWriter().WriteJpg(data, Width, Height, components, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
+    }
+
+    /// <summary>Replaces size and pixels with a PNG or JPEG image, keeping the format; false (and no change) for unreadable data.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(data, ToStb(Format)); }
+        catch (Exception)
+        {
+            // Any decoder failure means the bytes are not an image this texture can take.
+            return false;
+        }
+        _width = image.Width;
+        _height = image.Height;
+        _data = image.Data;
+        Version++;
+        return true;
+    }
+
+    /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>
+    public static Texture2D Decode(string name, byte[] bytes)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(image.Width, image.Height, image.Data) { Name = Path.GetFileNameWithoutExtension(name) };
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException($"{name}: not a readable PNG or JPEG image ({e.Message})", e);
+        }
+    }
+
+    /// <summary>The pixels as RGBA, for drawing; the stored array itself when the format is RGBA32.</summary>
+    internal byte[] Rgba()
+    {
+        if (Format == TextureFormat.RGBA32) return _data;
+        if (_rgba is not null && _rgbaVersion == Version && _rgba.Length == Width * Height * 4) return _rgba;
+        _rgba = new byte[Width * Height * 4];
+        var bytes = Format.BytesPerPixel();
+        for (int p = 0, i = 0; p < Width * Height; p++, i += bytes)
+        {
+            var o = p * 4;
+            _rgba[o] = _data[i];
+            _rgba[o + 1] = bytes == 1 ? (byte)0 : _data[i + 1];
+            _rgba[o + 2] = bytes == 1 ? (byte)0 : _data[i + 2];
+            _rgba[o + 3] = 255;
+        }
+        _rgbaVersion = Version;
+        return _rgba;
+    }
+
+    /// <summary>Writes RGBA pixels into this texture's format at (x, y), cut to its bounds.</summary>
+    internal void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int x, int y)
+    {
+        var bytes = Format.BytesPerPixel();
+        for (var row = 0; row < height; row++)
+        {
+            var ty = y + row;
+            if (ty < 0 || ty >= Height) continue;
+            for (var col = 0; col < width; col++)
+            {
+                var tx = x + col;
+                if (tx < 0 || tx >= Width) continue;
+                var s = (row * width + col) * 4;
+                var d = (ty * Width + tx) * bytes;
+                _data[d] = rgba[s];
+                if (bytes == 1) continue;
+                _data[d + 1] = rgba[s + 1];
+                _data[d + 2] = rgba[s + 2];
+                if (bytes == 4) _data[d + 3] = rgba[s + 3];
+            }
+        }
+    }
+
+    private StbImageWriteSharp.ColorComponents Components => Format switch
+    {
+        TextureFormat.RGBA32 => StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha,
+        TextureFormat.RGB24 => StbImageWriteSharp.ColorComponents.RedGreenBlue,
+        _ => StbImageWriteSharp.ColorComponents.Grey,
+    };
+
+    private static StbImageSharp.ColorComponents ToStb(TextureFormat format) => format switch
+    {
+        TextureFormat.RGBA32 => StbImageSharp.ColorComponents.RedGreenBlueAlpha,
+        TextureFormat.RGB24 => StbImageSharp.ColorComponents.RedGreenBlue,
+        _ => StbImageSharp.ColorComponents.Grey,
+    };
+
+    private byte[] ToRgb()
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int p = 0, i = 0, o = 0; p < Width * Height; p++, i += 4, o += 3)
+        {
+            rgb[o] = _data[i];
+            rgb[o + 1] = _data[i + 1];
+            rgb[o + 2] = _data[i + 2];
+        }
+        return rgb;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {Width}x{Height}");
+        return (y * Width + x) * Format.BytesPerPixel();
+    }
+
+    private void CheckCount(int count)
+    {
+        if (count != Width * Height) throw new ArgumentException($"{count} colours for a {Width}x{Height} texture");
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
     }
 }

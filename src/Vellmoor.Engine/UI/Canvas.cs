@@ -11,6 +11,9 @@ public sealed class Canvas : Behaviour
     public static readonly Vector2 DefaultReferenceResolution = new(1280, 720);
 
     public int SortOrder;
+    public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>The camera that draws this canvas in <see cref="RenderMode.ScreenSpaceCamera"/>.</summary>
+    public Camera? WorldCamera;
     public Vector2 ReferenceResolution = DefaultReferenceResolution;
     /// <summary>0 matches the width, 1 the height.</summary>
     public float MatchWidthOrHeight = 0.5f;
@@ -41,6 +44,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The camera drawing this canvas, or null when it is drawn over everything.</summary>
+    internal Camera? DrawnBy => RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsActiveAndEnabled: true } c ? c : null;
+
     protected internal override void Awake()
     {
         if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
@@ -48,7 +54,7 @@ public sealed class Canvas : Behaviour
 
     internal static Vector2 ScreenSize()
     {
-        var graphics = Runtime.IsRunning ? Runtime.Current.Graphics : null;
-        return graphics is null ? DefaultReferenceResolution : new Vector2(Math.Max(1, graphics.Width), Math.Max(1, graphics.Height));
+        var renderer = Runtime.IsRunning ? Runtime.Current.Renderer : null;
+        return renderer is null ? DefaultReferenceResolution : new Vector2(Math.Max(1, renderer.ScreenWidth), Math.Max(1, renderer.ScreenHeight));
     }
 }

@@ -18,6 +18,9 @@ public abstract class Graphic : Behaviour
         if (Transform is not Vellmoor.Engine.RectTransform) SceneObject.AddComponent<Vellmoor.Engine.RectTransform>();
     }
 
+    /// <summary>The material to draw with: the graphic's own, or null for the UI default.</summary>
+    protected Material? DrawMaterial => Material is { IsDestroyed: false } m ? m : null;
+
     /// <summary>The colour to draw with: own colour, material colour, state tint and group alpha.</summary>
     protected Color DrawColor(UiDrawContext context)
     {

@@ -11,6 +11,6 @@ public static class Gui
         if (ui is null || !ui.InFrame) return;
         var font = style.Font ?? ui.DefaultFont;
         if (font is null || font.IsDestroyed) return;
-        TextLayout.Draw(ui.Backend, font, text, rect, Math.Max(1, style.FontSize), style.Alignment, wrap: true, 1, style.TextColor);
+        TextLayout.Draw(ui.Renderer, font, text, rect, Math.Max(1, style.FontSize), style.Alignment, wrap: true, 1, style.TextColor);
     }
 }

@@ -12,11 +12,11 @@ public sealed class Image : Graphic
         var color = DrawColor(context);
         if (Sprite is null || Sprite.IsDestroyed || Sprite.Texture.IsDestroyed)
         {
-            context.Backend.FillRect(rect, color);
+            context.Renderer.FillRect(rect, color);
             return;
         }
         if (PreserveAspect) rect = Fit(rect, Sprite.Rect.Width / Sprite.Rect.Height);
-        context.Backend.DrawTexture(Sprite.Texture, Sprite.Rect, rect, color);
+        context.Renderer.DrawTexture(Sprite.Texture, Sprite.Rect, rect, color);
     }
 
     private static Rect Fit(Rect rect, float aspect)

@@ -38,7 +38,7 @@ public sealed class Text : Graphic, ILayoutElement
         if (font is null || string.IsNullOrEmpty(Value)) return;
         var scale = context.ScaleFactor * MathF.Abs(Transform.LossyScale.Y);
         var pixelSize = Math.Max(1, (int)MathF.Round(FontSize * scale));
-        TextLayout.Draw(context.Backend, font, Value, RectTransform.ScreenRect, pixelSize, Alignment, Wrap, LineSpacing, DrawColor(context));
+        TextLayout.Draw(context.Renderer, font, Value, RectTransform.ScreenRect, pixelSize, Alignment, Wrap, LineSpacing, DrawColor(context));
     }
 
     private Font? UsableFont()

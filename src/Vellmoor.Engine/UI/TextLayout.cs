@@ -49,7 +49,7 @@ internal static class TextLayout
         lines.Add(line.ToString());
     }
 
-    public static void Draw(IGraphicsBackend backend, Font font, string text, Rect rect, int pixelSize, TextAnchor alignment,
+    public static void Draw(IRenderer backend, Font font, string text, Rect rect, int pixelSize, TextAnchor alignment,
         bool wrap, float lineSpacing, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0) return;

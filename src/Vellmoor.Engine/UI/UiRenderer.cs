@@ -1,65 +1,65 @@
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// Draws the canvases of a runtime through its backend each frame: root canvases by sort order,
-/// each tree depth first with children after their parents. Also feeds the pointer to the event system.
+/// The UI of a runtime: feeds the pointer to the event system, lays out the canvases and draws them —
+/// camera-space canvases with their camera, overlay canvases on top of everything. Root canvases draw by
+/// sort order, each tree depth first with children after their parents.
 /// </summary>
 public sealed class UiRenderer
 {
     private readonly Runtime _runtime;
     private readonly List<UiItem> _items = [];
     private readonly List<Canvas> _canvases = [];
-    private string? _screenshotPath;
+    private readonly UiDrawContext _context;
 
-    internal UiRenderer(Runtime runtime, IGraphicsBackend backend)
+    internal UiRenderer(Runtime runtime)
     {
         _runtime = runtime;
-        Backend = backend;
+        _context = new UiDrawContext(this);
     }
 
-    public IGraphicsBackend Backend { get; }
-    public Color ClearColor { get; set; } = new(0.07f, 0.08f, 0.11f);
+    public IRenderer Renderer => _runtime.Renderer!;
+
+    /// <summary>The colour of the screen where nothing draws.</summary>
+    public Color ClearColor
+    {
+        get => _runtime.Pipeline.ClearColor;
+        set => _runtime.Pipeline.ClearColor = value;
+    }
 
     /// <summary>The font of texts and labels that name none.</summary>
     public Font? DefaultFont { get; set; }
 
-    internal bool InFrame { get; private set; }
+    internal bool InFrame => _runtime.Pipeline.InFrame;
 
-    /// <summary>Saves the next presented frame as a PNG.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Saves the frame being drawn as a PNG when it ends.</summary>
+    public void RequestScreenshot(string path) => Renderer.CaptureScreenToFile(path);
 
     internal void ProcessInput()
     {
-        Backend.PollInput();
+        var input = _runtime.Backend!.Input;
+        input.Poll();
         var events = EventSystem.Current;
-        if (events is not null && events.IsActiveAndEnabled) events.Process(Backend.Input);
+        if (events is not null && events.IsActiveAndEnabled) events.Process(input.State);
     }
 
-    internal void Draw()
+    /// <summary>Runs the layout controllers of every active canvas, once a frame before drawing.</summary>
+    internal void ApplyLayout() => CollectItems(applyLayout: true);
+
+    internal void DrawOverlay() => Draw(canvas => canvas.DrawnBy is null);
+
+    internal void DrawCameraCanvases(Camera camera) => Draw(canvas => canvas.DrawnBy == camera);
+
+    private void Draw(Func<Canvas, bool> which)
     {
-        Backend.BeginFrame(ClearColor);
-        InFrame = true;
-        var context = new UiDrawContext(Backend, DefaultFont);
-        foreach (var item in CollectItems(applyLayout: true))
+        foreach (var item in CollectItems(applyLayout: false))
         {
-            context.ScaleFactor = item.Canvas.ScaleFactor;
-            context.Alpha = item.Alpha;
-            try { item.Graphic.Draw(context); }
+            if (!which(item.Canvas)) continue;
+            _context.ScaleFactor = item.Canvas.ScaleFactor;
+            _context.Alpha = item.Alpha;
+            try { item.Graphic.Draw(_context); }
             catch (Exception e) { Log.Exception(e); }
         }
-    }
-
-    internal void Present()
-    {
-        if (!InFrame) return;
-        if (_screenshotPath is { } path)
-        {
-            _screenshotPath = null;
-            try { Backend.SaveScreenshot(path); }
-            catch (IOException e) { Log.Error($"screenshot failed: {e.Message}"); }
-        }
-        InFrame = false;
-        Backend.EndFrame();
     }
 
     /// <summary>The graphics of all active canvases in draw order; layout controllers run first when asked.</summary>

@@ -33,6 +33,20 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_a_release_within_one_frame_are_a_click()
+    {
+        _button.OnClick.AddListener(() => _calls.Add("clicked"));
+        _ui.PointerAt(100, 690, down: false);
+
+        _ui.Screen.Input.Click(PointerButton.Left);
+        _ui.Host.Step();
+        _ui.Host.Step();
+
+        Assert.Equal(["clicked"], _calls);
+        Assert.False(_ui.Screen.Input.IsButtonDown(PointerButton.Left));
+    }
+
+    [Fact]
     public void Removing_all_listeners_leaves_a_click_without_effect()
     {
         _button.OnClick.AddListener(() => _calls.Add("old"));

@@ -67,6 +67,38 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_quick_click_from_the_X_server_reaches_the_button()
+    {
+        var canvas = OpenCanvas();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var obj = new SceneObject("Button");
+        UiFixture.Place(obj, 0, 0, 1280, 720);
+        obj.Transform.SetParent(canvas.Transform);
+        obj.AddComponent<Image>();
+        var clicks = 0;
+        obj.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        _host.Step(5);
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+
+        // xdotool sends the press and the release back to back: raylib's own state never shows the button down.
+        for (var i = 0; i < 3; i++)
+        {
+            RunXdotool($"mousemove {(int)window.X + 200 + i * 10} {(int)window.Y + 150} click 1");
+            _host.Step(10);
+        }
+
+        Assert.Equal(3, clicks);
+    }
+
+    private static void RunXdotool(string arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("xdotool did not start");
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [DisplayFact]
     public void Chinese_text_draws_and_new_characters_extend_the_glyph_atlas()
     {
         var canvas = OpenCanvas();

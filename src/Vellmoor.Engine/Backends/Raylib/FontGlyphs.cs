@@ -1,7 +1,7 @@
 namespace Vellmoor.Engine;
 
-/// <summary>The glyph sets of one font by pixel size; kept in the font's renderer cache and freed with it.</summary>
-internal sealed class FontGlyphs : IDisposable
+/// <summary>The glyph sets of one font by pixel size, rasterised on the CPU; kept with the font (renderers keep their GPU atlases themselves).</summary>
+internal sealed class FontGlyphs
 {
     private readonly Font _font;
     private readonly Dictionary<int, GlyphSet> _sizes = [];
@@ -10,10 +10,10 @@ internal sealed class FontGlyphs : IDisposable
 
     public static GlyphSet For(Font font, int pixelSize)
     {
-        if (font.RendererCache is not FontGlyphs glyphs)
+        if (font.Glyphs is not { } glyphs)
         {
             glyphs = new FontGlyphs(font);
-            font.RendererCache = glyphs;
+            font.Glyphs = glyphs;
         }
         return glyphs.Size(Math.Clamp(pixelSize, 1, 512));
     }
@@ -26,11 +26,5 @@ internal sealed class FontGlyphs : IDisposable
             _sizes[pixelSize] = set;
         }
         return set;
-    }
-
-    public void Dispose()
-    {
-        foreach (var set in _sizes.Values) set.Dispose();
-        _sizes.Clear();
     }
 }

@@ -12,15 +12,10 @@ internal sealed class GlyphAtlas : IDisposable
     public int Version { get; private set; } = -1;
     public Raylib_cs.Texture2D Texture => _texture.Handle;
 
-    public static GlyphAtlas For(GlyphSet set)
+    /// <summary>Rebuilds the atlas when the set has grown since.</summary>
+    public void Update(GlyphSet set)
     {
-        if (set.Atlas is not GlyphAtlas atlas)
-        {
-            atlas = new GlyphAtlas();
-            set.Atlas = atlas;
-        }
-        if (atlas.Version != set.Version) atlas.Rebuild(set);
-        return atlas;
+        if (Version != set.Version) Rebuild(set);
     }
 
     public bool TryGetPlace(int codepoint, out Rectangle place) => _places.TryGetValue(codepoint, out place);

@@ -7,7 +7,7 @@ namespace Vellmoor.Engine;
 /// The glyphs of one font at one pixel size, rasterised on the CPU as new characters appear,
 /// so any text (Chinese included) draws without a fixed character set.
 /// </summary>
-internal sealed class GlyphSet : IDisposable
+internal sealed class GlyphSet
 {
     private readonly Font _font;
     private readonly Dictionary<int, Glyph> _glyphs = [];
@@ -25,9 +25,6 @@ internal sealed class GlyphSet : IDisposable
 
     /// <summary>Bumped whenever glyphs are added, so a GPU atlas knows to rebuild.</summary>
     public int Version { get; private set; }
-
-    /// <summary>A backend's GPU copy of these glyphs.</summary>
-    public IDisposable? Atlas { get; set; }
 
     public Glyph? Get(int codepoint) => _glyphs.GetValueOrDefault(codepoint);
 
@@ -91,11 +88,5 @@ internal sealed class GlyphSet : IDisposable
             new ReadOnlySpan<byte>(image.Data, size).CopyTo(coverage);
         var advance = info.AdvanceX != 0 ? info.AdvanceX : image.Width;
         return new Glyph(codepoint, info.OffsetX, info.OffsetY, advance, image.Width, image.Height, coverage);
-    }
-
-    public void Dispose()
-    {
-        Atlas?.Dispose();
-        Atlas = null;
     }
 }

@@ -8,19 +8,16 @@ internal sealed class RaylibTexture : IDisposable
 {
     private RlTexture _texture;
     private bool _loaded;
+    private (FilterMode, TextureWrapMode) _sampling;
 
     public int Version { get; private set; } = -1;
     public RlTexture Handle => _texture;
 
-    public static RlTexture Upload(Texture2D texture)
+    public void Update(Texture2D texture)
     {
-        if (texture.GpuHandle is not RaylibTexture gpu)
-        {
-            gpu = new RaylibTexture();
-            texture.GpuHandle = gpu;
-        }
-        if (!gpu._loaded || gpu.Version != texture.Version) gpu.Load(texture.Pixels, texture.Width, texture.Height, texture.Version);
-        return gpu._texture;
+        if (!_loaded || Version != texture.Version) Load(texture.Rgba(), texture.Width, texture.Height, texture.Version);
+        var sampling = (texture.FilterMode, texture.WrapMode);
+        if (sampling != _sampling) ApplySampling(sampling);
     }
 
     public unsafe void Load(byte[] rgba, int width, int height, int version)
@@ -37,12 +34,17 @@ internal sealed class RaylibTexture : IDisposable
                 var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _texture = Raylib.LoadTextureFromImage(image);
             }
-            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-            // Repeating would blend the opposite edge into a sprite's border.
-            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _loaded = true;
+            ApplySampling((FilterMode.Bilinear, TextureWrapMode.Clamp));
         }
         Version = version;
+    }
+
+    private void ApplySampling((FilterMode Filter, TextureWrapMode Wrap) sampling)
+    {
+        _sampling = sampling;
+        Raylib.SetTextureFilter(_texture, sampling.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_texture, sampling.Wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     public void Dispose()

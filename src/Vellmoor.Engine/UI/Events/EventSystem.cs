@@ -31,22 +31,23 @@ public sealed class EventSystem : Behaviour
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int DragThreshold = 10;
 
-    public static EventSystem? Current { get; private set; }
+    /// <summary>The running engine's enabled event system.</summary>
+    public static EventSystem? Current => Runtime.IsRunning ? Runtime.Current.Services.TryGet<EventSystem>() : null;
 
     public PointerEventData PointerState => _pointer;
 
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable() => SceneObject.Runtime.Services.Set(this);
 
     protected internal override void OnDisable()
     {
-        if (Current == this) Current = null;
+        if (SceneObject.Runtime.Services.TryGet<EventSystem>() == this) SceneObject.Runtime.Services.Set<EventSystem>(null);
     }
 
     /// <summary>Every graphic under the pointer position that takes raycasts, top-most first.</summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = Runtime.Current.Ui;
+        var ui = SceneObject.Runtime.Ui;
         if (ui is null) return;
         var items = ui.CollectItems(applyLayout: false);
         for (var i = items.Count - 1; i >= 0; i--)
@@ -72,9 +73,11 @@ public sealed class EventSystem : Behaviour
 
         UpdateHover(hit);
         var down = input.IsButtonDown(PointerButton.Left);
-        if (down && !_wasDown) Press(hit);
+        // A press and release within one frame leave the button up as before, yet they are a click.
+        var quickClick = !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
+        if ((down && !_wasDown) || quickClick) Press(hit);
         if (down) Drag();
-        if (!down && _wasDown) Release(hit);
+        if ((!down && _wasDown) || quickClick) Release(hit);
         _wasDown = down;
         if (input.Wheel != 0)
         {

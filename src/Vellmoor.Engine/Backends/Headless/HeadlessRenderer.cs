@@ -1,0 +1,318 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using StbImageWriteSharp;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// A renderer into CPU images: the screen and each render target are RGBA arrays. Quads, sprites and text are
+/// drawn as the window draws them (point sampling); meshes are drawn as flat triangles in the material's colour,
+/// depth-tested when the target has a depth buffer, without textures or shaders.
+/// </summary>
+internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
+{
+    private readonly ConditionalWeakTable<RenderTarget, CpuImage> _targets = new();
+    private readonly Stack<RenderTarget?> _targetStack = new();
+    private readonly List<string> _captures = [];
+    private RenderTarget? _active;
+    private CpuImage _image = backend.Screen;
+    private Rect _viewport;
+    private Rect _clip;
+    private Projection _projection = Projection.Ui;
+
+    public int ScreenWidth => backend.Width;
+    public int ScreenHeight => backend.Height;
+
+    public RenderTarget? ActiveTarget
+    {
+        get => _active;
+        set
+        {
+            if (value is { IsDestroyed: true }) throw new ObjectDisposedException(value.Name, "the render target has been destroyed");
+            _active = value;
+            _image = value is null ? backend.Screen : ImageOf(value);
+            _viewport = _clip = new Rect(0, 0, _image.Width, _image.Height);
+            _projection = Projection.Ui;
+        }
+    }
+
+    public void PushTarget(RenderTarget? target)
+    {
+        _targetStack.Push(_active);
+        ActiveTarget = target;
+    }
+
+    public void PopTarget() => ActiveTarget = _targetStack.Count > 0 ? _targetStack.Pop() : null;
+
+    public void BeginFrame()
+    {
+        _targetStack.Clear();
+        ActiveTarget = null;
+    }
+
+    public void EndFrame()
+    {
+        foreach (var path in _captures)
+        {
+            try { WritePng(path, backend.Screen); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"screenshot failed: {e.Message}"); }
+        }
+        _captures.Clear();
+    }
+
+    public void CaptureScreenToFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _captures.Add(path);
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        var (x0, y0, x1, y1) = PixelBounds(_viewport);
+        if (color is { } c)
+        {
+            var rows = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+            var packed = Packed(c);
+            for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
+        }
+        if (depth && _image.Depth is { } d)
+            for (var y = y0; y < y1; y++) d.AsSpan(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(float.PositiveInfinity);
+    }
+
+    public void SetViewport(Rect? viewport)
+    {
+        var whole = new Rect(0, 0, _image.Width, _image.Height);
+        _viewport = _clip = Intersect(viewport ?? whole, whole);
+    }
+
+    public void SetProjection(Projection projection) => _projection = projection;
+
+    public void SetClip(Rect? clip) => _clip = Intersect(clip ?? _viewport, _viewport);
+
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A <= 0) return;
+        var (x0, y0, x1, y1) = PixelBounds(Intersect(rect, _clip));
+        if (color.A >= 1)
+        {
+            var rows = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+            var packed = Packed(color);
+            for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
+            return;
+        }
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++) Blend(x, y, color.R, color.G, color.B, color.A);
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint, Material? material = null)
+    {
+        if (tint.A <= 0 || destination.Width == 0 || destination.Height == 0) return;
+        var (pixels, width, height) = Source(texture);
+        var (x0, y0, x1, y1) = PixelBounds(Intersect(Normalised(destination), _clip));
+        for (var y = y0; y < y1; y++)
+        {
+            var v = source.Y + (y + 0.5f - destination.Y) / destination.Height * source.Height;
+            var sy = Math.Clamp((int)MathF.Floor(v), 0, height - 1);
+            for (var x = x0; x < x1; x++)
+            {
+                var u = source.X + (x + 0.5f - destination.X) / destination.Width * source.Width;
+                var sx = Math.Clamp((int)MathF.Floor(u), 0, width - 1);
+                var i = (sy * width + sx) * 4;
+                Blend(x, y, pixels[i] / 255f * tint.R, pixels[i + 1] / 255f * tint.G, pixels[i + 2] / 255f * tint.B, pixels[i + 3] / 255f * tint.A);
+            }
+        }
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
+    {
+        var glyphs = FontGlyphs.For(font, pixelSize);
+        glyphs.Ensure(text);
+        var penX = MathF.Round(position.X);
+        var top = (int)MathF.Round(position.Y);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = glyphs.Get(rune.Value);
+            if (g is null) continue;
+            DrawGlyph(g, (int)penX + g.OffsetX, top + g.OffsetY, color);
+            penX += g.Advance;
+        }
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
+    {
+        var color = material.Color;
+        if (color.A <= 0 || _projection.Kind == ProjectionKind.Ui) return;
+        var clip = model * _projection.View * _projection.Matrix(_viewport.Width / Math.Max(1, _viewport.Height));
+        var screen = new Vector3[mesh.Vertices.Length];
+        var visible = new bool[mesh.Vertices.Length];
+        for (var i = 0; i < screen.Length; i++)
+        {
+            var p = Vector4.Transform(new Vector4(mesh.Vertices[i], 1), clip);
+            visible[i] = p.W > 0;
+            if (!visible[i]) continue;
+            var ndc = new Vector3(p.X, p.Y, p.Z) / p.W;
+            screen[i] = new Vector3(_viewport.X + (ndc.X + 1) / 2 * _viewport.Width, _viewport.Y + (1 - ndc.Y) / 2 * _viewport.Height, ndc.Z);
+        }
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+            if (visible[t[i]] && visible[t[i + 1]] && visible[t[i + 2]]) FillTriangle(screen[t[i]], screen[t[i + 1]], screen[t[i + 2]], color);
+    }
+
+    public void ReadPixels(Rect source, Texture2D into, int x, int y)
+    {
+        var (x0, y0, x1, y1) = PixelBounds(Intersect(source, new Rect(0, 0, _image.Width, _image.Height)));
+        var width = x1 - x0;
+        var height = y1 - y0;
+        if (width <= 0 || height <= 0) return;
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            _image.Pixels.AsSpan(((y0 + row) * _image.Width + x0) * 4, width * 4).CopyTo(rgba.AsSpan(row * width * 4));
+        MaskToFormat(rgba, _active?.Format ?? TextureFormat.RGB24);
+        into.WriteRgba(rgba, width, height, x + (x0 - (int)MathF.Round(source.X)), y + (y0 - (int)MathF.Round(source.Y)));
+    }
+
+    public void Release(RenderTarget target)
+    {
+        if (target == _active) ActiveTarget = null;
+        _targets.Remove(target);
+    }
+
+    /// <summary>The pixels of the active target, for tests.</summary>
+    internal CpuImage ActiveImage => _image;
+
+    /// <summary>A target's pixels; made on first use.</summary>
+    internal CpuImage ImageOf(RenderTarget target) => _targets.GetValue(target, t => new CpuImage(t.Width, t.Height, t.Depth > 0));
+
+    private (byte[] Pixels, int Width, int Height) Source(Texture texture) => texture switch
+    {
+        Texture2D t => (t.Rgba(), t.Width, t.Height),
+        RenderTarget r => (Masked(ImageOf(r).Pixels, r.Format), r.Width, r.Height),
+        _ => throw new ArgumentException($"cannot draw a {texture.GetType().Name}", nameof(texture)),
+    };
+
+    private static byte[] Masked(byte[] pixels, TextureFormat format)
+    {
+        if (format == TextureFormat.RGBA32) return pixels;
+        var copy = (byte[])pixels.Clone();
+        MaskToFormat(copy, format);
+        return copy;
+    }
+
+    /// <summary>What a target of the format keeps of RGBA: three channels and full alpha, or red alone.</summary>
+    private static void MaskToFormat(byte[] rgba, TextureFormat format)
+    {
+        if (format == TextureFormat.RGBA32) return;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            if (format == TextureFormat.R8) rgba[i + 1] = rgba[i + 2] = 0;
+            rgba[i + 3] = 255;
+        }
+    }
+
+    private void FillTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var area = Edge(a, b, c);
+        if (MathF.Abs(area) < 1e-6f) return;
+        var (x0, y0, x1, y1) = PixelBounds(Intersect(new Rect(
+            MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)),
+            MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), _clip));
+        var depth = _image.Depth;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var p = new Vector3(x + 0.5f, y + 0.5f, 0);
+                var w0 = Edge(b, c, p) / area;
+                var w1 = Edge(c, a, p) / area;
+                var w2 = Edge(a, b, p) / area;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                var z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
+                if (z < -1 || z > 1) continue;
+                if (depth is not null)
+                {
+                    var d = y * _image.Width + x;
+                    if (z > depth[d]) continue;
+                    depth[d] = z;
+                }
+                Blend(x, y, color.R, color.G, color.B, color.A);
+            }
+    }
+
+    private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    private void DrawGlyph(Glyph g, int left, int top, Color color)
+    {
+        for (var y = 0; y < g.Height; y++)
+        {
+            var py = top + y;
+            if (py < _clip.Y || py >= _clip.YMax) continue;
+            for (var x = 0; x < g.Width; x++)
+            {
+                var px = left + x;
+                if (px < _clip.X || px >= _clip.XMax) continue;
+                var coverage = g.Coverage[y * g.Width + x];
+                if (coverage == 0) continue;
+                Blend(px, py, color.R, color.G, color.B, color.A * coverage / 255f);
+            }
+        }
+    }
+
+    private void Blend(int x, int y, float r, float g, float b, float a)
+    {
+        if (a <= 0) return;
+        var p = _image.Pixels;
+        var i = (y * _image.Width + x) * 4;
+        if (a >= 1)
+        {
+            p[i] = ToByte(r * 255);
+            p[i + 1] = ToByte(g * 255);
+            p[i + 2] = ToByte(b * 255);
+            p[i + 3] = 255;
+            return;
+        }
+        var keep = 1 - a;
+        p[i] = ToByte(r * a * 255 + p[i] * keep);
+        p[i + 1] = ToByte(g * a * 255 + p[i + 1] * keep);
+        p[i + 2] = ToByte(b * a * 255 + p[i + 2] * keep);
+        p[i + 3] = ToByte(a * 255 + p[i + 3] * keep);
+    }
+
+    private static Rect Normalised(Rect r) => new(
+        r.Width < 0 ? r.X + r.Width : r.X, r.Height < 0 ? r.Y + r.Height : r.Y, MathF.Abs(r.Width), MathF.Abs(r.Height));
+
+    private static (int X0, int Y0, int X1, int Y1) PixelBounds(Rect r) =>
+        ((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.XMax), (int)MathF.Round(r.YMax));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var w = Math.Min(a.XMax, b.XMax) - x;
+        var h = Math.Min(a.YMax, b.YMax) - y;
+        return new Rect(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    /// <summary>A colour as the four bytes of one pixel, in memory order.</summary>
+    private static uint Packed(Color c) => BitConverter.ToUInt32([c.R8, c.G8, c.B8, c.A8]);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(v + 0.5f, 0, 255);
+
+    /// <summary>Writes the screen as an RGB PNG: the screen has no alpha, whatever was cleared into it.</summary>
+    internal static void WritePng(string path, CpuImage image)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var rgb = new byte[image.Width * image.Height * 3];
+        for (int i = 0, o = 0; o < rgb.Length; i += 4, o += 3)
+        {
+            rgb[o] = image.Pixels[i];
+            rgb[o + 1] = image.Pixels[i + 1];
+            rgb[o + 2] = image.Pixels[i + 2];
+        }
+        using var file = File.Create(path);
+        new ImageWriter().WritePng(rgb, image.Width, image.Height, ColorComponents.RedGreenBlue, file);
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Draws into the active render target (none: the screen). Positions in 2D are pixels of the active target
+/// from its top-left corner, y down; textures and targets keep their top row first. GPU or CPU copies of
+/// textures, fonts and targets belong to the renderer, which frees them when their asset is destroyed.
+/// </summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>The size of the screen (the window's drawable area) in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Where drawing goes; null is the screen. Setting it resets viewport, clip and projection to the whole target in 2D.</summary>
+    RenderTarget? ActiveTarget { get; set; }
+
+    /// <summary>Makes a target active, remembering the one before for <see cref="PopTarget"/>.</summary>
+    void PushTarget(RenderTarget? target);
+    void PopTarget();
+
+    /// <summary>Starts a frame on the screen: no target active, whole-screen viewport, 2D projection.</summary>
+    void BeginFrame();
+
+    /// <summary>Ends drawing of the frame: the screen captures asked for are written now.</summary>
+    void EndFrame();
+
+    /// <summary>Clears the viewport of the active target to a colour (null keeps the colour) and, if asked, its depth.</summary>
+    void Clear(Color? color, bool depth);
+
+    /// <summary>Limits drawing to a rectangle of the active target (null: all of it) and maps the projection onto it.</summary>
+    void SetViewport(Rect? viewport);
+
+    void SetProjection(Projection projection);
+
+    /// <summary>Limits 2D drawing to a rectangle; null lifts the limit.</summary>
+    void SetClip(Rect? clip);
+
+    void FillRect(Rect rect, Color color);
+
+    /// <summary>Draws a rectangle of a texture (or a render target) stretched over the destination, through the material's shader if one is given.</summary>
+    void DrawTexture(Texture texture, Rect source, Rect destination, Color tint, Material? material = null);
+
+    void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color);
+
+    /// <summary>Draws a mesh placed by the model matrix with the current 3D projection.</summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 model, Material material);
+
+    /// <summary>Copies a rectangle of the active target into a texture at (x, y).</summary>
+    void ReadPixels(Rect source, Texture2D into, int x, int y);
+
+    /// <summary>Writes the frame being drawn as a PNG file when this frame ends.</summary>
+    void CaptureScreenToFile(string path);
+
+    /// <summary>Frees the renderer's copy of a render target (it is made again if the target is used later).</summary>
+    void Release(RenderTarget target);
+}

@@ -1,0 +1,16 @@
+namespace Vellmoor.Engine;
+
+/// <summary>The window face of a backend: its size in pixels, its state, and showing a finished frame.</summary>
+public interface IWindow
+{
+    int Width { get; }
+    int Height { get; }
+    bool IsFocused { get; }
+    bool IsMinimised { get; }
+    bool CloseRequested { get; }
+
+    void Resize(int width, int height);
+
+    /// <summary>Shows the frame the renderer has drawn and waits for the frame pace, if any.</summary>
+    void Present();
+}

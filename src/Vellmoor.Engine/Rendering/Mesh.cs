@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine;
+
+/// <summary>Triangles with positions, texture coordinates and normals; built in (quad, plane, cube) or read from an OBJ file.</summary>
+public sealed class Mesh : Asset
+{
+    public Mesh(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(triangles));
+        foreach (var i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"triangle index {i} outside {vertices.Length} vertices", nameof(triangles));
+        if (uv is not null && uv.Length != vertices.Length) throw new ArgumentException("one texture coordinate per vertex", nameof(uv));
+        if (normals is not null && normals.Length != vertices.Length) throw new ArgumentException("one normal per vertex", nameof(normals));
+        Vertices = vertices;
+        Triangles = triangles;
+        Uv = uv ?? new Vector2[vertices.Length];
+        Normals = normals ?? new Vector3[vertices.Length];
+        Bounds = BoundsOf(vertices);
+    }
+
+    public Vector3[] Vertices { get; }
+    public int[] Triangles { get; }
+    public Vector2[] Uv { get; }
+    public Vector3[] Normals { get; }
+    /// <summary>The box around the vertices, in the mesh's own space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>A 1 by 1 square in the XY plane facing +z (towards a camera looking down -z).</summary>
+    public static Mesh Quad() => new(
+        [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+        [0, 1, 2, 0, 2, 3],
+        [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+        [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ]) { Name = "Quad" };
+
+    /// <summary>A 10 by 10 square in the XZ plane facing up.</summary>
+    public static Mesh Plane() => new(
+        [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)],
+        [0, 1, 2, 0, 2, 3],
+        [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]) { Name = "Plane" };
+
+    /// <summary>A 1 by 1 by 1 cube around the origin, each face with its own corners and texture coordinates.</summary>
+    public static Mesh Cube()
+    {
+        Vector3[] normals = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var faceNormals = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var n in normals)
+        {
+            // Two axes across the face, chosen so the corners wind counter-clockwise seen from outside.
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * -MathF.Sign(n.Y) : Vector3.UnitY;
+            var right = Vector3.Cross(up, n);
+            var b = vertices.Count;
+            vertices.Add((n - right - up) / 2); uv.Add(new(0, 1));
+            vertices.Add((n + right - up) / 2); uv.Add(new(1, 1));
+            vertices.Add((n + right + up) / 2); uv.Add(new(1, 0));
+            vertices.Add((n - right + up) / 2); uv.Add(new(0, 0));
+            for (var i = 0; i < 4; i++) faceNormals.Add(n);
+            triangles.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh([.. vertices], [.. triangles], [.. uv], [.. faceNormals]) { Name = "Cube" };
+    }
+
+    private static (Vector3, Vector3) BoundsOf(Vector3[] vertices)
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
+    }
+}

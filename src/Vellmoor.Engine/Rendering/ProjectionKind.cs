@@ -1,0 +1,8 @@
+namespace Vellmoor.Engine;
+
+public enum ProjectionKind
+{
+    Ui,
+    Orthographic,
+    Perspective,
+}

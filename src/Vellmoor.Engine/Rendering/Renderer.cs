@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Something a camera draws: enabled, with a material (its own copy) or a shared material, bounds in world space,
+/// and a light map index and scale-offset kept for baked lighting.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? _sharedMaterial;
+    private Material? _instance;
+
+    public int LightmapIndex = -1;
+    public Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
+
+    /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own material: a copy of the shared one, made on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_instance is not null) return _instance;
+            var source = _sharedMaterial ?? new Material(SceneObject.Runtime.Shaders.Find(DefaultShader)!);
+            _instance = new Material(source) { Name = source.Name + " (Instance)" };
+            _sharedMaterial = _instance;
+            return _instance;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>The box around what this renderer draws, in world space.</summary>
+    public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>The shader of the material a renderer gets when none is given.</summary>
+    protected virtual string DefaultShader => ShaderRegistry.UnlitTexture;
+
+    /// <summary>The material to draw with: the shared one, or a default one made once.</summary>
+    internal Material DrawMaterial => _sharedMaterial ?? Material;
+
+    internal abstract void Draw(IRenderer renderer, Material material);
+
+    protected internal override void OnEnable() => SceneObject.Runtime.Pipeline.AddRenderer(this);
+
+    protected internal override void OnDisable() => SceneObject.Runtime.Pipeline.RemoveRenderer(this);
+
+    protected static (Vector3, Vector3) Transformed((Vector3 Min, Vector3 Max) box, Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var p = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+}
