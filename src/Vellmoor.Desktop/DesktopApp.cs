@@ -65,7 +65,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
         // A script stuck in a long call still sees the window close: the binding asks between instructions.
-        if (backend is RaylibBackend) LuaEnv.StopLongCalls = WindowCloseRequested;
+        if (backend is RaylibBackend) LuaEnv.StopLongCalls = () => WindowClosedDuringCall(app);
         try { new FrameLoop(runtime, backend.Window, options).Run(); }
         finally { LuaEnv.StopLongCalls = null; }
         Log.Info("Vellmoor stopped");
@@ -74,11 +74,15 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
 
     private static int _cancels;
 
-    // Asked on the main thread while a script call runs long: nobody else pumps the window's events then.
-    private static bool WindowCloseRequested()
+    // Asked on the main thread while a script call runs long: nobody else pumps the window's events then. Reading the
+    // close request clears it, so a close seen here quits the app itself, ending this call and every later one.
+    private static bool WindowClosedDuringCall(AppServices app)
     {
         Raylib_cs.Raylib.PollInputEvents();
-        return Raylib_cs.Raylib.WindowShouldClose();
+        if (!Raylib_cs.Raylib.WindowShouldClose()) return false;
+        app.Quit();
+        LuaEnv.InterruptAll();
+        return true;
     }
 
     // The first Ctrl+C quits after the frame, ending any script call that runs; a second one ends the process at once.
