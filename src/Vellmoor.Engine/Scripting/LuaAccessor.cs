@@ -85,7 +85,7 @@ internal sealed class LuaAccessor
     {
         if (IsStatic) return null;
         var target = env.ToHostObject(lua, selfIndex);
-        if (target is null || !Owner.IsInstanceOfType(target))
+        if (target is null || (target.GetType() != Owner && !Owner.IsInstanceOfType(target)))
         {
             if (env.DestroyedAt(lua, selfIndex) is { } destroyed) throw new LuaBindingException($"{Where}: the {destroyed} has been destroyed");
             throw new LuaBindingException($"{Where}: expected {LuaConverter.TypeLabel(Owner)} as self, got {env.DescribeSlot(lua, selfIndex)}");

@@ -26,7 +26,7 @@ internal sealed class LuaMethodGroup(Type owner, string name, IReadOnlyList<LuaO
         if (!isStatic)
         {
             target = env.ToHostObject(lua, first);
-            if (target is null || !owner.IsInstanceOfType(target))
+            if (target is null || (target.GetType() != owner && !owner.IsInstanceOfType(target)))
             {
                 if (env.DestroyedAt(lua, first) is { } destroyed) throw new LuaBindingException($"{Where}: the {destroyed} has been destroyed");
                 throw new LuaBindingException($"{Where}: expected {LuaConverter.TypeLabel(owner)} as self, got {env.DescribeSlot(lua, first)} (call with ':')");

@@ -7,7 +7,9 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed class LuaObjectRegistry
 {
-    private readonly List<Slot> _slots = [default];
+    // An array rather than a list: a host call reads its target's slot, and this is the cheapest read.
+    private Slot[] _slots = new Slot[64];
+    private int _used = 1;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextSerial;
@@ -32,15 +34,16 @@ internal sealed class LuaObjectRegistry
     /// <summary>The object of a live userdata; null when the slot was freed, reused or let go.</summary>
     public object? Get(int id, int serial)
     {
-        if ((uint)id >= (uint)_slots.Count) return null;
-        var slot = _slots[id];
+        var slots = _slots;
+        if ((uint)id >= (uint)slots.Length) return null;
+        ref readonly var slot = ref slots[id];
         return slot.Serial == serial ? slot.Value : null;
     }
 
     /// <summary>What a let-go object was ("SceneObject 'Item'"), or null when the userdata is not one.</summary>
     public string? Destroyed(int id, int serial)
     {
-        if ((uint)id >= (uint)_slots.Count) return null;
+        if ((uint)id >= (uint)_used) return null;
         var slot = _slots[id];
         return slot.Serial == serial ? slot.Destroyed : null;
     }
@@ -48,7 +51,7 @@ internal sealed class LuaObjectRegistry
     /// <summary>Frees the slot of a collected userdata; a stale serial (the slot was reused) changes nothing.</summary>
     public void Free(int id, int serial)
     {
-        if (id <= 0 || id >= _slots.Count || _slots[id].Serial != serial) return;
+        if (id <= 0 || id >= _used || _slots[id].Serial != serial) return;
         if (_slots[id].Value is { } value && _ids.TryGetValue(value, out var current) && current == id) _ids.Remove(value);
         _slots[id] = default;
         _free.Push(id);
@@ -58,7 +61,7 @@ internal sealed class LuaObjectRegistry
     public int ReleaseDestroyed()
     {
         var released = 0;
-        for (var id = 1; id < _slots.Count; id++)
+        for (var id = 1; id < _used; id++)
         {
             var slot = _slots[id];
             if (slot.Value is not { } value || DescribeDestroyed(value) is not { } description) continue;
@@ -80,16 +83,16 @@ internal sealed class LuaObjectRegistry
 
     public void Clear()
     {
-        _slots.Clear();
-        _slots.Add(default);
+        _slots = new Slot[64];
+        _used = 1;
         _free.Clear();
         _ids.Clear();
     }
 
     private int AddSlot()
     {
-        _slots.Add(default);
-        return _slots.Count - 1;
+        if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        return _used++;
     }
 
     private readonly record struct Slot(object? Value, int Serial, string? Destroyed);

@@ -40,12 +40,17 @@ internal static class LuaPrelude
         H.handler = handler
 
         function H.meta(mt, methods, getters, setters, resolve, assign)
+          -- Properties first: reading one is the commonest access, and a method is found one lookup later.
           mt.__index = function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
             local g = getters[k]
             local v, e
-            if g ~= nil then v, e = g(o) else v, e = resolve(o, k) end
+            if g ~= nil then
+              v, e = g(o)
+            else
+              local m = methods[k]
+              if m ~= nil then return m end
+              v, e = resolve(o, k)
+            end
             if v == ERR then error(e, 2) end
             return v
           end
