@@ -17,6 +17,9 @@ public sealed partial class LuaEnv
     // A call running this long is asked, between instructions, whether the host wants it to stop (a closed window).
     private static readonly TimeSpan LongCallPollAfter = TimeSpan.FromMilliseconds(250);
 
+    // Set once the process is closing: an environment made after that (a restart) starts interrupted.
+    private static volatile bool _processInterrupted;
+
     private readonly object _threadLock = new();
     private readonly Stack<IntPtr> _runningThreads = new();
     private Timer? _watchdog;
@@ -47,9 +50,6 @@ public sealed partial class LuaEnv
         _interrupted = true;
         lock (_threadLock) ArmRunning(StoppingHookCount);
     }
-
-    // Set once the process is closing: an environment made after that (a restart) starts interrupted.
-    private static volatile bool _processInterrupted;
 
     /// <summary>Interrupts every environment of the process, and every one made from now on: the app is closing.</summary>
     public static void InterruptAll()

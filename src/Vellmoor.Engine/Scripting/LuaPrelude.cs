@@ -109,6 +109,7 @@ internal static class LuaPrelude
         -- while a call is being stopped: a handler that loops could not be stopped.
         local rawxpcall = xpcall
         xpcall = function(f, msgh, ...)
+          if type(msgh) ~= "function" then return rawxpcall(f, msgh, ...) end
           return rawxpcall(f, function(e)
             if expired() then return e end
             return msgh(e)
