@@ -65,6 +65,22 @@ public sealed class LuaLeakTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_shared_with_a_destroyed_item_still_serves_the_live_ones()
+    {
+        var live = new SceneObject("live").AddComponent<ProbeBehaviour>();
+        var gone = new SceneObject("gone").AddComponent<ProbeBehaviour>();
+        _lua.Global["live"] = live;
+        _lua.Global["gone"] = gone;
+        _lua.DoString("calls = 0 local function onTick() calls = calls + 1 end live:add_Ticked(onTick) gone:add_Ticked(onTick)");
+        SceneObject.Destroy(gone.SceneObject);
+
+        SettledHeap();
+        live.Tick();
+
+        Assert.Equal(1L, _lua.Global["calls"]);
+    }
+
+    [Fact]
     public void After_a_restart_a_delegate_into_the_old_environment_does_nothing()
     {
         var behaviour = new SceneObject("ticker").AddComponent<ProbeBehaviour>();
