@@ -2,7 +2,7 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 /// <summary>
 /// Self-repair of the install: state files that cannot be read count as missing and are seeded again from the

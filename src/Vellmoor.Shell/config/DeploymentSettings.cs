@@ -34,6 +34,9 @@ public sealed record DeploymentSettings
     /// <summary>The hot update's bounds and parallelism.</summary>
     public UpdateSettings Update { get; init; } = new();
 
+    /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
+    public double LuaTimeLimitSeconds { get; init; } = 5;
+
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
 
@@ -91,6 +94,7 @@ public sealed record DeploymentSettings
           --downloads N             files downloaded at once, 1-64, default 4 (VELLMOOR_DOWNLOADS)
           --read-timeout SECONDS    a transfer that sends nothing this long fails, default 20 (VELLMOOR_READ_TIMEOUT)
           --version-timeout SECONDS bound on the version request, default 15 (VELLMOOR_VERSION_TIMEOUT)
+          --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
           --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
           --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
           --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
@@ -116,6 +120,9 @@ public sealed record DeploymentSettings
     }
 
     // The secret stays out of every printed form of the settings.
+    /// <summary>The script call time limit as the Lua environment takes it.</summary>
+    public TimeSpan LuaTimeLimit => LuaTimeLimitSeconds > 0 ? TimeSpan.FromSeconds(LuaTimeLimitSeconds) : Timeout.InfiniteTimeSpan;
+
     public override string ToString() =>
         $"network type {NetworkType}, version server {VersionServerHost}{VersionServerPort}, error-log server {ErrorLogServerHost}{ErrorLogServerPort}";
 
@@ -132,6 +139,7 @@ public sealed record DeploymentSettings
         ("--downloads", "VELLMOOR_DOWNLOADS"),
         ("--read-timeout", "VELLMOOR_READ_TIMEOUT"),
         ("--version-timeout", "VELLMOOR_VERSION_TIMEOUT"),
+        ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
         ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
         ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
         ("--wechat-secret", "VELLMOOR_WECHAT_SECRET"),
@@ -212,6 +220,12 @@ public sealed record DeploymentSettings
             s = s with { Update = s.Update with { VersionTimeoutSeconds = Number("--version-timeout", versionTimeout) } };
         try { s.Update.Checked(); }
         catch (ArgumentException e) { throw new ArgumentException(e.Message); }
+        if (values.TryGetValue("--lua-time-limit", out var limit))
+        {
+            if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+                throw new ArgumentException($"--lua-time-limit wants a number of seconds, 0 for none, not \"{limit}\"");
+            s = s with { LuaTimeLimitSeconds = seconds };
+        }
         if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
