@@ -12,8 +12,9 @@ internal sealed class PrivateDisplay : IDisposable
 
     public PrivateDisplay(int width = 1280, int height = 720)
     {
-        // -displayfd makes the server choose a free display and write its number once it accepts connections.
-        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // -displayfd makes the server choose a free display and write its number once it accepts connections;
+        // -noreset keeps it from resetting, and dropping new connections, whenever its last client leaves.
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Vellmoor.Engine;
 
-/// <summary>The desktop window, drawn through raylib. Check <see cref="X11Display.IsAvailable"/> first on Linux.</summary>
+/// <summary>The desktop window, drawn through raylib.</summary>
 public sealed class RaylibBackend : IBackend
 {
     private readonly RaylibRenderer _renderer = new();
@@ -10,6 +10,8 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(int width, int height, string title, bool limitFrameRate = true)
     {
+        // Raylib ends the process when it cannot reach the display, so a missing one is an exception here.
+        if (!X11Display.IsAvailable()) throw new InvalidOperationException("the window could not be opened: no X display could be reached");
         RaylibSetup.Once();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
