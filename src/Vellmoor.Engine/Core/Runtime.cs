@@ -49,7 +49,10 @@ public sealed class Runtime : IDisposable
         Services.Add(Scenes);
         Services.Add(MainThread);
         Services.Add(new NativeRegistry());
-        Services.Add(new ShaderRegistry());
+        var shaders = new ShaderRegistry();
+        shaders.AddSource(Builtin.AllShaders);
+        shaders.AddSource(() => BundleRegistry.Of(this).Loaded.SelectMany(b => b.LoadShaders()));
+        Services.Add(shaders);
         Services.Add(new RenderPipeline(this));
         Log.BindMainThread();
         _threadCurrent = this;
@@ -162,7 +165,8 @@ public sealed class Runtime : IDisposable
         _fixedAccumulator += Time.Delta;
         // A stalled frame catches up a bounded number of steps rather than spiralling.
         var limit = (int)Math.Ceiling(Time.MaximumDelta / FixedDelta);
-        while (_fixedAccumulator >= FixedDelta - 1e-9 && FixedStepsThisFrame < limit)
+        // A step within a hair of due is due: frame deltas in single precision would otherwise drift a step late.
+        while (_fixedAccumulator >= FixedDelta * (1 - 1e-4) && FixedStepsThisFrame < limit)
         {
             _fixedAccumulator -= FixedDelta;
             FixedStepsThisFrame++;

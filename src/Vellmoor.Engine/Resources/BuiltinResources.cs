@@ -9,16 +9,24 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private Dictionary<string, string>? _scenes;
+    private string[]? _shaderFiles;
 
     public BuiltinResources(string root) => Root = Path.GetFullPath(root);
 
     public string Root { get; }
 
+    /// <summary>The running app's built-in resources, as scripts reach them.</summary>
+    public static BuiltinResources Current => Runtime.Current.Builtin;
+
     public T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    /// <summary>Loads an asset of whatever kind the file is.</summary>
+    public Asset? Load(string path) => Load(path, typeof(Asset));
 
     /// <summary>Loads by package path without extension (a path with its extension also works); null when missing.</summary>
     public Asset? Load(string path, Type type)
     {
+        if (BuiltinMesh(path, type) is { } mesh) return mesh;
         var file = FindFile(path, type);
         if (file is null) return null;
         Asset asset;
@@ -27,7 +35,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             if (!_loaded.TryGetValue(file, out var cached) || cached.IsDestroyed)
             {
                 var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
-                try { cached = AssetCodec.Decode(AssetCodec.KindOf(file), relative, File.ReadAllBytes(file), this); }
+                try { cached = AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(relative, File.ReadAllBytes(file), this)); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     Log.Error($"could not load built-in resource {relative}: {e.Message}");
@@ -37,7 +45,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             }
             asset = cached;
         }
-        return AssetCodec.As(asset, type);
+        return AssetKinds.As(asset, AssetKinds.KindOf(file), type);
     }
 
     public AssetRequest LoadAsync<T>(string path) where T : Asset => AssetRequest.Run(() => Load(path, typeof(T)));
@@ -68,14 +76,30 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             .Where(f => Path.GetFileNameWithoutExtension(f) == stem)
             .Order(StringComparer.Ordinal)
             .ToList();
-        return candidates.FirstOrDefault(f => Fits(AssetCodec.KindOf(f), type)) ?? null;
+        // A file that is the type wins over one that holds it (a ".sprite" over the texture of the same name).
+        return candidates.FirstOrDefault(f => AssetKinds.Makes(AssetKinds.KindOf(f), type))
+            ?? candidates.FirstOrDefault(f => AssetKinds.Gives(AssetKinds.KindOf(f), type));
     }
 
-    private static bool Fits(AssetKind kind, Type type) => kind switch
+    /// <summary>The meshes every game has, at "Builtin/Quad", "Builtin/Plane" and "Builtin/Cube"; made once each.</summary>
+    private Mesh? BuiltinMesh(string path, Type type)
     {
-        AssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
-        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite),
-        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
-        _ => type.IsAssignableFrom(typeof(SceneData)),
-    };
+        if (!path.StartsWith(BuiltinMeshFolder, StringComparison.Ordinal) || !type.IsAssignableFrom(typeof(Mesh))) return null;
+        Func<Mesh>? make = path[BuiltinMeshFolder.Length..] switch { "Quad" => Mesh.Quad, "Plane" => Mesh.Plane, "Cube" => Mesh.Cube, _ => null };
+        if (make is null) return null;
+        lock (_gate)
+        {
+            if (!_loaded.TryGetValue(path, out var mesh) || mesh.IsDestroyed) _loaded[path] = mesh = make();
+            return (Mesh)mesh;
+        }
+    }
+
+    public const string BuiltinMeshFolder = "Builtin/";
+
+    /// <summary>Every ".shader" file below the root, loaded (for the shader registry).</summary>
+    public IEnumerable<Shader> AllShaders()
+    {
+        _shaderFiles ??= Directory.Exists(Root) ? [.. Directory.EnumerateFiles(Root, "*.shader", SearchOption.AllDirectories).Order(StringComparer.Ordinal)] : [];
+        return _shaderFiles.Select(f => Load(Path.GetRelativePath(Root, f), typeof(Shader))).OfType<Shader>().ToArray();
+    }
 }

@@ -12,10 +12,12 @@ public sealed class Texture2D : Texture
     private byte[] _data;
     private byte[]? _rgba;
     private int _rgbaVersion = -1;
+    private Sprite? _wholeSprite;
 
     /// <summary>An RGBA32 texture, optionally over existing pixels.</summary>
     public Texture2D(int width, int height, byte[]? pixels = null) : this(width, height, TextureFormat.RGBA32, pixels) { }
 
+    /// <summary>A cleared texture of the format; no mipmap levels are made, whatever <paramref name="mipChain"/> asks.</summary>
     public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height, format, null) { }
 
     private Texture2D(int width, int height, TextureFormat format, byte[]? pixels)
@@ -100,12 +102,21 @@ public sealed class Texture2D : Texture
         for (var p = 0; p < colors.Length; p++) SetPixel32(p % Width, p / Width, colors[p]);
     }
 
+    /// <summary>One white pixel: what a plain-colour graphic samples when it draws through a material.</summary>
+    internal static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
+
+    /// <summary>The sprite covering the whole texture: what a texture is when a sprite is asked for.</summary>
+    public Sprite WholeSprite => _wholeSprite ??= new Sprite(this, new Rect(0, 0, Width, Height)) { Name = Name };
+
+    protected override void OnDestroyed() => _wholeSprite?.Destroy();
+
     /// <summary>Hands changed pixels to the renderer.</summary>
     public void Apply() => Version++;
 
     /// <summary>Gives the texture a new size (and format); the pixels start cleared.</summary>
     public bool Resize(int width, int height) => Resize(width, height, Format, false);
 
+    /// <summary>As <see cref="Resize(int, int)"/>, also changing the format; no mipmap levels are made.</summary>
     public bool Resize(int width, int height, TextureFormat format, bool hasMipMap)
     {
         CheckSize(width, height);

@@ -76,8 +76,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var packed = Packed(c);
             for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
         }
-        if (depth && _image.Depth is { } d)
+        if (depth && _image.Depth is { } d && _image.DepthWritten)
+        {
             for (var y = y0; y < y1; y++) d.AsSpan(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(float.PositiveInfinity);
+            _image.DepthWritten = x0 > 0 || y0 > 0 || x1 < _image.Width || y1 < _image.Height;
+        }
     }
 
     public void SetViewport(Rect? viewport)
@@ -101,8 +104,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
             return;
         }
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++) Blend(x, y, color.R, color.G, color.B, color.A);
+        // A translucent fill (a dialog's shade) covers the screen: blend whole rows at once in fixed point.
+        var blend = new RowBlend(color);
+        for (var y = y0; y < y1; y++) blend.Apply(_image.Pixels.AsSpan((y * _image.Width + x0) * 4, Math.Max(0, x1 - x0) * 4));
     }
 
     public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint, Material? material = null)
@@ -138,6 +142,39 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             penX += g.Advance;
         }
     }
+
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    {
+        if (tint.A <= 0) return;
+        var (pixels, width, height) = Source(texture);
+        for (var i = 0; i + 2 < positions.Length; i += 3)
+        {
+            var (a, b, c) = (positions[i], positions[i + 1], positions[i + 2]);
+            var area = Edge2(a, b, c);
+            if (MathF.Abs(area) < 1e-6f) continue;
+            var (ua, ub, uc) = (uvs[i], uvs[i + 1], uvs[i + 2]);
+            var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+            var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+            var bounds = new Rect(minX, minY, MathF.Max(a.X, MathF.Max(b.X, c.X)) - minX, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - minY);
+            var (x0, y0, x1, y1) = PixelBounds(Intersect(bounds, _clip));
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    var w0 = Edge2(b, c, p) / area;
+                    var w1 = Edge2(c, a, p) / area;
+                    var w2 = Edge2(a, b, p) / area;
+                    if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                    var uv = ua * w0 + ub * w1 + uc * w2;
+                    var sx = Math.Clamp((int)(uv.X * width), 0, width - 1);
+                    var sy = Math.Clamp((int)(uv.Y * height), 0, height - 1);
+                    var s = (sy * width + sx) * 4;
+                    Blend(x, y, pixels[s] / 255f * tint.R, pixels[s + 1] / 255f * tint.G, pixels[s + 2] / 255f * tint.B, pixels[s + 3] / 255f * tint.A);
+                }
+        }
+    }
+
+    private static float Edge2(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
     {
@@ -219,6 +256,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)),
             MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), _clip));
         var depth = _image.Depth;
+        if (depth is not null) _image.DepthWritten = true;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {

@@ -9,9 +9,7 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed class RaylibInput : IInput, IDisposable
 {
-    private static readonly KeyboardKey[] WatchedKeys =
-        [KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Tab, KeyboardKey.Space,
-         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private static readonly KeyboardKey[] WatchedKeys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
 
     private X11ButtonEvents? _buttonEvents;
 
@@ -33,10 +31,22 @@ internal sealed class RaylibInput : IInput, IDisposable
             var clicks = events.TakeClicks();
             foreach (var button in Enum.GetValues<PointerButton>())
                 if (State.IsButtonDown(button)) events.SawDown(button);
-            // The events are the whole display's: only those with the pointer over the window are ours.
-            if (Raylib.IsCursorOnScreen())
-                foreach (var button in clicks)
-                    if (!State.IsButtonDown(button) && !(button == PointerButton.Left && wasDown)) State.RecordClickWithinFrame(button);
+            // The events are the whole display's: only those with the pointer over the window are ours. Raylib may not
+            // have seen the pointer arrive yet, so its place comes from the X server too.
+            if (clicks.Count > 0 && events.PointerOnDisplay() is { } pointer)
+            {
+                var window = Raylib.GetWindowPosition();
+                var local = new System.Numerics.Vector2(pointer.X - window.X, pointer.Y - window.Y);
+                if (local.X >= 0 && local.Y >= 0 && local.X < Raylib.GetScreenWidth() && local.Y < Raylib.GetScreenHeight())
+                {
+                    foreach (var button in clicks)
+                    {
+                        if (State.IsButtonDown(button) || (button == PointerButton.Left && wasDown)) continue;
+                        State.RecordClickWithinFrame(button);
+                        State.PointerPosition = local;
+                    }
+                }
+            }
         }
         State.KeysDown.Clear();
         foreach (var key in WatchedKeys)
