@@ -7,6 +7,9 @@ internal sealed class ReflectedNativeClass(string className, Type type, Func<obj
 {
     private const BindingFlags Callable = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
+    // The methods of each name, found once: the type's method list is long and every call asks again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, MethodInfo[]> _byName = new(StringComparer.Ordinal);
+
     public object? Call(string methodName, object?[] arguments, Type resultType)
     {
         var method = Choose(methodName, arguments);
@@ -18,9 +21,10 @@ internal sealed class ReflectedNativeClass(string className, Type type, Func<obj
 
     private MethodInfo Choose(string methodName, object?[] arguments)
     {
-        var matches = type.GetMethods(Callable)
-            .Where(m => m.Name == methodName && m.DeclaringType != typeof(object) && !m.IsSpecialName && Accepts(m, arguments))
-            .ToArray();
+        var named = _byName.GetOrAdd(methodName, name => type.GetMethods(Callable)
+            .Where(m => m.Name == name && m.DeclaringType != typeof(object) && !m.IsSpecialName)
+            .ToArray());
+        var matches = Array.FindAll(named, m => Accepts(m, arguments));
         return matches.Length switch
         {
             1 => matches[0],
