@@ -65,10 +65,7 @@ public sealed class ScreenCapture : Behaviour
         try
         {
             yield return null;
-            TextureScale.ThreadedScale(texture, ShareWidth, ShareHeight, true);
-            File.WriteAllBytes(filePath, texture.EncodeToJPG(JpegQuality));
-            TextureScale.ThreadedScale(texture, ThumbnailWidth, ThumbnailHeight, true);
-            File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
+            WriteSharePictures(texture, filePath, (ShareWidth, ShareHeight), (ThumbnailWidth, ThumbnailHeight));
         }
         finally
         {
@@ -99,12 +96,8 @@ public sealed class ScreenCapture : Behaviour
         try
         {
             yield return null;
-            var share = CameraShareSize(Screen.width, Screen.height, ShareWidth);
-            TextureScale.ThreadedScale(screenShot, share.Width, share.Height, true);
-            File.WriteAllBytes(filePath, screenShot.EncodeToJPG(JpegQuality));
-            var thumbnail = CameraShareSize(Screen.width, Screen.height, ThumbnailWidth);
-            TextureScale.ThreadedScale(screenShot, thumbnail.Width, thumbnail.Height, true);
-            File.WriteAllBytes(ThumbnailPath, screenShot.EncodeToJPG(JpegQuality));
+            WriteSharePictures(screenShot, filePath,
+                CameraShareSize(Screen.width, Screen.height, ShareWidth), CameraShareSize(Screen.width, Screen.height, ThumbnailWidth));
         }
         finally
         {
@@ -134,6 +127,15 @@ public sealed class ScreenCapture : Behaviour
 
     private static string ThumbnailPath => App.DataPath + "/" + ThumbnailFileName;
 
+    /// <summary>Shrinks the capture to the share size and writes it, then shrinks it again to the thumbnail; both JPEG.</summary>
+    internal static void WriteSharePictures(Texture2D texture, string filePath, (int Width, int Height) share, (int Width, int Height) thumbnail)
+    {
+        TextureScale.ThreadedScale(texture, share.Width, share.Height, true);
+        File.WriteAllBytes(filePath, texture.EncodeToJPG(JpegQuality));
+        TextureScale.ThreadedScale(texture, thumbnail.Width, thumbnail.Height, true);
+        File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
+    }
+
     private static void WriteAndRelease(Texture2D texture, string filePath, bool png)
     {
         try { File.WriteAllBytes(filePath, png ? texture.EncodeToPNG() : texture.EncodeToJPG(JpegQuality)); }
@@ -147,7 +149,7 @@ public sealed class ScreenCapture : Behaviour
     private static Rect FullScreen => new(0, 0, Screen.width, Screen.height);
 
     /// <summary>The frame on screen, or whatever the active target holds so far.</summary>
-    private static Texture2D ReadScreen()
+    internal static Texture2D ReadScreen()
     {
         var texture = NewCaptureTexture();
         texture.ReadPixels(FullScreen, 0, 0);
