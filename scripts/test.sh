@@ -5,6 +5,8 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+# The capture test clicks in the window with xdotool.
+command -v xdotool >/dev/null || need+=(xdotool)
 # The window tests click through the X server as a user would.
 command -v xdotool >/dev/null || need+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
