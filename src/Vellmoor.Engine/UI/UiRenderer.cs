@@ -9,6 +9,7 @@ public sealed class UiRenderer
 {
     private readonly Runtime _runtime;
     private readonly List<UiItem> _items = [];
+    private readonly List<UiItem> _frameItems = [];
     private readonly List<Canvas> _canvases = [];
     private readonly UiDrawContext _context;
 
@@ -43,8 +44,13 @@ public sealed class UiRenderer
         if (events is not null && events.IsActiveAndEnabled) events.Process(input.State);
     }
 
-    /// <summary>Runs the layout controllers of every active canvas, once a frame before drawing.</summary>
-    internal void ApplyLayout() => CollectItems(applyLayout: true);
+    /// <summary>Runs the layout controllers of every active canvas and gathers what this frame draws, once before drawing.</summary>
+    internal void ApplyLayout()
+    {
+        CollectItems(applyLayout: true);
+        _frameItems.Clear();
+        _frameItems.AddRange(_items);
+    }
 
     internal void DrawOverlay() => Draw(canvas => canvas.DrawnBy is null);
 
@@ -52,9 +58,9 @@ public sealed class UiRenderer
 
     private void Draw(Func<Canvas, bool> which)
     {
-        foreach (var item in CollectItems(applyLayout: false))
+        foreach (var item in _frameItems)
         {
-            if (!which(item.Canvas)) continue;
+            if (!which(item.Canvas) || !item.Graphic.IsActiveAndEnabled) continue;
             _context.ScaleFactor = item.Canvas.ScaleFactor;
             _context.Alpha = item.Alpha;
             try { item.Graphic.Draw(_context); }

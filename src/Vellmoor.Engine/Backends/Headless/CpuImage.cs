@@ -16,4 +16,7 @@ internal sealed class CpuImage
     public int Height { get; }
     public byte[] Pixels { get; }
     public float[]? Depth { get; }
+
+    /// <summary>Set when something depth-tested has drawn since the depth buffer was last cleared, so 2D frames skip clearing it.</summary>
+    public bool DepthWritten { get; set; }
 }

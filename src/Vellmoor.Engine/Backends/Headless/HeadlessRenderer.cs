@@ -76,8 +76,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var packed = Packed(c);
             for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
         }
-        if (depth && _image.Depth is { } d)
+        if (depth && _image.Depth is { } d && _image.DepthWritten)
+        {
             for (var y = y0; y < y1; y++) d.AsSpan(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(float.PositiveInfinity);
+            _image.DepthWritten = x0 > 0 || y0 > 0 || x1 < _image.Width || y1 < _image.Height;
+        }
     }
 
     public void SetViewport(Rect? viewport)
@@ -101,8 +104,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             for (var y = y0; y < y1; y++) rows.Slice(y * _image.Width + x0, Math.Max(0, x1 - x0)).Fill(packed);
             return;
         }
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++) Blend(x, y, color.R, color.G, color.B, color.A);
+        // A translucent fill (a dialog's shade) covers the screen: blend whole rows at once in fixed point.
+        var blend = new RowBlend(color);
+        for (var y = y0; y < y1; y++) blend.Apply(_image.Pixels.AsSpan((y * _image.Width + x0) * 4, Math.Max(0, x1 - x0) * 4));
     }
 
     public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint, Material? material = null)
@@ -219,6 +223,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)),
             MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), _clip));
         var depth = _image.Depth;
+        if (depth is not null) _image.DepthWritten = true;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {
