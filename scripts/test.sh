@@ -31,7 +31,7 @@ dotnet build Vellmoor.slnx -c Release -nologo -v quiet
 log=$(mktemp)
 status=0
 # A random first display number keeps test runs that start together on one machine off each other's X server.
-xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" dotnet test Vellmoor.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
+xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24" dotnet test Vellmoor.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

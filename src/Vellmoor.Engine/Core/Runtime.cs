@@ -49,7 +49,10 @@ public sealed class Runtime : IDisposable
         Services.Add(Scenes);
         Services.Add(MainThread);
         Services.Add(new NativeRegistry());
-        Services.Add(new ShaderRegistry());
+        var shaders = new ShaderRegistry();
+        shaders.AddSource(Builtin.AllShaders);
+        shaders.AddSource(() => BundleRegistry.Of(this).Loaded.SelectMany(b => b.LoadShaders()));
+        Services.Add(shaders);
         Services.Add(new RenderPipeline(this));
         Log.BindMainThread();
         _threadCurrent = this;

@@ -11,6 +11,7 @@ public sealed class ShaderRegistry
     public const string UnlitTexture = "Unlit/Texture";
 
     private readonly Dictionary<string, List<Shader>> _byName = new(StringComparer.Ordinal);
+    private readonly List<Func<IEnumerable<Shader>>> _sources = [];
 
     public ShaderRegistry()
     {
@@ -28,7 +29,22 @@ public sealed class ShaderRegistry
         list.Add(shader);
     }
 
+    /// <summary>Where shaders not added yet are looked for when a name is not known: the built-in resources, the loaded bundles.</summary>
+    public void AddSource(Func<IEnumerable<Shader>> source) => _sources.Add(source);
+
     public Shader? Find(string name)
+    {
+        if (Known(name) is { } known) return known;
+        foreach (var source in _sources)
+        {
+            foreach (var shader in source())
+                if (!shader.IsDestroyed && Known(shader.Name) != shader) Add(shader);
+            if (Known(name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private Shader? Known(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         list.RemoveAll(s => s.IsDestroyed);

@@ -8,4 +8,9 @@ public enum AssetKind
     Font = 2,
     Template = 3,
     Scene = 4,
+    // 5 is the bundle manifest, which only bundles hold.
+    Shader = 6,
+    Material = 7,
+    Mesh = 8,
+    Sprite = 9,
 }

@@ -9,6 +9,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private Dictionary<string, string>? _scenes;
+    private string[]? _shaderFiles;
 
     public BuiltinResources(string root) => Root = Path.GetFullPath(root);
 
@@ -27,7 +28,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             if (!_loaded.TryGetValue(file, out var cached) || cached.IsDestroyed)
             {
                 var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
-                try { cached = AssetCodec.Decode(AssetCodec.KindOf(file), relative, File.ReadAllBytes(file), this); }
+                try { cached = AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(relative, File.ReadAllBytes(file), this)); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     Log.Error($"could not load built-in resource {relative}: {e.Message}");
@@ -37,7 +38,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             }
             asset = cached;
         }
-        return AssetCodec.As(asset, type);
+        return AssetKinds.As(asset, AssetKinds.KindOf(file), type);
     }
 
     public AssetRequest LoadAsync<T>(string path) where T : Asset => AssetRequest.Run(() => Load(path, typeof(T)));
@@ -68,14 +69,15 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             .Where(f => Path.GetFileNameWithoutExtension(f) == stem)
             .Order(StringComparer.Ordinal)
             .ToList();
-        return candidates.FirstOrDefault(f => Fits(AssetCodec.KindOf(f), type)) ?? null;
+        // A file that is the type wins over one that holds it (a ".sprite" over the texture of the same name).
+        return candidates.FirstOrDefault(f => AssetKinds.Makes(AssetKinds.KindOf(f), type))
+            ?? candidates.FirstOrDefault(f => AssetKinds.Gives(AssetKinds.KindOf(f), type));
     }
 
-    private static bool Fits(AssetKind kind, Type type) => kind switch
+    /// <summary>Every ".shader" file below the root, loaded (for the shader registry).</summary>
+    public IEnumerable<Shader> AllShaders()
     {
-        AssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
-        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite),
-        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
-        _ => type.IsAssignableFrom(typeof(SceneData)),
-    };
+        _shaderFiles ??= Directory.Exists(Root) ? [.. Directory.EnumerateFiles(Root, "*.shader", SearchOption.AllDirectories).Order(StringComparer.Ordinal)] : [];
+        return _shaderFiles.Select(f => Load(Path.GetRelativePath(Root, f), typeof(Shader))).OfType<Shader>().ToArray();
+    }
 }

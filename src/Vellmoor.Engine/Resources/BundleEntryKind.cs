@@ -9,4 +9,8 @@ internal enum BundleEntryKind : byte
     Template = 3,
     Scene = 4,
     Manifest = 5,
+    Shader = 6,
+    Material = 7,
+    Mesh = 8,
+    Sprite = 9,
 }

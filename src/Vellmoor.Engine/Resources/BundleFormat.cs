@@ -10,31 +10,23 @@ namespace Vellmoor.Engine;
 internal static class BundleFormat
 {
     public static ReadOnlySpan<byte> Magic => "VMBUNDLE"u8;
-    public const ushort Version = 1;
+    /// <summary>The version written when an entry needs it (shaders, materials, meshes, sprites); bundles without them stay at 1 so older readers take them.</summary>
+    public const ushort Version = 2;
+    public const ushort FirstVersion = 1;
     public const int HeaderSize = 16;
     private const int MaxIndexSize = 64 << 20;
 
     public sealed record Index(string BundleName, long DataStart, IReadOnlyList<BundleIndexEntry> Entries);
 
-    public static BundleEntryKind EntryKindOf(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => BundleEntryKind.Text,
-        AssetKind.Texture => BundleEntryKind.Texture,
-        AssetKind.Font => BundleEntryKind.Font,
-        AssetKind.Template => BundleEntryKind.Template,
-        AssetKind.Scene => BundleEntryKind.Scene,
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no bundle kind code"),
-    };
+    // The asset kinds share their numbers with the entry kinds; 5 is the manifest, which is no asset file.
+    public static BundleEntryKind EntryKindOf(AssetKind kind) =>
+        Enum.IsDefined(kind) ? (BundleEntryKind)(byte)kind : throw new ArgumentOutOfRangeException(nameof(kind), kind, "no bundle kind code");
 
-    public static AssetKind AssetKindOf(BundleEntryKind kind) => kind switch
-    {
-        BundleEntryKind.Text => AssetKind.Text,
-        BundleEntryKind.Texture => AssetKind.Texture,
-        BundleEntryKind.Font => AssetKind.Font,
-        BundleEntryKind.Template => AssetKind.Template,
-        BundleEntryKind.Scene => AssetKind.Scene,
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
-    };
+    public static AssetKind AssetKindOf(BundleEntryKind kind) =>
+        kind != BundleEntryKind.Manifest && Enum.IsDefined(kind) ? (AssetKind)(int)kind : throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind");
+
+    /// <summary>The oldest format version that holds an entry of the kind.</summary>
+    public static ushort VersionFor(BundleEntryKind kind) => kind > BundleEntryKind.Manifest ? Version : FirstVersion;
 
     /// <summary>Reads the header and the index; throws <see cref="InvalidDataException"/> on a foreign, newer or truncated file.</summary>
     public static Index ReadIndex(Stream stream)
@@ -50,7 +42,7 @@ internal static class BundleFormat
         }
         if (!header[..Magic.Length].SequenceEqual(Magic)) throw new InvalidDataException("not a bundle file");
         var version = BitConverter.ToUInt16(header[8..10]);
-        if (version != Version) throw new InvalidDataException($"bundle format version {version} is not supported (this engine reads version {Version})");
+        if (version is < FirstVersion or > Version) throw new InvalidDataException($"bundle format version {version} is not supported (this engine reads versions {FirstVersion} to {Version})");
         var indexSize = BitConverter.ToUInt32(header[12..16]);
         if (indexSize > MaxIndexSize || HeaderSize + (long)indexSize > fileLength) throw new InvalidDataException("the file is truncated");
 
@@ -59,7 +51,7 @@ internal static class BundleFormat
         var dataStart = HeaderSize + (long)indexSize;
         try
         {
-            return ParseIndex(indexBytes, dataStart, fileLength - dataStart);
+            return ParseIndex(indexBytes, dataStart, fileLength - dataStart, version);
         }
         catch (Exception e) when (e is EndOfStreamException or ArgumentException or DecoderFallbackException)
         {
@@ -67,7 +59,7 @@ internal static class BundleFormat
         }
     }
 
-    private static Index ParseIndex(byte[] indexBytes, long dataStart, long dataLength)
+    private static Index ParseIndex(byte[] indexBytes, long dataStart, long dataLength, ushort version)
     {
         using var reader = new BinaryReader(new MemoryStream(indexBytes), StrictUtf8);
         var name = ReadText(reader);
@@ -81,7 +73,7 @@ internal static class BundleFormat
             var offset = reader.ReadInt64();
             var stored = reader.ReadInt64();
             var size = reader.ReadInt64();
-            if (!Enum.IsDefined(kind) || !Enum.IsDefined(compression) || offset < 0 || stored < 0 || size < 0)
+            if (!Enum.IsDefined(kind) || VersionFor(kind) > version || !Enum.IsDefined(compression) || offset < 0 || stored < 0 || size < 0)
                 throw new InvalidDataException($"the index entry '{path}' is damaged");
             if (offset + stored > dataLength) throw new InvalidDataException("the file is truncated");
             entries.Add(new BundleIndexEntry(path, kind, compression, offset, stored, size));

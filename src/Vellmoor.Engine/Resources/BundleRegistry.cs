@@ -1,12 +1,8 @@
-using System.Runtime.CompilerServices;
-
 namespace Vellmoor.Engine;
 
 /// <summary>The bundles loaded in one runtime, and the scene provider that finds scenes in them.</summary>
 internal sealed class BundleRegistry : ISceneProvider
 {
-    private static readonly ConditionalWeakTable<Runtime, BundleRegistry> PerRuntime = new();
-
     private readonly Dictionary<string, ResourceBundle> _byName = new(StringComparer.Ordinal);
     private readonly List<ResourceBundle> _inLoadOrder = [];
 
@@ -20,7 +16,10 @@ internal sealed class BundleRegistry : ISceneProvider
 
     public Func<string, Type, Asset?>? AssetLookup { get; set; }
 
-    public static BundleRegistry Current => PerRuntime.GetValue(Runtime.Current, runtime => new BundleRegistry(runtime));
+    public static BundleRegistry Current => Of(Runtime.Current);
+
+    /// <summary>The runtime's bundle service, made on first use.</summary>
+    public static BundleRegistry Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new BundleRegistry(runtime));
 
     public IReadOnlyList<ResourceBundle> Loaded => _inLoadOrder;
 

@@ -45,7 +45,7 @@ public sealed class BundleWriter
 
         using var writer = new BinaryWriter(output, BundleFormat.StrictUtf8, leaveOpen: true);
         writer.Write(BundleFormat.Magic);
-        writer.Write(BundleFormat.Version);
+        writer.Write(_entries.Values.Select(e => BundleFormat.VersionFor(e.Kind)).DefaultIfEmpty(BundleFormat.FirstVersion).Max());
         writer.Write((ushort)0);
         writer.Write((uint)index.Length);
         writer.Write(index);

@@ -15,7 +15,6 @@ public sealed class ResourceBundle : IAssetResolver
     private readonly Dictionary<string, BundleIndexEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleIndexEntry> _byFileName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleIndexEntry, Asset> _loaded = [];
-    private readonly Dictionary<BundleIndexEntry, Sprite> _sprites = [];
 
     private ResourceBundle(BundleRegistry registry, string filePath, BundleFormat.Index index, (long, DateTime) fileStamp)
     {
@@ -120,7 +119,8 @@ public sealed class ResourceBundle : IAssetResolver
         if (entry is null) return [];
         var asset = LoadEntry(entry);
         if (asset is null) return [];
-        var all = asset is Texture2D ? new[] { asset, SpriteOf(entry, (Texture2D)asset) } : [asset];
+        var importer = AssetKinds.ImporterOf(BundleFormat.AssetKindOf(entry.Kind));
+        Asset[] all = [asset, .. importer.ViewTypes.Select(t => importer.View(asset, t)).OfType<Asset>()];
         return type is null ? all : [.. all.Where(type.IsInstanceOfType)];
     }
 
@@ -159,12 +159,9 @@ public sealed class ResourceBundle : IAssetResolver
         if (IsUnloaded) return;
         IsUnloaded = true;
         _registry.Remove(this);
+        // A texture's sprite goes with it.
         if (unloadAllLoadedObjects)
-        {
-            foreach (var sprite in _sprites.Values) sprite.Destroy();
             foreach (var asset in _loaded.Values) asset.Destroy();
-        }
-        _sprites.Clear();
         _loaded.Clear();
     }
 
@@ -178,6 +175,10 @@ public sealed class ResourceBundle : IAssetResolver
             if (other != this && other._byPath.ContainsKey(assetsPath)) return other.LoadAsset(assetsPath, type);
         return _registry.Runtime.Builtin.Load(packagePath, type);
     }
+
+    /// <summary>Every shader of the bundle, loaded (for the shader registry).</summary>
+    internal IEnumerable<Shader> LoadShaders() =>
+        IsUnloaded ? [] : _entries.Where(e => e.Kind == BundleEntryKind.Shader).Select(LoadEntry).OfType<Shader>().ToArray();
 
     /// <summary>A scene entry by assets path or by file name without extension.</summary>
     internal SceneAsset? FindScene(string sceneName)
@@ -233,10 +234,15 @@ public sealed class ResourceBundle : IAssetResolver
         {
             // Decoding errors name the file by its package path, as the built-in resources do.
             var file = entry.AssetsPath.StartsWith(AssetsRoot, StringComparison.OrdinalIgnoreCase) ? entry.AssetsPath[AssetsRoot.Length..] : entry.AssetsPath;
-            asset = entry.Kind == BundleEntryKind.Manifest
-                ? BundleManifest.FromJson(bytes)
-                : AssetCodec.Decode(BundleFormat.AssetKindOf(entry.Kind), file, bytes, this);
-            asset.Name = Path.GetFileNameWithoutExtension(file);
+            if (entry.Kind == BundleEntryKind.Manifest)
+            {
+                asset = BundleManifest.FromJson(bytes);
+                asset.Name = Path.GetFileNameWithoutExtension(file);
+            }
+            else
+            {
+                asset = AssetKinds.Import(BundleFormat.AssetKindOf(entry.Kind), new AssetImport(file, bytes, this));
+            }
         }
         catch (Exception e)
         {
@@ -250,18 +256,10 @@ public sealed class ResourceBundle : IAssetResolver
     private void ReportUnreadable(BundleIndexEntry entry, Exception e) =>
         Log.Error($"The asset '{entry.AssetsPath}' of the AssetBundle '{Name}' could not be loaded: {e.Message}");
 
-    private Asset? Select(Asset asset, BundleIndexEntry entry, Type type)
-    {
-        if (type.IsInstanceOfType(asset)) return asset;
-        if (asset is Texture2D texture && type.IsAssignableFrom(typeof(Sprite))) return SpriteOf(entry, texture);
-        return null;
-    }
-
-    private Sprite SpriteOf(BundleIndexEntry entry, Texture2D texture)
-    {
-        if (!_sprites.TryGetValue(entry, out var sprite)) _sprites[entry] = sprite = Sprite.Whole(texture);
-        return sprite;
-    }
+    private static Asset? Select(Asset asset, BundleIndexEntry entry, Type type) =>
+        entry.Kind == BundleEntryKind.Manifest
+            ? (type.IsInstanceOfType(asset) ? asset : null)
+            : AssetKinds.As(asset, BundleFormat.AssetKindOf(entry.Kind), type);
 
     private byte[] ReadBytes(BundleIndexEntry entry)
     {

@@ -13,5 +13,5 @@ public sealed class Sprite(Texture2D texture, Rect rect, Vector2? pivot = null, 
     public Vector2 Pivot { get; } = pivot ?? new Vector2(0.5f, 0.5f);
     public Vector4 Border { get; } = border;
 
-    public static Sprite Whole(Texture2D texture) => new(texture, new Rect(0, 0, texture.Width, texture.Height)) { Name = texture.Name };
+    public static Sprite Whole(Texture2D texture) => texture.WholeSprite;
 }

@@ -12,6 +12,7 @@ public sealed class Texture2D : Texture
     private byte[] _data;
     private byte[]? _rgba;
     private int _rgbaVersion = -1;
+    private Sprite? _wholeSprite;
 
     /// <summary>An RGBA32 texture, optionally over existing pixels.</summary>
     public Texture2D(int width, int height, byte[]? pixels = null) : this(width, height, TextureFormat.RGBA32, pixels) { }
@@ -99,6 +100,11 @@ public sealed class Texture2D : Texture
         CheckCount(colors.Length);
         for (var p = 0; p < colors.Length; p++) SetPixel32(p % Width, p / Width, colors[p]);
     }
+
+    /// <summary>The sprite covering the whole texture: what a texture is when a sprite is asked for.</summary>
+    public Sprite WholeSprite => _wholeSprite ??= new Sprite(this, new Rect(0, 0, Width, Height)) { Name = Name };
+
+    protected override void OnDestroyed() => _wholeSprite?.Destroy();
 
     /// <summary>Hands changed pixels to the renderer.</summary>
     public void Apply() => Version++;

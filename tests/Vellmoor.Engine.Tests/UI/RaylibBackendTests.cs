@@ -70,6 +70,10 @@ public sealed class RaylibBackendTests : IDisposable
     public void A_quick_click_from_the_X_server_reaches_the_button()
     {
         var canvas = OpenCanvas();
+        // Other test processes open their windows at the top-left of the shared display; click where they are not.
+        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
+        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
+        _host.Step(5);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var obj = new SceneObject("Button");
         UiFixture.Place(obj, 0, 0, 1280, 720);

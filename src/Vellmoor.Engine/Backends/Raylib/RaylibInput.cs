@@ -33,10 +33,22 @@ internal sealed class RaylibInput : IInput, IDisposable
             var clicks = events.TakeClicks();
             foreach (var button in Enum.GetValues<PointerButton>())
                 if (State.IsButtonDown(button)) events.SawDown(button);
-            // The events are the whole display's: only those with the pointer over the window are ours.
-            if (Raylib.IsCursorOnScreen())
-                foreach (var button in clicks)
-                    if (!State.IsButtonDown(button) && !(button == PointerButton.Left && wasDown)) State.RecordClickWithinFrame(button);
+            // The events are the whole display's: only those with the pointer over the window are ours. Raylib may not
+            // have seen the pointer arrive yet, so its place comes from the X server too.
+            if (clicks.Count > 0 && events.PointerOnDisplay() is { } pointer)
+            {
+                var window = Raylib.GetWindowPosition();
+                var local = new System.Numerics.Vector2(pointer.X - window.X, pointer.Y - window.Y);
+                if (local.X >= 0 && local.Y >= 0 && local.X < Raylib.GetScreenWidth() && local.Y < Raylib.GetScreenHeight())
+                {
+                    foreach (var button in clicks)
+                    {
+                        if (State.IsButtonDown(button) || (button == PointerButton.Left && wasDown)) continue;
+                        State.RecordClickWithinFrame(button);
+                        State.PointerPosition = local;
+                    }
+                }
+            }
         }
         State.KeysDown.Clear();
         foreach (var key in WatchedKeys)

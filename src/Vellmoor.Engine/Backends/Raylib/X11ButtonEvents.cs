@@ -93,6 +93,13 @@ internal sealed partial class X11ButtonEvents : IDisposable
         return _clicks;
     }
 
+    /// <summary>Where the pointer is now, in pixels of the whole display.</summary>
+    public (int X, int Y)? PointerOnDisplay()
+    {
+        var root = XDefaultRootWindow(_display);
+        return XQueryPointer(_display, root, out _, out _, out var x, out var y, out _, out _, out _) ? (x, y) : null;
+    }
+
     private static PointerButton? ButtonOf(int detail) => detail switch
     {
         1 => PointerButton.Left,
@@ -143,6 +150,11 @@ internal sealed partial class X11ButtonEvents : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+
+    [LibraryImport("libX11.so.6")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

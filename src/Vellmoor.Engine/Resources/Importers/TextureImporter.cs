@@ -1,0 +1,15 @@
+namespace Vellmoor.Engine;
+
+/// <summary>PNG and JPEG images as RGBA32 textures; each texture is also the sprite that covers it whole.</summary>
+internal sealed class TextureImporter : IAssetImporter
+{
+    public AssetKind Kind => AssetKind.Texture;
+    public IReadOnlyList<string> Extensions { get; } = [".png", ".jpg", ".jpeg"];
+    public Type AssetType => typeof(Texture2D);
+    public IReadOnlyList<Type> ViewTypes { get; } = [typeof(Sprite)];
+
+    public Asset Import(AssetImport file) => Texture2D.Decode(file.PackagePath, file.Bytes);
+
+    public Asset? View(Asset asset, Type type) =>
+        asset is Texture2D texture && type.IsAssignableFrom(typeof(Sprite)) ? texture.WholeSprite : null;
+}
