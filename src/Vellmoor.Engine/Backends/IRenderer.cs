@@ -44,6 +44,9 @@ public interface IRenderer : IDisposable
 
     void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color);
 
+    /// <summary>Draws 2D triangles (three positions in pixels each) textured by coordinates from 0 to 1 of the texture.</summary>
+    void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null);
+
     /// <summary>Draws a mesh placed by the model matrix with the current 3D projection.</summary>
     void DrawMesh(Mesh mesh, Matrix4x4 model, Material material);
 

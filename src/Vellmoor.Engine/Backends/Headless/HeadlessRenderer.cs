@@ -143,6 +143,39 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
     }
 
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    {
+        if (tint.A <= 0) return;
+        var (pixels, width, height) = Source(texture);
+        for (var i = 0; i + 2 < positions.Length; i += 3)
+        {
+            var (a, b, c) = (positions[i], positions[i + 1], positions[i + 2]);
+            var area = Edge2(a, b, c);
+            if (MathF.Abs(area) < 1e-6f) continue;
+            var (ua, ub, uc) = (uvs[i], uvs[i + 1], uvs[i + 2]);
+            var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+            var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+            var bounds = new Rect(minX, minY, MathF.Max(a.X, MathF.Max(b.X, c.X)) - minX, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - minY);
+            var (x0, y0, x1, y1) = PixelBounds(Intersect(bounds, _clip));
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    var w0 = Edge2(b, c, p) / area;
+                    var w1 = Edge2(c, a, p) / area;
+                    var w2 = Edge2(a, b, p) / area;
+                    if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                    var uv = ua * w0 + ub * w1 + uc * w2;
+                    var sx = Math.Clamp((int)(uv.X * width), 0, width - 1);
+                    var sy = Math.Clamp((int)(uv.Y * height), 0, height - 1);
+                    var s = (sy * width + sx) * 4;
+                    Blend(x, y, pixels[s] / 255f * tint.R, pixels[s + 1] / 255f * tint.G, pixels[s + 2] / 255f * tint.B, pixels[s + 3] / 255f * tint.A);
+                }
+        }
+    }
+
+    private static float Edge2(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
     {
         var color = material.Color;

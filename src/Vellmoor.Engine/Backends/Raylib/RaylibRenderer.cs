@@ -167,6 +167,32 @@ internal sealed class RaylibRenderer : IRenderer
         }
     }
 
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    {
+        var (gpu, flipped) = GpuTexture(texture);
+        var shader = ShaderOf(material);
+        if (shader is not null) Begin(shader, material!);
+        Rlgl.CheckRenderBatchLimit(positions.Length);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        // rlgl keeps counter-clockwise triangles as seen on screen; either winding is drawn by passing each the right way round.
+        for (var i = 0; i + 2 < positions.Length; i += 3)
+        {
+            var clockwise = (positions[i + 1].X - positions[i].X) * (positions[i + 2].Y - positions[i].Y) - (positions[i + 1].Y - positions[i].Y) * (positions[i + 2].X - positions[i].X) > 0;
+            int[] order = clockwise ? [0, 2, 1] : [0, 1, 2];
+            foreach (var k in order)
+            {
+                var uv = uvs[i + k];
+                Rlgl.TexCoord2f(uv.X, flipped ? 1 - uv.Y : uv.Y);
+                Rlgl.Vertex2f(positions[i + k].X, positions[i + k].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shader is not null) Raylib.EndShaderMode();
+    }
+
     public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
     {
         if (!_in3D) return;
