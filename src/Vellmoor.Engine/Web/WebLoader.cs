@@ -9,11 +9,13 @@ namespace Vellmoor.Engine;
 /// main thread, during a frame. A response with status 400 or above sets <see cref="Error"/> to the
 /// status line without the protocol, for example "404 Not Found", and keeps its body in
 /// <see cref="Bytes"/>; a failed connection sets it to the exception's message. No operation throws
-/// for a transfer that failed. Needs a running engine.
+/// for a transfer that failed. Needs a running engine. A GET of a local "file://" address reads the file at
+/// once, on the calling thread: the loader is done when made, so even a caller that waits for it without
+/// running frames sees it finish.
 /// </remarks>
 public sealed class WebLoader : IKeepWaiting, IDisposable
 {
-    private readonly WebTransfer _transfer;
+    private readonly WebTransfer? _transfer;
     private WebResult? _result;
     private bool _disposed;
 
@@ -42,7 +44,25 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
+        if (method == HttpMethod.Get && LocalFile(url) is { } path)
+        {
+            Complete(ReadLocal(path));
+            return;
+        }
         _transfer = WebTransfer.Start(method, url, body, [], Complete);
+    }
+
+    /// <summary>The path of a "file://" address, or null for any other.</summary>
+    private static string? LocalFile(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
+
+    private static WebResult ReadLocal(string path)
+    {
+        try { return new WebResult(false, 200, "OK", null, File.ReadAllBytes(path), null, null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WebResult.Failure($"Couldn't open file {path}: {e.Message}");
+        }
     }
 
     public string Url { get; }
@@ -58,7 +78,25 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     public string Text => _result?.Text() ?? "";
 
     /// <summary>0..1 from Content-Length; 1 once done.</summary>
-    public float Progress => IsDone ? 1f : _transfer.Progress;
+    public float Progress => IsDone ? 1f : _transfer?.Progress ?? 0;
+
+    /// <summary>The body decoded as a PNG or JPEG image into a new RGBA32 texture; null while running, after an error, or for bytes that are no image.</summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (!IsDone || Error is not null) return null;
+            var texture = new Texture2D(1, 1, TextureFormat.RGBA32) { Name = Path.GetFileNameWithoutExtension(Url) };
+            return texture.LoadImage(Bytes) ? texture : null;
+        }
+    }
+
+    /// <summary>Loads the body's image into the texture, which takes the image's size; false (texture unchanged) while running, after an error, or for bytes that are no image.</summary>
+    public bool LoadImageIntoTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return IsDone && Error is null && texture.LoadImage(Bytes);
+    }
 
     /// <summary>Aborts a running transfer (it ends done, with the error "Request aborted") and drops the body.</summary>
     public void Dispose()
@@ -67,7 +105,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
         _disposed = true;
         if (!IsDone)
         {
-            _transfer.Abort();
+            _transfer?.Abort();
             IsDone = true;
             Error = "Request aborted";
         }
