@@ -27,6 +27,8 @@ internal sealed partial class ContentValidator : IDisposable
         var kind = AssetCodec.KindOf(file.PackagePath);
         if (kind is AssetKind.Template or AssetKind.Scene) return CheckSceneData(file.PackagePath, bytes);
         if (kind is AssetKind.Texture) return CheckTexture(file.PackagePath, bytes);
+        // Materials name shaders by name, which only a running game can know: they are checked when loaded.
+        if (kind is AssetKind.Shader or AssetKind.Mesh or AssetKind.Sprite) return CheckImport(kind, file.PackagePath, bytes);
         return null;
     }
 
@@ -48,6 +50,19 @@ internal sealed partial class ContentValidator : IDisposable
         try
         {
             AssetCodec.DecodeTexture(packagePath, bytes);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private string? CheckImport(AssetKind kind, string packagePath, byte[] bytes)
+    {
+        try
+        {
+            AssetKinds.Import(kind, new AssetImport(packagePath, bytes, _resources));
             return null;
         }
         catch (InvalidDataException e)

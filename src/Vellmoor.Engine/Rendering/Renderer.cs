@@ -8,36 +8,29 @@ namespace Vellmoor.Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material? _sharedMaterial;
     private Material? _instance;
+    private Material? _default;
 
+    /// <summary>The material as shared with other renderers (and as scene data names it); changing it changes them all.</summary>
+    public Material? SharedMaterial;
     public int LightmapIndex = -1;
     public Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
-    /// <summary>The material as shared with other renderers; changing it changes them all.</summary>
-    public Material? SharedMaterial
-    {
-        get => _sharedMaterial;
-        set
-        {
-            _sharedMaterial = value;
-            _instance = null;
-        }
-    }
-
-    /// <summary>This renderer's own material: a copy of the shared one, made on first use.</summary>
+    /// <summary>This renderer's own material: a copy of the shared one, made on first use; setting it shares that material.</summary>
     public Material Material
     {
         get
         {
-            if (_instance is not null) return _instance;
-            var source = _sharedMaterial ?? new Material(SceneObject.Runtime.Shaders.Find(DefaultShader)!);
+            if (_instance is not null && SharedMaterial == _instance) return _instance;
+            var source = SharedMaterial ?? DefaultMaterial;
             _instance = new Material(source) { Name = source.Name + " (Instance)" };
-            _sharedMaterial = _instance;
+            SharedMaterial = _instance;
             return _instance;
         }
         set => SharedMaterial = value;
     }
+
+    private Material DefaultMaterial => _default ??= new Material(SceneObject.Runtime.Shaders.Find(DefaultShader)!);
 
     /// <summary>The box around what this renderer draws, in world space.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
@@ -46,7 +39,7 @@ public abstract class Renderer : Behaviour
     protected virtual string DefaultShader => ShaderRegistry.UnlitTexture;
 
     /// <summary>The material to draw with: the shared one, or a default one made once.</summary>
-    internal Material DrawMaterial => _sharedMaterial ?? Material;
+    internal Material DrawMaterial => SharedMaterial is { IsDestroyed: false } m ? m : DefaultMaterial;
 
     internal abstract void Draw(IRenderer renderer, Material material);
 

@@ -20,6 +20,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
     /// <summary>Loads by package path without extension (a path with its extension also works); null when missing.</summary>
     public Asset? Load(string path, Type type)
     {
+        if (BuiltinMesh(path, type) is { } mesh) return mesh;
         var file = FindFile(path, type);
         if (file is null) return null;
         Asset asset;
@@ -73,6 +74,21 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         return candidates.FirstOrDefault(f => AssetKinds.Makes(AssetKinds.KindOf(f), type))
             ?? candidates.FirstOrDefault(f => AssetKinds.Gives(AssetKinds.KindOf(f), type));
     }
+
+    /// <summary>The meshes every game has, at "Builtin/Quad", "Builtin/Plane" and "Builtin/Cube"; made once each.</summary>
+    private Mesh? BuiltinMesh(string path, Type type)
+    {
+        if (!path.StartsWith(BuiltinMeshFolder, StringComparison.Ordinal) || !type.IsAssignableFrom(typeof(Mesh))) return null;
+        Func<Mesh>? make = path[BuiltinMeshFolder.Length..] switch { "Quad" => Mesh.Quad, "Plane" => Mesh.Plane, "Cube" => Mesh.Cube, _ => null };
+        if (make is null) return null;
+        lock (_gate)
+        {
+            if (!_loaded.TryGetValue(path, out var mesh) || mesh.IsDestroyed) _loaded[path] = mesh = make();
+            return (Mesh)mesh;
+        }
+    }
+
+    public const string BuiltinMeshFolder = "Builtin/";
 
     /// <summary>Every ".shader" file below the root, loaded (for the shader registry).</summary>
     public IEnumerable<Shader> AllShaders()

@@ -161,6 +161,31 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void Scene_data_places_a_camera_and_a_built_in_cube_with_a_material_from_the_resources()
+    {
+        using var f = new RenderFixture(RenderFixture.Headless);
+        var root = f.Host.Runtime.Builtin.Root;
+        Directory.CreateDirectory(Path.Combine(root, "Materials"));
+        File.WriteAllText(Path.Combine(root, "Materials", "Red.mat"), "{ \"shader\": \"Unlit/Color\", \"colors\": { \"_Color\": \"#FF0000FF\" } }");
+        File.WriteAllText(Path.Combine(root, "Table.prefab"), """
+            { "format": "vellmoor-scene/1", "objects": [
+              { "name": "Camera", "transform": { "position": [0, 0, -5] }, "components": [
+                { "type": "Vellmoor.Engine.Camera", "fields": { "Orthographic": true, "OrthographicSize": 1, "BackgroundColor": "#0000FFFF" } } ] },
+              { "name": "Cube", "components": [
+                { "type": "Vellmoor.Engine.MeshFilter", "fields": { "Mesh": { "asset": "Builtin/Cube" } } },
+                { "type": "Vellmoor.Engine.MeshRenderer", "fields": { "SharedMaterial": { "asset": "Materials/Red.mat" } } } ] } ] }
+            """);
+        var template = f.Host.Runtime.Builtin.Load<SceneAsset>("Table")!;
+        template.Instantiate(null);
+
+        var screen = f.ScreenAtEndOfFrame();
+
+        Assert.Same(f.Host.Runtime.Builtin.Load<Mesh>("Builtin/Cube"), SceneObject.FindByName("Cube")!.GetComponent<MeshFilter>()!.Mesh);
+        RenderFixture.AssertColor(Color.Red, screen.GetPixel(80, 45), "the cube");
+        RenderFixture.AssertColor(Sky, screen.GetPixel(10, 10), "the camera's background");
+    }
+
+    [Fact]
     public void Camera_main_is_the_enabled_camera_tagged_main_camera()
     {
         using var f = new RenderFixture(RenderFixture.Headless);
