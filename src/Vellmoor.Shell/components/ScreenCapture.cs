@@ -218,7 +218,7 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>
     /// The app capture, at once. The engine's screen-to-file capture writes only when the frame ends, after
     /// any wait here, so the temporary file is written now from what has been drawn so far; it is then
-    /// loaded back through its "file://" address and deleted.
+    /// loaded back through its "file://" address (which the loader reads at once) and deleted.
     /// </summary>
     private static Texture2D CaptureThroughFile()
     {
@@ -226,11 +226,14 @@ public sealed class ScreenCapture : Behaviour
         var drawn = ReadScreen();
         try { File.WriteAllBytes(name, drawn.EncodeToPNG()); }
         finally { drawn.Destroy(); }
-        var address = "file://" + name.Replace(Path.DirectorySeparatorChar, '/');
         var texture = NewCaptureTexture();
         try
         {
-            texture.LoadImage(File.ReadAllBytes(new Uri(address).LocalPath));
+            using var loader = new WebLoader("file://" + name.Replace(Path.DirectorySeparatorChar, '/'));
+            // Only the main thread could finish a load that is not local, so the wait is bounded rather than endless.
+            var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (!loader.IsDone && DateTime.UtcNow < giveUp) Thread.Sleep(1);
+            if (!loader.LoadImageIntoTexture(texture)) throw new IOException($"the screen capture {name} could not be read back: {loader.Error}");
             return texture;
         }
         catch
