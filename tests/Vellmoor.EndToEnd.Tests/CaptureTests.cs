@@ -57,11 +57,27 @@ public sealed class CaptureTests : IDisposable
         Assert.Equal((Kind.Jpeg, 800, 450), Picture(DataFile("camera_share.png")));
         Assert.Equal((Kind.Jpeg, 160, 90), Picture(DataFile("Screenshot_thumb.png")));
 
+        // Screen images hold the view over the table; camera renders hold only what the table camera sees.
+        foreach (var method in new[] { 0, 1, 3 })
+            Assert.True(Near(DataFile($"shot{method}.png"), ShotButtonX, ShotButtonY, ShotButtonGold), $"shot{method}.png: no 截图 button");
+        foreach (var method in new[] { 4, 5, 6, 7 })
+        {
+            Assert.True(Near(DataFile($"shot{method}.png"), ShotButtonX, ShotButtonY, CameraBackground), $"shot{method}.png: not the camera's background under the button");
+            Assert.True(Near(DataFile($"shot{method}.png"), 640, 340, Cloth), $"shot{method}.png: no table cloth in the middle");
+        }
+
         var album = Regex.Match(log, @"probe: album (qrvnk\d{14}\.jpg) in (.+)");
         Assert.True(album.Success, "the album callback did not come");
         Assert.Equal(Data, album.Groups[2].Value.Trim());
         Assert.Equal((Kind.Jpeg, 1280, 720), Picture(DataFile(album.Groups[1].Value)));
     }
+
+    private static readonly (int, int, int) ShotButtonGold = (0xC9, 0x96, 0x2E);
+    private static readonly (int, int, int) CameraBackground = (0x0B, 0x14, 0x20);
+    private static readonly (int, int, int) Cloth = (0x1F, 0x6E, 0x3E);
+
+    private static bool Near(string path, int x, int y, (int, int, int) colour) =>
+        Screenshots.Distance(Screenshots.Pixel(Screenshots.Load(path), x, y), colour) < 70;
 
     // The "截图" button's centre: anchored to the bottom-right corner, 130 pixels in from each side.
     private const int ShotButtonX = 1280 - 130, ShotButtonY = 720 - 130;
