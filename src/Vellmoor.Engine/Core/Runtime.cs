@@ -165,7 +165,8 @@ public sealed class Runtime : IDisposable
         _fixedAccumulator += Time.Delta;
         // A stalled frame catches up a bounded number of steps rather than spiralling.
         var limit = (int)Math.Ceiling(Time.MaximumDelta / FixedDelta);
-        while (_fixedAccumulator >= FixedDelta - 1e-9 && FixedStepsThisFrame < limit)
+        // A step within a hair of due is due: frame deltas in single precision would otherwise drift a step late.
+        while (_fixedAccumulator >= FixedDelta * (1 - 1e-4) && FixedStepsThisFrame < limit)
         {
             _fixedAccumulator -= FixedDelta;
             FixedStepsThisFrame++;

@@ -14,6 +14,8 @@ public sealed class SpriteRenderer : Renderer
 
     private Mesh? _quad;
     private (Sprite?, bool, bool) _quadFor;
+    private Material? _drawn;
+    private Material? _drawnFrom;
 
     protected override string DefaultShader => ShaderRegistry.UiDefault;
 
@@ -29,8 +31,15 @@ public sealed class SpriteRenderer : Renderer
             _quad = Quad(sprite);
             _quadFor = (sprite, FlipX, FlipY);
         }
-        var drawn = new Material(material) { MainTexture = sprite.Texture, Color = material.Color * Color };
-        renderer.DrawMesh(_quad, Transform.WorldMatrix, drawn);
+        // The sprite's texture and tint go on a copy of the material, kept while the material stays the same.
+        if (_drawn is null || _drawnFrom != material)
+        {
+            _drawn = new Material(material);
+            _drawnFrom = material;
+        }
+        _drawn.MainTexture = sprite.Texture;
+        _drawn.Color = material.Color * Color;
+        renderer.DrawMesh(_quad, Transform.WorldMatrix, _drawn);
     }
 
     private static (Vector3, Vector3) LocalBox(Sprite sprite)

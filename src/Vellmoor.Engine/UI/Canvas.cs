@@ -52,9 +52,9 @@ public sealed class Canvas : Behaviour
         if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
     }
 
-    internal static Vector2 ScreenSize()
+    private Vector2 ScreenSize()
     {
-        var renderer = Runtime.IsRunning ? Runtime.Current.Renderer : null;
+        var renderer = IsAlive ? SceneObject.Runtime.Renderer : null;
         return renderer is null ? DefaultReferenceResolution : new Vector2(Math.Max(1, renderer.ScreenWidth), Math.Max(1, renderer.ScreenHeight));
     }
 }

@@ -43,7 +43,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private Font? UsableFont()
     {
-        var font = Font ?? (Runtime.IsRunning ? Runtime.Current.Ui?.DefaultFont : null);
+        var font = Font ?? (IsAlive ? SceneObject.Runtime.Ui?.DefaultFont : null);
         return font is { IsDestroyed: false } ? font : null;
     }
 }

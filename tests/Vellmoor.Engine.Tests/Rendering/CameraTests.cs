@@ -185,6 +185,34 @@ public sealed class CameraTests
         RenderFixture.AssertColor(Sky, screen.GetPixel(10, 10), "the camera's background");
     }
 
+    [Theory]
+    [Backends]
+    public void A_sprite_renderer_draws_its_sprite_a_world_unit_per_hundred_pixels_round_its_pivot(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        var target = new RenderTarget(64, 64, 24);
+        var camera = f.AddCamera("camera", background: Sky);
+        camera.TargetTexture = target;
+        camera.Enabled = false;
+        var texture = new Texture2D(100, 50, TextureFormat.RGBA32);
+        texture.SetPixels([.. Enumerable.Repeat(Color.White, 100 * 50)]);
+        var sprite = new Sprite(texture, new Rect(0, 0, 100, 50), pivot: new System.Numerics.Vector2(0, 0));
+        var obj = new SceneObject("sprite");
+        var spriteRenderer = obj.AddComponent<SpriteRenderer>();
+        spriteRenderer.Sprite = sprite;
+        spriteRenderer.Color = Color.Green;
+
+        camera.Render();
+        var image = f.Read(target);
+
+        // One unit wide and half a unit high from the centre (the pivot) to the right and up: 32 by 16 pixels of 64.
+        RenderFixture.AssertColor(Color.Green, image.GetPixel(40, 24), "inside the sprite");
+        RenderFixture.AssertColor(Sky, image.GetPixel(28, 24), "left of the pivot");
+        RenderFixture.AssertColor(Sky, image.GetPixel(40, 36), "below the pivot");
+        RenderFixture.AssertColor(Sky, image.GetPixel(40, 12), "above the sprite");
+        Assert.Equal((new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(1, 0.5f, 0)), spriteRenderer.Bounds);
+    }
+
     [Fact]
     public void Camera_main_is_the_enabled_camera_tagged_main_camera()
     {
