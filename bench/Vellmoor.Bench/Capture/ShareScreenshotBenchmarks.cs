@@ -12,6 +12,7 @@ namespace Vellmoor.Bench.Capture;
 /// large enough for the window (xvfb-run -s "-screen 0 1920x1080x24").
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class ShareScreenshotBenchmarks
 {

@@ -11,6 +11,7 @@ namespace Vellmoor.Bench.Capture;
 /// texture as the capture calls it (reading the texture's pixels as colours and storing the result back).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 8)]
 public class TextureScaleBenchmarks
 {
