@@ -5,10 +5,11 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
-# The capture test clicks in the window with xdotool.
+# The launcher helper's test builds a small C library.
+command -v gcc >/dev/null || need+=(gcc libc6-dev)
+# The window tests click through the X server as a user would; the clipboard test reads it with xclip.
 command -v xdotool >/dev/null || need+=(xdotool)
-# The window tests click through the X server as a user would.
-command -v xdotool >/dev/null || need+=(xdotool)
+command -v xclip >/dev/null || need+=(xclip)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
 for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do

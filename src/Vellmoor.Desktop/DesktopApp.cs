@@ -46,12 +46,18 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Log.Info($"deployment: {settings}");
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
-        var app = new AppServices(options.DataPath, options.PackagePath) { ForcedReachability = options.Reachability };
+        var app = new AppServices(options.DataPath, options.PackagePath)
+        {
+            ForcedReachability = options.Reachability,
+            Location = new LocationService(new FixedLocationProvider(settings.DeviceLocation)),
+        };
+        var antiAliasing = StoredQuality.Attach(app.Quality, options.DataPath);
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
-        DesktopNativeLayer.Register(runtime.Native);
+        if (!options.Headless) RaylibWindowHints.AntiAliasing(antiAliasing);
         using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
+        DesktopNativeLayer.Register(runtime.Native, SdkOptions());
         var ui = runtime.AttachGraphics(backend);
         ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
@@ -62,6 +68,19 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Log.Info("Vellmoor stopped");
         return 0;
     }
+
+    /// <summary>The desktop SDK layer of this launch: the window's clipboard and dropped files, or the process's own without a window.</summary>
+    private DesktopSdkOptions SdkOptions() => new()
+    {
+        AppId = settings.WeChatAppId,
+        WeChatApiAddress = settings.WeChatApi,
+        MessageTarget = settings.PlatformWrapperObject,
+        LocationText = settings.Location,
+        ChannelName = settings.ChannelName,
+        GameLink = settings.AppDownloadUrl,
+        Clipboard = options.Headless ? new MemoryClipboard() : new RaylibClipboard(),
+        DroppedFiles = options.Headless ? null : new RaylibDroppedFiles(),
+    };
 
     /// <summary>Removes what the app downloaded and seeded, so the next boot runs as a first start.</summary>
     private static void ClearDownloadedContent(string dataPath)

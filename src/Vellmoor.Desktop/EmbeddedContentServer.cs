@@ -10,6 +10,7 @@ namespace Vellmoor.Desktop;
 /// The content server the app runs for itself when no server is named at launch. It serves, from the data
 /// folder, the sample content with the sample update laid over it, so that a plain start shows a real hot update
 /// against a real server: the first start downloads what the update changed, later starts download nothing.
+/// It is also the WeChat open platform of such a start, with the development authorisation service.
 /// </summary>
 internal sealed class EmbeddedContentServer : IDisposable
 {
@@ -40,7 +41,7 @@ internal sealed class EmbeddedContentServer : IDisposable
         var embedded = new EmbeddedContentServer(Directory.CreateDirectory(Path.Combine(dataPath, FolderName)).FullName);
         try
         {
-            embedded.Listen(bandwidthKilobytes * 1024L ?? 0);
+            embedded.Listen(bandwidthKilobytes * 1024L ?? 0, settings);
             embedded.PublishIfStale();
         }
         catch
@@ -51,13 +52,15 @@ internal sealed class EmbeddedContentServer : IDisposable
         var port = ":" + embedded.Port;
         if (!settings.VersionServerNamed) settings = settings with { VersionServerHost = "127.0.0.1", VersionServerPort = port };
         if (!settings.ErrorLogServerNamed) settings = settings with { ErrorLogServerHost = "127.0.0.1", ErrorLogServerPort = port };
+        // The server hands the desktop SDK layer its login codes, so a plain start logs a player in without a phone.
+        if (!settings.WeChatApiNamed) settings = settings with { WeChatApi = embedded.BaseAddress };
         return embedded;
     }
 
     public void Dispose() => _server.Dispose();
 
     /// <summary>Keeps the port of the last run when it is free, so the published version (which names its address) stays current.</summary>
-    private void Listen(long bandwidthBytesPerSecond)
+    private void Listen(long bandwidthBytesPerSecond, DeploymentSettings settings)
     {
         var portPath = Path.Combine(Folder, PortFile);
         var options = new ContentServerOptions
@@ -65,6 +68,10 @@ internal sealed class EmbeddedContentServer : IDisposable
             Folder = Folder,
             BandwidthBytesPerSecond = bandwidthBytesPerSecond,
             RequestLog = line => Log.Info("content server: " + line),
+            WeChatAppId = settings.WeChatAppId,
+            WeChatAppSecret = settings.WeChatAppSecret,
+            // A warning, not an error: errors are reported to this very server.
+            FaultLog = line => Log.Warning("content server: " + line),
         };
         if (File.Exists(portPath) && int.TryParse(File.ReadAllText(portPath), out var last) && last is > 0 and < 65536)
         {

@@ -10,7 +10,8 @@ internal sealed record LaunchOptions
         usage: vellmoor [options]
         Without a server option the app serves the sample content itself, on a free loopback port.
           --fresh                  start from an empty data folder (its downloaded content is removed)
-          --server-bandwidth KB    limit the app's own content server to KB kilobytes a second, to watch an update
+          --server-bandwidth KB    limit the app's own content server to KB a second (1 KB = 1024 bytes, the unit
+                                   of "vellmoor-content serve --bandwidth"), to watch an update
           --frames N               quit after N frames
           --quit-in-scene NAME     quit 30 frames after the scene NAME has been loaded
           --screenshot PATH        write the last frame as a PNG

@@ -35,6 +35,22 @@ public sealed class EmbeddedContentServerTests : IDisposable
         Assert.Equal(server.BaseAddress, version.res_download_url);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task It_is_the_WeChat_open_platform_of_the_start_unless_the_launch_named_another(bool named)
+    {
+        string[] args = named ? ["--wechat-api", "https://api.weixin.qq.com"] : [];
+        var settings = DeploymentSettings.FromLaunch(args, new Dictionary<string, string>());
+        using var server = EmbeddedContentServer.Start(_data, null, ref settings);
+
+        Assert.Equal(named ? "https://api.weixin.qq.com" : server.BaseAddress, settings.WeChatApi);
+        using var http = new HttpClient();
+        var reply = await http.GetAsync($"{server.BaseAddress}/sns/dev/authorize?appid={settings.WeChatAppId}");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Contains("\"code\"", await reply.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public void A_later_start_keeps_the_port_and_the_version_and_a_taken_port_gives_a_new_one_with_a_new_version()
     {

@@ -13,14 +13,17 @@ internal sealed record BuildOptions(string ContentFolder)
     /// <summary>The build number of the newest app (the shipped app's is 32).</summary>
     public string AppVersion { get; init; } = "32";
     public string AppDownloadUrl { get; init; } = "";
-    public string ResDownloadUrl { get; init; } = DefaultResDownloadUrl;
 
-    public const string OptionsUsage = """
+    /// <summary>The resource server's base address written into the version record; null when not given.</summary>
+    public string? ResDownloadUrl { get; init; }
+
+    /// <summary>The option lines of both commands; the default of "--res-download-url" is the command's own.</summary>
+    public static string OptionsUsage(string resDownloadUrlDefault) => $"""
           --platform NAME          platform folder of the server layout (default Windows)
           --version NAME           resource version name (default: the patch list's MD5)
           --app-version N          build number of the newest app (default 32)
           --app-download-url U     page the new app is downloaded from (default empty)
-          --res-download-url U     base address of the resource server (default http://127.0.0.1:8080)
+          --res-download-url U     base address clients download the files from (default {resDownloadUrlDefault})
         """;
 
     /// <summary>Reads "&lt;positional&gt;... [options]"; null with the reason for anything it does not know.</summary>

@@ -83,7 +83,7 @@ internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
             version = options.Version ?? patchListMd5,
             app_version = options.AppVersion,
             app_download_url = options.AppDownloadUrl,
-            res_download_url = options.ResDownloadUrl,
+            res_download_url = options.ResDownloadUrl ?? BuildOptions.DefaultResDownloadUrl,
             md5file = patchListMd5 + "!" + PatchListName,
         };
         var versionText = record.ToJson();

@@ -3,11 +3,11 @@ namespace Vellmoor.Content;
 /// <summary>"build": writes the package folder and the server folder of a content folder, or nothing at all.</summary>
 internal static class BuildCommand
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: vellmoor-content build <content-folder> <out-folder> [options]
         Writes <out-folder>/package/AssetBundles (the app's package folder) and
         <out-folder>/server/tavo/AssetsBundle/<platform> (the resource server's files), replacing both.
-        """ + BuildOptions.OptionsUsage + """
+        {BuildOptions.OptionsUsage(BuildOptions.DefaultResDownloadUrl)}
           --help                   show this text
         """;
 

@@ -7,10 +7,10 @@ namespace Vellmoor.Content;
 /// </summary>
 internal static class PublishCommand
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: vellmoor-content publish <content-folder> <server-folder> [options]
         Adds the content's files to <server-folder>/tavo/AssetsBundle/<platform> and makes it the current version.
-        """ + BuildOptions.OptionsUsage + """
+        {BuildOptions.OptionsUsage("the address of the server serving <server-folder>")}
           --help                   show this text
         """;
 
@@ -18,7 +18,7 @@ internal static class PublishCommand
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) =>
-        StagedBuild.Run("publish", Usage, "the server folder is unchanged", args, output, errors, (options, result, staging, serverFolder) =>
+        StagedBuild.Run("publish", Usage, "the server folder is unchanged", args, output, errors, WithServerAddress, (options, result, staging, serverFolder) =>
         {
             var source = ContentBuilder.ServerPlatformDirectory(staging, options.Platform);
             var target = Path.Combine(serverFolder, "tavo", "AssetsBundle", options.Platform);
@@ -26,8 +26,22 @@ internal static class PublishCommand
             var added = names.Count(name => Place(Path.Combine(source, name), Path.Combine(target, name)));
             Place(Path.Combine(source, ContentBuilder.CurrentMarkerName), Path.Combine(target, ContentBuilder.CurrentMarkerName), replace: true);
             output.WriteLine($"published version {result.VersionName} to {target}: {added} new files, {result.Files.Count + 2 - added} already there");
-            output.WriteLine($"  current version file {result.VersionServerName}");
+            output.WriteLine($"  current version file {result.VersionServerName}, files downloaded from {options.ResDownloadUrl}");
         });
+
+    /// <summary>
+    /// Without "--res-download-url" the version names the server that serves the folder, as it recorded itself
+    /// there; with no such record the publish is refused rather than naming an address no client may reach.
+    /// </summary>
+    private static BuildOptions? WithServerAddress(BuildOptions options, string serverFolder, out string? error)
+    {
+        error = null;
+        if (options.ResDownloadUrl is not null) return options;
+        if (new ServedFolder(serverFolder).RecordedServerAddress() is { } address) return options with { ResDownloadUrl = address };
+        error = $"no content server is serving {serverFolder}, so the address clients download from is unknown; " +
+                "start \"vellmoor-content serve\" on the folder first, or pass --res-download-url with the address clients reach it at";
+        return null;
+    }
 
     /// <summary>Moves one file into place by a rename; a content-addressed file already there with the same size is kept.</summary>
     private static bool Place(string source, string target, bool replace = false)

@@ -6,7 +6,7 @@ namespace Vellmoor.Content;
 /// <summary>"serve": runs the content server over a folder until Ctrl+C or SIGTERM.</summary>
 internal static class ServeCommand
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: vellmoor-content serve <server-folder> [options]
           --port N                 port to listen on (default 0: a free port)
           --host H                 address to bind (default 127.0.0.1)
@@ -15,9 +15,21 @@ internal static class ServeCommand
           --platform NAME          platform folder the version service names (default Windows)
           --public-address URL     base address told to clients (default: the server's own)
           --latency-ms N           delay before every answer, in milliseconds (default 0)
-          --bandwidth BYTES_PER_S  cap on each file answer's speed (default 0: none)
+          --bandwidth KB           cap on each file answer's speed, in KB a second (default 0: none)
+          --max-report KB          longest error report kept; longer ones are cut (default {Kb(ContentServerOptions.DefaultMaxReportBytes)})
+          --error-log-size KB      errors.log is rotated before it grows past this (default {Kb(ContentServerOptions.DefaultErrorLogMaxBytes)})
+          --error-log-files N      rotated logs kept, errors.log.1 to .N (default {ContentServerOptions.DefaultErrorLogKeptFiles})
+          --reports-per-minute N   error reports accepted per client address a minute (default {ContentServerOptions.DefaultReportsPerMinute}; 0: no limit)
+          --uploads-per-minute N   picture uploads accepted per client address a minute (default {ContentServerOptions.DefaultUploadsPerMinute}; 0: no limit)
+          --max-upload KB          largest picture upload, form included (default {Kb(ContentServerOptions.DefaultMaxUploadBytes)})
+          --wechat-app-id ID       WeChat app id the development login accepts (default: none, so it hands out no codes)
+          --wechat-secret-file P   file holding that app's secret; the secret itself is never taken on the command line
+          --quiet                  no request log on the console
           --help                   show this text
+        KB are kilobytes of 1024 bytes.
         """;
+
+    private static long Kb(long bytes) => bytes / 1024;
 
     /// <summary>Runs the command; the arguments are those after "serve".</summary>
     public static int Run(string[] args)
@@ -27,14 +39,18 @@ internal static class ServeCommand
             Console.Out.WriteLine(Usage);
             return 0;
         }
-        var options = Parse(args, out var error);
+        var options = Parse(args, out var error, out var quiet);
         if (options is null)
         {
             Console.Error.WriteLine($"vellmoor-content serve: {error}");
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        return Serve(options with { RequestLog = Console.Out.WriteLine });
+        return Serve(options with
+        {
+            RequestLog = quiet ? null : Console.Out.WriteLine,
+            FaultLog = Console.Error.WriteLine,
+        });
     }
 
     private static int Serve(ContentServerOptions options)
@@ -48,6 +64,7 @@ internal static class ServeCommand
         {
             var address = server.Start(options);
             Console.Out.WriteLine($"serving {Path.GetFullPath(options.Folder)} at {address} (Ctrl+C stops)");
+            if (AddressMismatch(options, server.ClientAddress) is { } warning) Console.Error.WriteLine("warning: " + warning);
             stop.Wait();
             Console.Out.WriteLine("stopping");
             return 0;
@@ -64,10 +81,14 @@ internal static class ServeCommand
     }
 
     /// <summary>The options the arguments give, or null with the reason.</summary>
-    internal static ContentServerOptions? Parse(string[] args, out string? error)
+    internal static ContentServerOptions? Parse(string[] args, out string? error) => Parse(args, out error, out _);
+
+    /// <summary>The options the arguments give, or null with the reason; <paramref name="quiet"/> asks for no request log.</summary>
+    internal static ContentServerOptions? Parse(string[] args, out string? error, out bool quiet)
     {
         error = null;
         string? folder = null;
+        quiet = false;
         var options = new ContentServerOptions { Folder = "" };
         for (var i = 0; i < args.Length; i++)
         {
@@ -78,29 +99,67 @@ internal static class ServeCommand
                 folder = arg;
                 continue;
             }
-            if (i + 1 >= args.Length) return Fail($"{arg} needs a value", out error);
-            var value = args[++i];
-            switch (arg)
+            if (arg == "--quiet")
             {
-                case "--port" when Int(value, 0, 65535) is { } port: options = options with { Port = port }; break;
-                case "--host" when value.Length > 0: options = options with { Host = value }; break;
-                case "--minimum-ver" when Int(value, int.MinValue, int.MaxValue) is { } min: options = options with { MinimumVer = min }; break;
-                case "--permissions-ver" when Int(value, int.MinValue, int.MaxValue) is { } perm: options = options with { PermissionsVer = perm }; break;
-                case "--platform" when value.Length > 0 && value.IndexOfAny(['/', '\\']) < 0 && value is not ("." or ".."): options = options with { Platform = value }; break;
-                case "--public-address" when Uri.TryCreate(value, UriKind.Absolute, out _): options = options with { PublicAddress = value }; break;
-                case "--latency-ms" when Int(value, 0, int.MaxValue) is { } latency: options = options with { LatencyMs = latency }; break;
-                case "--bandwidth" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bandwidth): options = options with { BandwidthBytesPerSecond = bandwidth }; break;
-                case "--port" or "--host" or "--minimum-ver" or "--permissions-ver" or "--platform" or "--public-address" or "--latency-ms" or "--bandwidth":
-                    return Fail($"bad value '{value}' for {arg}", out error);
-                default:
-                    return Fail($"unknown option '{arg}'", out error);
+                quiet = true;
+                continue;
             }
+            if (i + 1 >= args.Length) return Fail(Setters.ContainsKey(arg) ? $"{arg} needs a value" : $"unknown option '{arg}'", out error);
+            if (!Setters.TryGetValue(arg, out var set)) return Fail($"unknown option '{arg}'", out error);
+            var value = args[++i];
+            if (set(options, value) is not { } changed) return Fail($"bad value '{value}' for {arg}", out error);
+            options = changed;
         }
         if (folder is null) return Fail("the server folder is missing", out error);
         if (!Directory.Exists(folder)) return Fail($"the server folder '{folder}' does not exist", out error);
         if (options.Host != "localhost" && !System.Net.IPAddress.TryParse(options.Host, out _))
             return Fail($"bad value '{options.Host}' for --host (an IP address or localhost)", out error);
         return options with { Folder = folder };
+    }
+
+    /// <summary>Each option with a value, and how it changes the options; null for a value it does not take.</summary>
+    private static readonly Dictionary<string, Func<ContentServerOptions, string, ContentServerOptions?>> Setters = new(StringComparer.Ordinal)
+    {
+        ["--port"] = (o, v) => Int(v, 0, 65535) is { } n ? o with { Port = n } : null,
+        ["--host"] = (o, v) => v.Length > 0 ? o with { Host = v } : null,
+        ["--minimum-ver"] = (o, v) => Int(v, int.MinValue, int.MaxValue) is { } n ? o with { MinimumVer = n } : null,
+        ["--permissions-ver"] = (o, v) => Int(v, int.MinValue, int.MaxValue) is { } n ? o with { PermissionsVer = n } : null,
+        ["--platform"] = (o, v) => v.Length > 0 && v.IndexOfAny(['/', '\\']) < 0 && v is not ("." or "..") ? o with { Platform = v } : null,
+        ["--public-address"] = (o, v) => Uri.TryCreate(v, UriKind.Absolute, out _) ? o with { PublicAddress = v } : null,
+        ["--latency-ms"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { LatencyMs = n } : null,
+        ["--bandwidth"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { BandwidthBytesPerSecond = n * 1024L } : null,
+        ["--max-report"] = (o, v) => Int(v, 1, int.MaxValue) is { } n ? o with { MaxReportBytes = n * 1024L } : null,
+        ["--error-log-size"] = (o, v) => Int(v, 1, int.MaxValue) is { } n ? o with { ErrorLogMaxBytes = n * 1024L } : null,
+        ["--error-log-files"] = (o, v) => Int(v, 0, 1000) is { } n ? o with { ErrorLogKeptFiles = n } : null,
+        ["--reports-per-minute"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { ReportsPerMinute = n } : null,
+        ["--uploads-per-minute"] = (o, v) => Int(v, 0, int.MaxValue) is { } n ? o with { UploadsPerMinute = n } : null,
+        ["--max-upload"] = (o, v) => Int(v, 1, int.MaxValue) is { } n ? o with { MaxUploadBytes = n * 1024L } : null,
+        ["--wechat-app-id"] = (o, v) => v.Length > 0 ? o with { WeChatAppId = v } : null,
+        ["--wechat-secret-file"] = (o, v) => File.Exists(v) && File.ReadAllText(v).Trim() is { Length: > 0 } secret ? o with { WeChatAppSecret = secret } : null,
+    };
+
+    /// <summary>
+    /// A warning when the current version names another resource server than this one: a version built for
+    /// another address (say the build's default port 8080) cannot be downloaded from here.
+    /// </summary>
+    internal static string? AddressMismatch(ContentServerOptions options, string clientAddress)
+    {
+        var folder = new ServedFolder(options.Folder);
+        var current = folder.CurrentVersionName(options.Platform);
+        if (current is null) return null;
+        string? named;
+        try
+        {
+            using var record = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder.PlatformDirectory(options.Platform), current)));
+            named = record.RootElement.TryGetProperty("res_download_url", out var url) ? url.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return $"the current version file {current} cannot be read: {e.Message}";
+        }
+        if (named is null || string.Equals(named.TrimEnd('/'), clientAddress, StringComparison.OrdinalIgnoreCase)) return null;
+        return $"the current version ({current}) sends clients to {named} for its files, but this server is at {clientAddress}; " +
+               "publish the content again (publish takes this server's address by default) or serve at that address";
     }
 
     private static int? Int(string text, int min, int max) =>

@@ -10,7 +10,13 @@ internal static class StagedBuild
     /// <summary>Moves the staged result into the target folder and reports it.</summary>
     public delegate void Finish(BuildOptions options, BuildResult result, string staging, string target);
 
-    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Finish finish)
+    /// <summary>Completes the options from the target folder before anything is built; null refuses with the reason.</summary>
+    public delegate BuildOptions? Prepare(BuildOptions options, string target, out string? error);
+
+    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Finish finish) =>
+        Run(command, usage, unchangedText, args, output, errors, NoPreparation, finish);
+
+    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Prepare prepare, Finish finish)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
@@ -25,6 +31,12 @@ internal static class StagedBuild
             return 2;
         }
         var target = Path.GetFullPath(positionals[1]);
+        options = prepare(options, target, out error);
+        if (options is null)
+        {
+            errors.WriteLine($"vellmoor-content {command}: {error}");
+            return 2;
+        }
         var createdTarget = !Directory.Exists(target);
         var staging = Path.Combine(target, $".vellmoor-{command}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
@@ -49,6 +61,12 @@ internal static class StagedBuild
             DeleteQuietly(staging);
             if (createdTarget && Directory.Exists(target) && !Directory.EnumerateFileSystemEntries(target).Any()) DeleteQuietly(target);
         }
+    }
+
+    private static BuildOptions? NoPreparation(BuildOptions options, string target, out string? error)
+    {
+        error = null;
+        return options;
     }
 
     private static void DeleteQuietly(string folder)

@@ -1,14 +1,13 @@
 using System.Net;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Vellmoor.Engine;
 
 namespace Vellmoor.Content;
 
@@ -20,8 +19,9 @@ namespace Vellmoor.Content;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
-    private const int MaxVersionRequestBytes = 64 * 1024;
-    private readonly SemaphoreSlim _errorLogLock = new(1, 1);
+    /// <summary>Longest request target written to the request log; the rest is counted, not written.</summary>
+    public const int MaxLoggedTargetChars = 200;
+    private const long DefaultMaxRequestBodyBytes = 1024 * 1024;
     private WebApplication? _app;
     private ContentServerOptions _options = null!;
     private ServedFolder _folder = null!;
@@ -57,7 +57,38 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var bound = new Uri(address);
         Port = bound.Port;
         BaseAddress = $"http://{HostForAddress(options.Host)}:{Port}";
+        RecordAddress();
         return BaseAddress;
+    }
+
+    /// <summary>The address clients are told, as recorded in the folder for "publish" to write into new versions.</summary>
+    public string ClientAddress => _options.PublicAddress?.TrimEnd('/') ?? BaseAddress;
+
+    private void RecordAddress()
+    {
+        try
+        {
+            var temporary = _folder.AddressRecordPath + ".tmp";
+            File.WriteAllText(temporary, ClientAddress + "\n");
+            File.Move(temporary, _folder.AddressRecordPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _options.FaultLog?.Invoke($"could not record the server's address in {_folder.AddressRecordPath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Removes the record when it is still this server's, so a stopped server's address is not published.</summary>
+    private void ForgetAddress()
+    {
+        try
+        {
+            if (_folder.RecordedServerAddress() == ClientAddress) File.Delete(_folder.AddressRecordPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _options.FaultLog?.Invoke($"could not remove {_folder.AddressRecordPath}: {e.Message}");
+        }
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();
@@ -67,6 +98,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var app = _app;
         if (app is null) return;
         _app = null;
+        ForgetAddress();
         await app.StopAsync();
         await app.DisposeAsync();
     }
@@ -75,24 +107,38 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>
+    /// Every service of the server, in one place: a new service is one <see cref="IEndpointGroup"/> and one line here.
+    /// </summary>
+    private IEnumerable<IEndpointGroup> EndpointGroups(ContentServerOptions options, ServedFolder folder) =>
+    [
+        new VersionService(options, folder, () => ClientAddress),
+        new ResourceFiles(options, folder),
+        new ErrorReports(options, folder),
+        new PictureUploads(options, folder),
+        new WeChatDevAuthorisation(options),
+    ];
+
     private WebApplication Build(ContentServerOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _folder.Root });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, HostOnlyLifetime>();
+        builder.Services.AddRateLimiter(limiter => ClientRateLimits.Add(limiter, options));
         builder.WebHost.UseKestrel(kestrel =>
         {
             // Error reports travel in the query, stack traces included.
             kestrel.Limits.MaxRequestLineSize = 256 * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 512 * 1024;
+            // Endpoints that take a body set their own limit; this one holds for the rest.
+            kestrel.Limits.MaxRequestBodySize = DefaultMaxRequestBodyBytes;
             Listen(kestrel, options.Host, options.Port);
         });
         var app = builder.Build();
         app.Use(AroundRequest);
-        app.MapPost("/php.action", VersionName);
-        app.MapMethods("/" + ServedFolder.BundleFolder + "/{**path}", ["GET", "HEAD"], ServeFile);
-        app.MapGet("/error", AppendError);
-        app.MapPost("/UploadPlayerZZImg", StorePicture);
+        app.UseRouting();
+        app.UseRateLimiter();
+        foreach (var group in EndpointGroups(options, _folder)) group.Map(app);
         return app;
     }
 
@@ -115,97 +161,36 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
     }
 
+    /// <summary>
+    /// Demonstration latency, the request log (one short line a request, nothing a sender wrote can break it),
+    /// and the mapping of a request the server cannot read to its 4xx status instead of 500.
+    /// </summary>
     private async Task AroundRequest(HttpContext context, RequestDelegate next)
     {
         if (_options.LatencyMs > 0) await Task.Delay(_options.LatencyMs, context.RequestAborted);
-        await next(context);
-        _options.RequestLog?.Invoke($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode}");
-    }
-
-    private async Task<IResult> VersionName(HttpRequest request)
-    {
-        var body = await ReadLimited(request.Body, MaxVersionRequestBytes, request.HttpContext.RequestAborted);
-        if (body is null) return Results.Text("the request is too large", statusCode: 400);
-        var parsed = VersionNameRequest.Parse(body, out var reason);
-        if (parsed is null) return Results.Text(reason, statusCode: 400);
-        var version = _folder.CurrentVersionName(_options.Platform);
-        if (version is null) return Results.Text($"no content version is published for {_options.Platform}", statusCode: 503);
-        var answer = new VersionNameAnswer
-        {
-            version = version,
-            url = _options.PublicAddress?.TrimEnd('/') ?? BaseAddress,
-            minimumVer = _options.MinimumVer,
-            permissionsVer = _options.PermissionsVer,
-        };
-        return Results.Text(JsonRecord.ToJson(answer), "application/json", Encoding.UTF8);
-    }
-
-    private async Task ServeFile(HttpContext context, string path)
-    {
-        var file = _folder.Resolve(path);
-        if (file is null)
-        {
-            context.Response.StatusCode = 400;
-            return;
-        }
-        if (!File.Exists(file))
-        {
-            context.Response.StatusCode = 404;
-            return;
-        }
-        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024, useAsync: true);
-        context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = stream.Length;
-        if (HttpMethods.IsHead(context.Request.Method)) return;
-        await ThrottledCopy.CopyAsync(stream, context.Response.Body, _options.BandwidthBytesPerSecond, context.RequestAborted);
-    }
-
-    private async Task<IResult> AppendError(HttpRequest request)
-    {
-        if (!request.Query.TryGetValue("err", out var report)) return Results.Text("missing err", statusCode: 400);
-        await _errorLogLock.WaitAsync();
         try
         {
-            await File.AppendAllTextAsync(_folder.ErrorLogPath, report.ToString() + "\n", new UTF8Encoding(false));
+            await next(context);
         }
-        finally
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            _errorLogLock.Release();
+            context.Response.Clear();
+            context.Response.StatusCode = e.StatusCode;
+            context.Response.Headers.Connection = "close";
         }
-        return Results.Text("ok");
-    }
-
-    private async Task<IResult> StorePicture(HttpRequest request)
-    {
-        if (!request.HasFormContentType) return Results.Text("expected a multipart form", statusCode: 400);
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
-        var part = form.Files.GetFile("user_zzimg");
-        if (part is null) return Results.Text("missing the part user_zzimg", statusCode: 400);
-        Directory.CreateDirectory(_folder.UploadsDirectory);
-        var name = UploadName(part.FileName);
-        await using (var target = new FileStream(Path.Combine(_folder.UploadsDirectory, name), FileMode.CreateNew, FileAccess.Write))
-            await part.CopyToAsync(target, request.HttpContext.RequestAborted);
-        return Results.Text("ok");
-    }
-
-    /// <summary>A fresh name that keeps the harmless letters of the sender's file name, so uploads stay recognisable.</summary>
-    internal static string UploadName(string? senderName)
-    {
-        var kept = new string(Path.GetFileName(senderName ?? "").Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.').Take(64).ToArray()).Trim('.');
-        if (kept.Length == 0) kept = "picture";
-        return $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}-{kept}";
-    }
-
-    private static async Task<byte[]?> ReadLimited(Stream body, int limit, CancellationToken token)
-    {
-        using var memory = new MemoryStream();
-        var buffer = new byte[8192];
-        int read;
-        while ((read = await body.ReadAsync(buffer, token)) > 0)
+        catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
-            if (memory.Length + read > limit) return null;
-            memory.Write(buffer, 0, read);
+            _options.FaultLog?.Invoke($"{context.Request.Method} {Target(context)} failed: {LogText.Short(e.ToString(), 4000)}");
+            context.Response.Clear();
+            context.Response.StatusCode = 500;
         }
-        return memory.ToArray();
+        _options.RequestLog?.Invoke($"{context.Request.Method} {Target(context)} {context.Response.StatusCode}");
+    }
+
+    /// <summary>The request's target as sent (still percent-encoded), cut to a length that keeps the log readable.</summary>
+    private static string Target(HttpContext context)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        return LogText.Short(string.IsNullOrEmpty(raw) ? context.Request.Path + context.Request.QueryString : raw, MaxLoggedTargetChars);
     }
 }

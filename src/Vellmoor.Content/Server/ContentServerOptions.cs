@@ -1,8 +1,15 @@
 namespace Vellmoor.Content;
 
-/// <summary>Settings of one content server.</summary>
+/// <summary>Settings of one content server. The limits default to values far above what real clients send.</summary>
 public sealed record ContentServerOptions
 {
+    public const long DefaultMaxReportBytes = 64 * 1024;
+    public const long DefaultErrorLogMaxBytes = 10 * 1024 * 1024;
+    public const int DefaultErrorLogKeptFiles = 4;
+    public const int DefaultReportsPerMinute = 60;
+    public const int DefaultUploadsPerMinute = 10;
+    public const long DefaultMaxUploadBytes = 2 * 1024 * 1024;
+
     /// <summary>The served folder, laid out as the resource server expects ("tavo/AssetsBundle/&lt;Platform&gt;/...").</summary>
     public required string Folder { get; init; }
 
@@ -30,6 +37,33 @@ public sealed record ContentServerOptions
     /// <summary>Cap on the bytes per second of each file answer, for demonstrations; 0 means no cap.</summary>
     public long BandwidthBytesPerSecond { get; init; }
 
-    /// <summary>Told one line per finished request ("GET /path 200"), from the server's threads.</summary>
+    /// <summary>An error report longer than this (in UTF-8 bytes) is cut to it before it is written.</summary>
+    public long MaxReportBytes { get; init; } = DefaultMaxReportBytes;
+
+    /// <summary>"errors.log" is rotated to "errors.log.1" before a report would take it past this size.</summary>
+    public long ErrorLogMaxBytes { get; init; } = DefaultErrorLogMaxBytes;
+
+    /// <summary>How many rotated logs ("errors.log.1" ... ) are kept; the oldest beyond them is deleted.</summary>
+    public int ErrorLogKeptFiles { get; init; } = DefaultErrorLogKeptFiles;
+
+    /// <summary>Error reports accepted per client address and minute; 0 means no limit.</summary>
+    public int ReportsPerMinute { get; init; } = DefaultReportsPerMinute;
+
+    /// <summary>Picture uploads accepted per client address and minute; 0 means no limit.</summary>
+    public int UploadsPerMinute { get; init; } = DefaultUploadsPerMinute;
+
+    /// <summary>The largest upload request body (the picture and its form), refused from its announced length when it can be.</summary>
+    public long MaxUploadBytes { get; init; } = DefaultMaxUploadBytes;
+
+    /// <summary>Told one short line per finished request ("GET /path 200"), from the server's threads; null logs nothing.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Told about a request that failed inside the server (answered 500), from the server's threads.</summary>
+    public Action<string>? FaultLog { get; init; }
+
+    /// <summary>The WeChat app id the development authorisation service accepts; empty knows no app.</summary>
+    public string WeChatAppId { get; init; } = "";
+
+    /// <summary>The app secret the token exchange must carry; never logged.</summary>
+    public string WeChatAppSecret { get; init; } = "";
 }

@@ -2,7 +2,8 @@ namespace Vellmoor.Content;
 
 /// <summary>
 /// The layout of a served folder: resource files under "tavo/AssetsBundle/&lt;Platform&gt;/", a marker
-/// "current.txt" there naming the current version file, "errors.log" and "uploads/" at the top.
+/// "current.txt" there naming the current version file, "errors.log" and "uploads/" at the top, and
+/// "server-address.txt", the address of the server that serves the folder, written while it runs.
 /// </summary>
 public sealed class ServedFolder
 {
@@ -11,6 +12,7 @@ public sealed class ServedFolder
     public const string VersionSuffix = "!version.txt";
     public const string ErrorLogName = "errors.log";
     public const string UploadsName = "uploads";
+    public const string AddressRecordName = "server-address.txt";
 
     public ServedFolder(string root)
     {
@@ -22,6 +24,15 @@ public sealed class ServedFolder
     public string BundleRoot { get; }
     public string ErrorLogPath => Path.Combine(Root, ErrorLogName);
     public string UploadsDirectory => Path.Combine(Root, UploadsName);
+    public string AddressRecordPath => Path.Combine(Root, AddressRecordName);
+
+    /// <summary>The address the running server of this folder told clients, or null when no server has recorded one.</summary>
+    public string? RecordedServerAddress()
+    {
+        if (!File.Exists(AddressRecordPath)) return null;
+        var text = File.ReadAllText(AddressRecordPath).Trim();
+        return Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https" ? text : null;
+    }
 
     public string PlatformDirectory(string platform) => Path.Combine(BundleRoot, platform);
 
@@ -52,6 +63,60 @@ public sealed class ServedFolder
         var full = Path.GetFullPath(Path.Combine([BundleRoot, .. segments]));
         return full.StartsWith(BundleRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>
+    /// The real location of a resolved resource file, or null when it is missing or its real location (every
+    /// symbolic link on the way followed) is outside the resource folder: a link inside must not serve "/etc/passwd".
+    /// </summary>
+    public string? ServableFile(string resolved)
+    {
+        var real = RealPath(resolved);
+        var root = RealPath(BundleRoot);
+        if (real is null || root is null || !File.Exists(real)) return null;
+        return real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? real : null;
+    }
+
+    /// <summary>
+    /// An absolute path with every symbolic link resolved component by component, as the system resolves it,
+    /// so ".." after a link climbs from the link's target; null for a loop of links.
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        var root = Path.GetPathRoot(path);
+        if (string.IsNullOrEmpty(root)) return null;
+        var current = root;
+        var left = new List<string>(Components(path[root.Length..]));
+        var followed = 0;
+        while (left.Count > 0)
+        {
+            var part = left[0];
+            left.RemoveAt(0);
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            var next = Path.Join(current, part);
+            if (new FileInfo(next).LinkTarget is not { } target)
+            {
+                current = next;
+                continue;
+            }
+            if (++followed > 40) return null;
+            var targetRoot = Path.GetPathRoot(target);
+            if (!string.IsNullOrEmpty(targetRoot))
+            {
+                current = targetRoot;
+                target = target[targetRoot.Length..];
+            }
+            left.InsertRange(0, Components(target));
+        }
+        return current;
+    }
+
+    private static IEnumerable<string> Components(string relative) =>
+        relative.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
 
     private static string? ReadMarker(string directory)
     {

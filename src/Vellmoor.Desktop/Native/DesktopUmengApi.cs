@@ -30,7 +30,7 @@ internal sealed class DesktopUmengApi
     public void pay(double money, double coin, int source) => Record("pay", money, coin, source);
     public void bonus(double coin, int trigger) => Record("bonus", coin, trigger);
 
-    private static void Record(string method, params object?[] arguments)
+    internal static void Record(string method, params object?[] arguments)
     {
         Log.Info($"analytics {method}({string.Join(", ", arguments.Select(Show))})");
         var line = JsonSerializer.Serialize(new AnalyticsLine(DateTimeOffset.UtcNow, method, arguments), LineFormat);

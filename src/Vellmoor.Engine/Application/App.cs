@@ -9,6 +9,8 @@ public static class App
     public static string PackagePath => Services.PackagePath;
     public static RuntimePlatform Platform => Services.Platform;
     public static NetworkReachability Reachability => Services.Reachability;
+    public static LocationService Location => Services.Location;
+    public static QualitySettings Quality => Services.Quality;
     public static void Quit() => Services.Quit();
     public static void OpenAddress(string address) => Services.OpenAddress(address);
 

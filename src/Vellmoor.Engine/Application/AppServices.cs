@@ -25,6 +25,11 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The location service; a desktop's knows only a place given at launch, none by default.</summary>
+    public LocationService Location { get; set; } = new(new FixedLocationProvider(null));
+
+    public QualitySettings Quality { get; } = new();
+
     /// <summary>Opens addresses; replaceable so tests and headless runs do not start a browser.</summary>
     public Action<string> OpenAddress { get; set; } = OpenInSystemBrowser;
 

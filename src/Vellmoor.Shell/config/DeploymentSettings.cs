@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Vellmoor.Engine;
 
 namespace Vento_Framework;
 
@@ -30,12 +31,38 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>The distribution channel the native layer names to the scripts.</summary>
+    public string ChannelName { get; init; } = "desktop";
+
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
+
+    /// <summary>The product's WeChat app id, sent with every token request.</summary>
+    public string WeChatAppId { get; init; } = "";
+
+    /// <summary>The product's WeChat app secret; sent only to the WeChat API, never logged or shown.</summary>
+    public string WeChatAppSecret { get; init; } = "";
+
+    /// <summary>Base address of the WeChat open platform's API (https, or http on loopback for a development server).</summary>
+    public string WeChatApi { get; init; } = "";
+
+    /// <summary>The scene object the native layer addresses its messages to; the login scene names it so.</summary>
+    public string PlatformWrapperObject { get; init; } = "PlatformWrapper";
+
+    /// <summary>The device location a desktop reports, "latitude,longitude[,altitude]"; empty when it has none.</summary>
+    public string Location { get; init; } = "";
+
+    /// <summary><see cref="Location"/> read as degrees and metres; none when no location is set.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public LocationInfo? DeviceLocation => ParseLocation(Location);
 
     /// <summary>Whether the launch named the version server, so the shipped host is not just a placeholder.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public bool VersionServerNamed { get; init; }
+
+    /// <summary>Whether the launch named the WeChat API address, so a development server of the app's own must not replace it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool WeChatApiNamed { get; init; }
 
     /// <summary>Whether the launch named the error-log server.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
@@ -56,7 +83,13 @@ public sealed record DeploymentSettings
           --version-server HOST[:PORT]   (VELLMOOR_VERSION_SERVER)
           --error-server HOST[:PORT]     (VELLMOOR_ERROR_SERVER)
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
+          --channel NAME            distribution channel the native layer reports (VELLMOOR_CHANNEL), "desktop" by default
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
+          --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
+          --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
+          --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
+          --location LAT,LON[,ALT]  the location the device reports (VELLMOOR_LOCATION); none by default
+          --platform-object NAME    scene object that receives the native layer's messages (VELLMOOR_PLATFORM_OBJECT)
         """;
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
@@ -87,8 +120,15 @@ public sealed record DeploymentSettings
         ("--version-server", "VELLMOOR_VERSION_SERVER"),
         ("--error-server", "VELLMOOR_ERROR_SERVER"),
         ("--game-server", "VELLMOOR_GAME_SERVER"),
+        ("--channel", "VELLMOOR_CHANNEL"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
+        ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
+        ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
+        ("--wechat-secret", "VELLMOOR_WECHAT_SECRET"),
+        ("--wechat-api", "VELLMOOR_WECHAT_API"),
+        ("--location", "VELLMOOR_LOCATION"),
+        ("--platform-object", "VELLMOOR_PLATFORM_OBJECT"),
     ];
 
     /// <summary>Whether a command-line argument ("--server" or "--server=...") is one of these settings.</summary>
@@ -114,8 +154,8 @@ public sealed record DeploymentSettings
             var arg = args[i];
             var eq = arg.IndexOf('=');
             var option = eq > 0 ? arg[..eq] : arg;
-            // The secret itself is not taken from the command line: process lists show it to every user.
             if (option == "--secret") throw new ArgumentException("pass the secret in VELLMOOR_SECRET or with --secret-file");
+            if (option == "--wechat-secret") throw new ArgumentException("pass the WeChat app secret in VELLMOOR_WECHAT_SECRET or with --wechat-secret-file");
             if (!Names.Any(n => n.Option == option)) continue;
             if (eq > 0) yield return (option, arg[(eq + 1)..]);
             else if (i + 1 < args.Count) yield return (option, args[++i]);
@@ -155,8 +195,16 @@ public sealed record DeploymentSettings
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
         }
-        if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile) };
+        if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
+        if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
+        if (values.TryGetValue("--wechat-app-id", out var appId)) s = s with { WeChatAppId = appId };
+        // A secret file named on the command line wins over the secret in the environment.
+        if (values.TryGetValue("--wechat-secret", out var appSecret)) s = s with { WeChatAppSecret = appSecret };
+        if (values.TryGetValue("--wechat-secret-file", out var appSecretFile)) s = s with { WeChatAppSecret = ReadSecretFile(appSecretFile, "--wechat-secret-file") };
+        if (values.TryGetValue("--wechat-api", out var api)) s = s with { WeChatApi = CheckWeChatApi(api), WeChatApiNamed = true };
+        if (values.TryGetValue("--location", out var location)) s = s with { Location = CheckLocation(location) };
+        if (values.TryGetValue("--platform-object", out var objectName)) s = s with { PlatformWrapperObject = objectName };
         return s;
     }
 
@@ -181,7 +229,7 @@ public sealed record DeploymentSettings
         return (uri.Host, explicitPort ? ":" + uri.Port.ToString(CultureInfo.InvariantCulture) : null);
     }
 
-    private static string ReadSecretFile(string path)
+    private static string ReadSecretFile(string path, string option)
     {
         try
         {
@@ -189,7 +237,33 @@ public sealed record DeploymentSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ArgumentException($"--secret-file {path}: {e.Message}");
+            throw new ArgumentException($"{option} {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The app secret travels in the query, so plain http is allowed only to a server on this machine.</summary>
+    private static string CheckWeChatApi(string value)
+    {
+        if (!System.Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0 || uri.Query.Length > 0
+            || !(uri.Scheme == System.Uri.UriSchemeHttps || (uri.Scheme == System.Uri.UriSchemeHttp && uri.IsLoopback)))
+            throw new ArgumentException($"--wechat-api wants https://HOST[:PORT][/PATH], or http:// to a loopback address, not \"{value}\"");
+        return uri.AbsoluteUri.TrimEnd('/');
+    }
+
+    private static LocationInfo? ParseLocation(string value)
+    {
+        var parts = value.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length is < 2 or > 3) return null;
+        var numbers = new double[3];
+        for (var i = 0; i < parts.Length; i++)
+            if (!double.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) || !double.IsFinite(numbers[i])) return null;
+        if (Math.Abs(numbers[0]) > 90 || Math.Abs(numbers[1]) > 180) return null;
+        return new LocationInfo(numbers[0], numbers[1], numbers[2]);
+    }
+
+    private static string CheckLocation(string value)
+    {
+        if (ParseLocation(value) is not null) return value.Trim();
+        throw new ArgumentException($"--location wants LATITUDE,LONGITUDE[,ALTITUDE] in degrees and metres, not \"{value}\"");
     }
 }

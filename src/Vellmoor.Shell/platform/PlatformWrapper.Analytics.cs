@@ -1,7 +1,5 @@
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
-
 // Analytics: each operation only passes its arguments on, in order and with exactly these types.
 public sealed partial class PlatformWrapper
 {

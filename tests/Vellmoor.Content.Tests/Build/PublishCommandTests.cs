@@ -22,9 +22,9 @@ public sealed class PublishCommandTests : IDisposable
 
     private string Platform => Path.Combine(_served, "tavo", "AssetsBundle", "Windows");
 
-    private string Publish()
+    private string Publish(params string[] options)
     {
-        var (code, output, errors) = _content.Run("publish", _content.Content, _served);
+        var (code, output, errors) = _content.Run(["publish", _content.Content, _served, .. options]);
         Assert.True(code == 0, errors);
         return output;
     }
@@ -50,6 +50,7 @@ public sealed class PublishCommandTests : IDisposable
         var address = _server.Start(new ContentServerOptions { Folder = _served });
         Publish();
         var first = await CurrentVersionName(address);
+        Assert.Equal(address, ResDownloadUrlOf(first));
         var firstRows = PatchListOf(first);
 
         _content.Write("UI/Login/notes.txt", "changed");
@@ -67,12 +68,37 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
+    public void WithoutARunningServerOrAnAddressNothingIsPublished()
+    {
+        var (code, _, errors) = _content.Run("publish", _content.Content, _served);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"no content server is serving {_served}", errors);
+        Assert.Contains("--res-download-url", errors);
+        Assert.False(Directory.Exists(_served));
+    }
+
+    [Fact]
+    public void AStoppedServerLeavesNoAddressToPublishFor()
+    {
+        Directory.CreateDirectory(_served);
+        _server.Start(new ContentServerOptions { Folder = _served, PublicAddress = "http://content.example:9000/" });
+        Publish();
+        Assert.Equal("http://content.example:9000", ResDownloadUrlOf(File.ReadAllText(Path.Combine(Platform, "current.txt"))));
+        _server.Stop();
+
+        Assert.Equal(2, _content.Run("publish", _content.Content, _served).Code);
+        Publish("--res-download-url", "http://10.0.0.5:8080");
+        Assert.Equal("http://10.0.0.5:8080", ResDownloadUrlOf(File.ReadAllText(Path.Combine(Platform, "current.txt"))));
+    }
+
+    [Fact]
     public void PublishingTheSameContentAgainAddsNothing()
     {
-        Publish();
+        Publish("--res-download-url", "http://127.0.0.1:8080");
         var before = ContentFolder.Snapshot(_served);
 
-        var output = Publish();
+        var output = Publish("--res-download-url", "http://127.0.0.1:8080");
 
         Assert.Contains("0 new files", output);
         Assert.Equal(before.Keys, ContentFolder.Snapshot(_served).Keys);
@@ -81,11 +107,11 @@ public sealed class PublishCommandTests : IDisposable
     [Fact]
     public void ABadFileLeavesTheServedFolderAsItWas()
     {
-        Publish();
+        Publish("--res-download-url", "http://127.0.0.1:8080");
         var before = ContentFolder.Snapshot(_served);
         _content.Write("LuaScripts/Bad.lua.txt", "return )");
 
-        var (code, _, errors) = _content.Run("publish", _content.Content, _served);
+        var (code, _, errors) = _content.Run("publish", _content.Content, _served, "--res-download-url", "http://127.0.0.1:8080");
 
         Assert.Equal(1, code);
         Assert.Contains("LuaScripts/Bad.lua.txt:1:", errors);
@@ -93,6 +119,9 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal(before.Keys, after.Keys);
         Assert.All(before, p => Assert.Equal(p.Value, after[p.Key]));
     }
+
+    private string? ResDownloadUrlOf(string versionName) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(Platform, versionName))).RootElement.GetProperty("res_download_url").GetString();
 
     /// <summary>The server names of the files a published version lists.</summary>
     private List<string> PatchListOf(string versionName)

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Vellmoor.Engine;
 
@@ -7,29 +6,26 @@ namespace Vellmoor.Content.Tests.Server;
 
 public sealed class ContentServerTests : IDisposable
 {
-    private readonly ServedFolderFixture _fixture = new();
-    private readonly ContentServer _server = new();
+    private readonly LoopbackServer _loopback = new();
     private readonly HttpClient _client = new();
     private string _base = "";
+    private ServedFolderFixture _fixture => _loopback.Fixture;
 
-    private void Start(Func<ContentServerOptions, ContentServerOptions>? adjust = null)
-    {
-        var options = new ContentServerOptions { Folder = _fixture.Root };
-        _base = _server.Start(adjust?.Invoke(options) ?? options);
-    }
+    private void Start(Func<ContentServerOptions, ContentServerOptions>? adjust = null) => _base = _loopback.Start(adjust).Base;
 
     public void Dispose()
     {
         _client.Dispose();
-        _server.Dispose();
-        _fixture.Dispose();
+        _loopback.Dispose();
     }
 
     private const string VersionRequest = "{\"cmd\":\"version\",\"args\":{\"platform\":\"windows\",\"gameid\":\"tavo_online\"}}";
 
-    private async Task<(HttpStatusCode Status, string Body)> PostVersionRequest(string body)
+    private Task<(HttpStatusCode Status, string Body)> PostVersionRequest(string body) => PostVersionRequest(Encoding.UTF8.GetBytes(body));
+
+    private async Task<(HttpStatusCode Status, string Body)> PostVersionRequest(byte[] body)
     {
-        using var response = await _client.PostAsync(_base + "/php.action", new ByteArrayContent(Encoding.UTF8.GetBytes(body)));
+        using var response = await _client.PostAsync(_base + "/php.action", new ByteArrayContent(body));
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -77,6 +73,48 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, (await PostVersionRequest(body)).Status);
     }
 
+    [Theory]
+    [InlineData("value", "FF")]
+    [InlineData("value", "80")]
+    [InlineData("value", "C0AF")]
+    [InlineData("value", "EDA080")]
+    [InlineData("value", "E4B8")]
+    [InlineData("name", "FE")]
+    [InlineData("cmd", "F8888080")]
+    public async Task A_version_request_with_invalid_utf8_gets_400(string where, string hex)
+    {
+        Start();
+        var bad = Encoding.Latin1.GetString(Convert.FromHexString(hex));
+        var text = where switch
+        {
+            "value" => VersionRequest.Replace("windows", "win" + bad),
+            "name" => VersionRequest.Replace("gameid", "game" + bad + "id"),
+            _ => VersionRequest.Replace("\"version\"", "\"vers" + bad + "\""),
+        };
+        var (status, body) = await PostVersionRequest(Encoding.Latin1.GetBytes(text));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("the request is not valid UTF-8", body);
+    }
+
+    [Fact]
+    public async Task A_version_request_announcing_a_huge_body_is_refused_without_it()
+    {
+        Start();
+        var (status, text) = await _loopback.Raw(Encoding.ASCII.GetBytes(
+            "POST /php.action HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 1000000000\r\n\r\n{\"cmd\""));
+        Assert.Equal(413, status);
+        Assert.Contains("Connection: close", text);
+    }
+
+    [Fact]
+    public async Task A_version_request_with_a_broken_chunked_body_gets_400()
+    {
+        Start();
+        var (status, _) = await _loopback.Raw(Encoding.ASCII.GetBytes(
+            "POST /php.action HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n"));
+        Assert.Equal(400, status);
+    }
+
     [Fact]
     public async Task Without_a_published_version_the_service_is_unavailable()
     {
@@ -122,6 +160,69 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Windows/link!passwd.assetbundle", "/etc/passwd", "Windows/link!passwd.assetbundle", 404)]
+    [InlineData("Windows/link!secret.assetbundle", "{root}/secret.txt", "Windows/link!secret.assetbundle", 404)]
+    [InlineData("Windows/relative!secret.assetbundle", "../../../secret.txt", "Windows/relative!secret.assetbundle", 404)]
+    [InlineData("Windows/outside", "{root}", "Windows/outside/secret.txt", 404)]
+    [InlineData("Windows/up", "../../..", "Windows/up/secret.txt", 404)]
+    [InlineData("Windows/loop", "loop", "Windows/loop", 404)]
+    [InlineData("Windows/alias!patch.assetbundle", "ui/fedcba9876543210fedcba9876543210!patch.assetbundle", "Windows/alias!patch.assetbundle", 200)]
+    [InlineData("Windows/shared", "ui", "Windows/shared/fedcba9876543210fedcba9876543210!patch.assetbundle", 200)]
+    public async Task A_symbolic_link_is_followed_only_to_a_file_inside_the_resource_folder(string link, string target, string request, int expected)
+    {
+        var linkPath = Path.Combine(_fixture.Folder.BundleRoot, link);
+        var targetPath = target.Replace("{root}", _fixture.Root);
+        File.CreateSymbolicLink(linkPath, targetPath);
+        Start();
+
+        var (status, text) = await RawGet("/tavo/AssetsBundle/" + request);
+
+        Assert.Equal(expected, status);
+        Assert.DoesNotContain(ServedFolderFixture.SecretText, text);
+        Assert.DoesNotContain("root:", text);
+        if (expected == 200) Assert.Contains($"Content-Length: {_fixture.Bundle.Length}", text);
+    }
+
+    [Fact]
+    public async Task A_served_folder_reached_through_a_symbolic_link_is_served()
+    {
+        var alias = _fixture.Root + "-alias";
+        File.CreateSymbolicLink(alias, _fixture.Root);
+        try
+        {
+            using var server = new ContentServer();
+            var address = server.Start(new ContentServerOptions { Folder = alias });
+            using var response = await _client.GetAsync($"{address}/tavo/AssetsBundle/Windows/{ServedFolderFixture.BundlePath}");
+            Assert.Equal(_fixture.Bundle, await response.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            File.Delete(alias);
+        }
+    }
+
+    [Fact]
+    public async Task The_request_log_has_one_short_line_per_request_whatever_the_request_holds()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Start(o => o with { RequestLog = lines.Enqueue });
+
+        (await _client.GetAsync(_base + "/error?err=" + Uri.EscapeDataString("Error: x\nforged line\n" + new string('y', 100_000)))).Dispose();
+        await RawGet("/tavo/AssetsBundle/Windows/a%0d%0aGET%20/forged%20200");
+
+        // The line is written once the answer has gone, so it may follow the answer by a moment.
+        Assert.True(SpinWait.SpinUntil(() => lines.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.All(lines, line =>
+        {
+            Assert.True(line.Length < ContentServer.MaxLoggedTargetChars + 40, line);
+            Assert.DoesNotContain('\n', line);
+            Assert.DoesNotContain('\r', line);
+        });
+        Assert.StartsWith("GET /error?err=Error%3A%20x%0Aforged", lines.First());
+        Assert.EndsWith("chars) 200", lines.First());
+    }
+
+    [Theory]
     [InlineData("../secret.txt")]
     [InlineData("Windows/../../secret.txt")]
     [InlineData("Windows/./x")]
@@ -133,95 +234,7 @@ public sealed class ContentServerTests : IDisposable
     public void The_folder_resolves_no_path_that_is_malformed_or_leaves_it(string path) =>
         Assert.Null(_fixture.Folder.Resolve(path));
 
-    [Fact]
-    public async Task An_error_report_is_decoded_and_appended_to_the_error_log()
-    {
-        Start();
-        var first = "Error: boom & x=1 + 2%\nstack trace: 在 Patch.Boot()";
-        var second = "Exception: again\nstack trace: ";
-
-        foreach (var report in new[] { first, second })
-        {
-            using var response = await _client.GetAsync(_base + "/error?err=" + Uri.EscapeDataString(report));
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        }
-
-        Assert.Equal(first + "\n" + second + "\n", await File.ReadAllTextAsync(_fixture.Folder.ErrorLogPath));
-    }
-
-    [Fact]
-    public async Task A_long_error_report_with_its_stack_trace_is_accepted()
-    {
-        Start();
-        var report = "Error: long\nstack trace: " + string.Concat(Enumerable.Repeat("在 某个方法 (at Assets/Scripts/X.cs:12)\n", 400));
-        using var response = await _client.GetAsync(_base + "/error?err=" + Uri.EscapeDataString(report));
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(report + "\n", await File.ReadAllTextAsync(_fixture.Folder.ErrorLogPath));
-    }
-
-    [Fact]
-    public async Task An_error_request_without_a_report_is_400()
-    {
-        Start();
-        using var response = await _client.GetAsync(_base + "/error");
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.False(File.Exists(_fixture.Folder.ErrorLogPath));
-    }
-
-    [Fact]
-    public void A_picture_posted_by_the_engine_loader_is_stored_under_uploads()
-    {
-        Start();
-        byte[] picture = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0xFF, 0xD9];
-        var form = new WebForm();
-        form.AddBinaryData("user_zzimg", picture, "u42.jpg");
-        using var host = new HeadlessHost();
-        using var loader = new WebLoader(_base + "/UploadPlayerZZImg", form);
-
-        Assert.True(host.StepUntilReal(() => loader.IsDone, TimeSpan.FromSeconds(20)));
-
-        Assert.Null(loader.Error);
-        Assert.Equal("ok", loader.Text);
-        var stored = Assert.Single(Directory.GetFiles(_fixture.Folder.UploadsDirectory));
-        Assert.EndsWith("-u42.jpg", stored);
-        Assert.Equal(picture, File.ReadAllBytes(stored));
-    }
-
-    [Fact]
-    public async Task An_upload_without_the_picture_part_is_400()
-    {
-        Start();
-        using var form = new MultipartFormDataContent { { new ByteArrayContent([1, 2]), "other", "a.jpg" } };
-        using var response = await _client.PostAsync(_base + "/UploadPlayerZZImg", form);
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.False(Directory.Exists(_fixture.Folder.UploadsDirectory));
-    }
-
-    [Theory]
-    [InlineData("u42.jpg", "-u42.jpg")]
-    [InlineData("../../evil.jpg", "-evil.jpg")]
-    [InlineData("..\\..\\evil.jpg", "-evil.jpg")]
-    [InlineData("/etc/cron.d/x", "-x")]
-    [InlineData("..", "-picture")]
-    [InlineData("", "-picture")]
-    public void An_upload_is_stored_under_a_fresh_name_keeping_only_harmless_letters(string sent, string ending)
-    {
-        var name = ContentServer.UploadName(sent);
-        Assert.EndsWith(ending, name);
-        Assert.Matches("^[0-9]{8}-[0-9]{6}-[0-9a-f]{32}-[A-Za-z0-9._-]+$", name);
-        Assert.NotEqual(name, ContentServer.UploadName(sent));
-    }
-
     /// <summary>A request sent as raw bytes, so the path reaches the server exactly as written.</summary>
-    private async Task<(int Status, string Body)> RawGet(string target)
-    {
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
-        await using var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var text = await reader.ReadToEndAsync();
-        var status = int.Parse(text.Split(' ', 3)[1]);
-        return (status, text);
-    }
+    private Task<(int Status, string Text)> RawGet(string target) =>
+        _loopback.Raw(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
 }

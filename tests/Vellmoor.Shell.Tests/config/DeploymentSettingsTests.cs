@@ -88,6 +88,17 @@ public sealed class DeploymentSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], null, "desktop")]
+    [InlineData(new string[0], "xiaomi", "xiaomi")]
+    [InlineData(new[] { "--channel", "huawei" }, "xiaomi", "huawei")]
+    public void The_channel_name_is_desktop_unless_the_environment_or_the_command_line_names_one(string[] args, string? environment, string channel)
+    {
+        var settings = Launch(args, environment is null ? null : new() { ["VELLMOOR_CHANNEL"] = environment });
+
+        Assert.Equal(channel, settings.ChannelName);
+    }
+
     [Fact]
     public void The_printed_settings_never_show_the_secret()
     {
@@ -112,4 +123,69 @@ public sealed class DeploymentSettingsTests
     [Fact]
     public void An_option_without_a_value_is_refused() =>
         Assert.Throws<ArgumentException>(() => Launch(["--network-type"]));
+
+    [Fact]
+    public void The_WeChat_login_settings_ship_with_an_app_id_a_secret_and_the_open_platform_address()
+    {
+        var shipped = DeploymentSettings.ShippedDefaults();
+
+        Assert.StartsWith("wx", shipped.WeChatAppId);
+        Assert.Matches(new Regex("^[0-9a-f]{32}$"), shipped.WeChatAppSecret);
+        Assert.Equal("https://api.weixin.qq.com", shipped.WeChatApi);
+        Assert.Equal("PlatformWrapper", shipped.PlatformWrapperObject);
+        Assert.Null(shipped.DeviceLocation);
+    }
+
+    [Fact]
+    public void The_WeChat_settings_come_from_the_environment_or_the_command_line_and_the_secret_never_from_the_command_line()
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllText(file, "00112233445566778899aabbccddeeff\n");
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["VELLMOOR_WECHAT_APP_ID"] = "wxenv", ["VELLMOOR_WECHAT_API"] = "https://wechat.example/", ["VELLMOOR_WECHAT_SECRET"] = "env-secret",
+            };
+            var fromEnvironment = Launch([], environment);
+            Assert.Equal(("wxenv", "https://wechat.example", "env-secret"), (fromEnvironment.WeChatAppId, fromEnvironment.WeChatApi, fromEnvironment.WeChatAppSecret));
+
+            var fromCommandLine = Launch(["--wechat-app-id", "wxcli", "--wechat-api", "http://127.0.0.1:5123", "--wechat-secret-file", file], environment);
+            Assert.Equal(("wxcli", "http://127.0.0.1:5123", "00112233445566778899aabbccddeeff"),
+                (fromCommandLine.WeChatAppId, fromCommandLine.WeChatApi, fromCommandLine.WeChatAppSecret));
+
+            var error = Assert.Throws<ArgumentException>(() => Launch(["--wechat-secret", "on-the-command-line"]));
+            Assert.Contains("VELLMOOR_WECHAT_SECRET", error.Message);
+            Assert.DoesNotContain("00112233445566778899aabbccddeeff", fromCommandLine.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("--wechat-api", "http://api.weixin.qq.com")]
+    [InlineData("--wechat-api", "ftp://127.0.0.1/")]
+    [InlineData("--wechat-api", "https://api.weixin.qq.com/?appid=1")]
+    [InlineData("--wechat-api", "api.weixin.qq.com")]
+    [InlineData("--location", "91,10")]
+    [InlineData("--location", "23.1")]
+    [InlineData("--location", "north,east")]
+    [InlineData("--wechat-secret-file", "/no/such/secret")]
+    public void A_bad_WeChat_address_location_or_secret_file_is_refused_with_the_option_named(string option, string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => Launch([option, value]));
+        Assert.Contains(option, error.Message);
+    }
+
+    [Theory]
+    [InlineData("23.125,113.25", 23.125, 113.25, 0)]
+    [InlineData(" -33.9 , 151.2 , 58 ", -33.9, 151.2, 58)]
+    public void A_location_setting_is_read_as_degrees_and_metres(string value, double latitude, double longitude, double altitude)
+    {
+        var location = Launch(["--location", value]).DeviceLocation;
+
+        Assert.Equal((latitude, longitude, altitude), (location!.Value.Latitude, location.Value.Longitude, location.Value.Altitude));
+    }
 }

@@ -53,6 +53,7 @@ public sealed class SampleContentTests : IDisposable
     public void LoadScene_shows_the_Lua_login_view_with_the_versions_and_a_working_login_button()
     {
         var screen = _fixture.Host.AttachGraphics(1280, 720);
+        var sdkTool = RecordingNativeClass.Register(PlatformWrapper.SdkToolClass);
         var manager = LuaManager.Instance;
         manager.Init();
         manager.StartHotfix(false);
@@ -79,6 +80,8 @@ public sealed class SampleContentTests : IDisposable
         }
 
         Assert.Contains(_fixture.Logs.Messages, m => m.Text == "LoginView: 微信登录");
+        // The button starts WeChat's authorisation in the native layer through the bridge.
+        Assert.Equal(["weChatLogin"], sdkTool.Calls.Select(c => c.MethodName));
         using var loginView = Assert.IsType<LuaTable>(view.GetComponent<LuaBehaviour>()!.GetLuaObj());
         Assert.Equal(1, Convert.ToInt32(loginView["clicks"]));
         Assert.Empty(Failures);

@@ -1,0 +1,101 @@
+using System.Collections;
+using Vellmoor.Engine;
+
+namespace Vellmoor.Desktop;
+
+/// <summary>
+/// Shows the desktop layer's sheets one at a time on a canvas above every other, kept across scene changes.
+/// An open sheet dims the game and takes the pointer; Escape cancels it; sheets asked for meanwhile wait their turn.
+/// Nothing here blocks the frame: sheets answer from button clicks, the frame clock and routines.
+/// </summary>
+internal sealed class SheetHost : Behaviour
+{
+    public const string ObjectName = "DesktopSdkSheets";
+    public const int SortOrder = 30000;
+    // The key code the window backend reports for Escape (raylib's).
+    private const int EscapeKey = 256;
+    private static readonly Color Dim = new(0, 0, 0, 0.55f);
+
+    private readonly Queue<Sheet> _waiting = new();
+    private SceneObject? _open;
+    private bool _escapeWasDown;
+
+    public Sheet? Current { get; private set; }
+    public IDroppedFiles? DroppedFiles { get; set; }
+
+    /// <summary>The host of the running app, made on first use.</summary>
+    public static SheetHost Find()
+    {
+        if (SceneObject.FindByName(ObjectName)?.GetComponent<SheetHost>() is { IsAlive: true } found) return found;
+        var root = new SceneObject(ObjectName);
+        var rect = root.AddComponent<RectTransform>();
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        root.KeepAcrossScenes();
+        return root.AddComponent<SheetHost>();
+    }
+
+    public void Show(Sheet sheet)
+    {
+        _waiting.Enqueue(sheet);
+        if (Current is null) OpenNext();
+    }
+
+    public void Close(Sheet sheet)
+    {
+        if (sheet != Current) return;
+        sheet.Closed();
+        Current = null;
+        if (_open is not null) SceneObject.Destroy(_open);
+        _open = null;
+        OpenNext();
+    }
+
+    /// <summary>Runs a routine for a sheet (a web request, say) on this long-lived object.</summary>
+    public Routine Run(IEnumerator routine) => StartRoutine(routine);
+
+    protected override void Update()
+    {
+        var dropped = DroppedFiles?.Take() ?? [];
+        var escape = Runtime.Current.Backend?.Input.State.KeysDown.Contains(EscapeKey) ?? false;
+        var pressed = escape && !_escapeWasDown;
+        _escapeWasDown = escape;
+        if (Current is not { } sheet) return;
+        if (dropped.Count > 0) sheet.FilesDropped(dropped);
+        if (pressed && sheet == Current)
+        {
+            sheet.Cancel();
+            return;
+        }
+        if (sheet == Current) sheet.Tick(Clock.UnscaledDeltaTime);
+    }
+
+    private void OpenNext()
+    {
+        if (!_waiting.TryDequeue(out var sheet)) return;
+        EnsureEventSystem();
+        _open = SheetPanel.Stretch(SceneObject, "Sheet");
+        // The dimmed backdrop takes every click that misses the panel, so the game below gets none.
+        _open.AddComponent<Image>().Color = Dim;
+        var panel = SheetPanel.Place(_open, "Panel", System.Numerics.Vector2.Zero, sheet.PanelSize);
+        panel.AddComponent<Image>().Color = SheetPanel.Background;
+        Current = sheet;
+        sheet.Opened(this, new SheetPanel(panel));
+    }
+
+    /// <summary>Scenes bring their own event system; before one exists (or after it went) the sheets use their own.</summary>
+    private void EnsureEventSystem()
+    {
+        if (EventSystem.Current is { IsAlive: true }) return;
+        var own = GetComponent<EventSystem>();
+        if (own is null)
+        {
+            SceneObject.AddComponent<EventSystem>();
+            return;
+        }
+        own.Enabled = false;
+        own.Enabled = true;
+    }
+}

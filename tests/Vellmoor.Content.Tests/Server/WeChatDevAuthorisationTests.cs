@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+
+namespace Vellmoor.Content.Tests.Server;
+
+public sealed class WeChatDevAuthorisationTests : IDisposable
+{
+    private const string AppId = "wx0123456789abcdef";
+    private const string Secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+    private readonly ServedFolderFixture _fixture = new();
+    private readonly ContentServer _server = new();
+    private readonly HttpClient _client = new();
+    private readonly ConcurrentQueue<string> _requestLog = new();
+    private readonly string _base;
+
+    public WeChatDevAuthorisationTests() =>
+        _base = _server.Start(new ContentServerOptions
+        {
+            Folder = _fixture.Root, WeChatAppId = AppId, WeChatAppSecret = Secret, RequestLog = _requestLog.Enqueue,
+        });
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+        _fixture.Dispose();
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement Body)> Get(string pathAndQuery)
+    {
+        using var response = await _client.GetAsync(_base + pathAndQuery);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    private async Task<string> NewCode()
+    {
+        var (status, body) = await Get("/sns/dev/authorize?appid=" + AppId);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body.GetProperty("code").GetString()!;
+    }
+
+    private Task<(HttpStatusCode Status, JsonElement Body)> Exchange(string code, string appId = AppId, string secret = Secret) =>
+        Get($"/sns/oauth2/access_token?appid={appId}&secret={secret}&code={Uri.EscapeDataString(code)}&grant_type=authorization_code");
+
+    [Fact]
+    public async Task A_code_is_exchanged_once_for_the_tokens_and_the_refresh_token_renews_the_access_token()
+    {
+        var code = await NewCode();
+
+        var (status, tokens) = await Exchange(code);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(
+            ["access_token", "expires_in", "refresh_token", "openid", "scope", "unionid"],
+            tokens.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(7200, tokens.GetProperty("expires_in").GetInt32());
+        Assert.Equal("snsapi_userinfo", tokens.GetProperty("scope").GetString());
+        var refreshToken = tokens.GetProperty("refresh_token").GetString()!;
+
+        var (refreshStatus, renewed) = await Get($"/sns/oauth2/refresh_token?appid={AppId}&grant_type=refresh_token&refresh_token={refreshToken}");
+
+        Assert.Equal(HttpStatusCode.OK, refreshStatus);
+        Assert.Equal(tokens.GetProperty("openid").GetString(), renewed.GetProperty("openid").GetString());
+        Assert.Equal(refreshToken, renewed.GetProperty("refresh_token").GetString());
+        Assert.NotEqual(tokens.GetProperty("access_token").GetString(), renewed.GetProperty("access_token").GetString());
+
+        var (_, again) = await Exchange(code);
+        Assert.Equal((40029, "invalid code"), (again.GetProperty("errcode").GetInt32(), again.GetProperty("errmsg").GetString()));
+    }
+
+    [Fact]
+    public async Task Every_login_of_the_app_is_the_same_player()
+    {
+        var (_, first) = await Exchange(await NewCode());
+        var (_, second) = await Exchange(await NewCode());
+
+        Assert.Equal(first.GetProperty("openid").GetString(), second.GetProperty("openid").GetString());
+        Assert.Equal(first.GetProperty("unionid").GetString(), second.GetProperty("unionid").GetString());
+        Assert.NotEqual(first.GetProperty("access_token").GetString(), second.GetProperty("access_token").GetString());
+    }
+
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        { $"/sns/oauth2/access_token?appid=wxother&secret={Secret}&code=CODE&grant_type=authorization_code", 40013, "invalid appid" },
+        { $"/sns/oauth2/access_token?appid={AppId}&secret=wrong&code=CODE&grant_type=authorization_code", 40125, "invalid appsecret" },
+        { $"/sns/oauth2/access_token?appid={AppId}&code=CODE&grant_type=authorization_code", 40125, "invalid appsecret" },
+        { $"/sns/oauth2/access_token?appid={AppId}&secret={Secret}&code=not-issued&grant_type=authorization_code", 40029, "invalid code" },
+        { $"/sns/oauth2/access_token?appid={AppId}&secret={Secret}&code=CODE&grant_type=password", 40002, "invalid grant_type" },
+        { $"/sns/oauth2/refresh_token?appid={AppId}&grant_type=refresh_token&refresh_token=not-issued", 40030, "invalid refresh_token" },
+        { $"/sns/oauth2/refresh_token?appid=wxother&grant_type=refresh_token&refresh_token=x", 40013, "invalid appid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_wrong_app_secret_code_or_refresh_token_is_answered_with_an_error_object(string request, int errcode, string errmsg)
+    {
+        var code = await NewCode();
+
+        var (status, body) = await Get(request.Replace("CODE", code));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal((errcode, errmsg), (body.GetProperty("errcode").GetInt32(), body.GetProperty("errmsg").GetString()));
+        Assert.False(body.TryGetProperty("access_token", out _));
+    }
+
+    [Theory]
+    [InlineData("/sns/dev/authorize?appid=wxother")]
+    [InlineData("/sns/dev/authorize")]
+    public async Task An_unknown_app_gets_no_code(string request)
+    {
+        var (status, body) = await Get(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(40013, body.GetProperty("errcode").GetInt32());
+        Assert.False(body.TryGetProperty("code", out _));
+    }
+
+    [Fact]
+    public async Task A_server_given_no_app_knows_none()
+    {
+        await using var bare = new ContentServer();
+        var address = await bare.StartAsync(new ContentServerOptions { Folder = _fixture.Root });
+
+        using var response = await _client.GetAsync(address + "/sns/dev/authorize?appid=");
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_request_log_never_shows_the_secret_a_code_or_a_token()
+    {
+        var code = await NewCode();
+        var (_, tokens) = await Exchange(code);
+        var refreshToken = tokens.GetProperty("refresh_token").GetString()!;
+        await Get($"/sns/oauth2/refresh_token?appid={AppId}&grant_type=refresh_token&refresh_token={refreshToken}");
+
+        var lines = _requestLog.ToArray();
+        Assert.Contains(lines, l => l.StartsWith("GET /sns/oauth2/access_token?appid=" + AppId, StringComparison.Ordinal));
+        foreach (var hidden in new[] { Secret, code, refreshToken, tokens.GetProperty("access_token").GetString()! })
+            Assert.DoesNotContain(lines, l => l.Contains(hidden, StringComparison.Ordinal));
+    }
+}

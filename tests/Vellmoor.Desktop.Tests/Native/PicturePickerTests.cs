@@ -1,0 +1,108 @@
+using StbImageSharp;
+
+namespace Vellmoor.Desktop.Tests.Native;
+
+/// <summary>The picture picker over a pictures folder, the dropped file, and the chosen picture's bytes.</summary>
+public sealed class PicturePickerTests : IDisposable
+{
+    private readonly SdkFixture _sdk = new();
+
+    public void Dispose() => _sdk.Dispose();
+
+    private string AddPicture(string name, int width, int height)
+    {
+        var path = Path.Combine(_sdk.PicturesFolder, name);
+        File.WriteAllBytes(path, TestPictures.Png(width, height));
+        return path;
+    }
+
+    [Fact]
+    public void The_picker_lists_the_pictures_of_the_folder_and_choosing_one_sends_HaveChooseZziMg_with_the_code()
+    {
+        AddPicture("b.png", 10, 10);
+        AddPicture("a.png", 10, 10);
+        File.WriteAllText(Path.Combine(_sdk.PicturesFolder, "notes.txt"), "not a picture");
+
+        _sdk.Call("SelectLocalImage", 7);
+        _sdk.Settle();
+        Assert.NotNull(_sdk.OpenSheet!.Find("Panel/a.png"));
+        Assert.NotNull(_sdk.OpenSheet!.Find("Panel/b.png"));
+        Assert.Null(_sdk.OpenSheet!.Find("Panel/notes.txt"));
+        Assert.Equal("第 1/1 页，共 2 张；也可以把图片拖到窗口里", _sdk.Text("Status"));
+        _sdk.Click("b.png");
+
+        Assert.Equal([("HaveChooseZziMg", "7")], _sdk.Messages);
+        Assert.Null(_sdk.OpenSheet);
+    }
+
+    [Theory]
+    [InlineData(1024, 512, 256, 128)]
+    [InlineData(300, 900, 85, 256)]
+    [InlineData(100, 60, 100, 60)]
+    public void The_chosen_picture_comes_back_fitted_into_256_by_256_as_JPEG(int width, int height, int expectedWidth, int expectedHeight)
+    {
+        AddPicture("photo.png", width, height);
+        _sdk.Call("SelectLocalImage", 0);
+        _sdk.Click("photo.png");
+
+        var bytes = _sdk.Call<byte[]>("GetZZImgData")!;
+
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((expectedWidth, expectedHeight), (image.Width, image.Height));
+        // The gradient survives the shrinking: red on the right, green at the bottom.
+        var bottomRight = ((image.Height - 1) * image.Width + image.Width - 1) * 4;
+        Assert.True(image.Data[0] < 40 && image.Data[1] < 40, "the top-left corner should be dark");
+        Assert.True(image.Data[bottomRight] > 200 && image.Data[bottomRight + 1] > 200, "the bottom-right corner should be yellow");
+    }
+
+    [Fact]
+    public void A_picture_dropped_onto_the_window_while_the_picker_is_open_is_chosen()
+    {
+        var elsewhere = Path.Combine(_sdk.DataPath, "dropped.png");
+        File.WriteAllBytes(elsewhere, TestPictures.Png(20, 20));
+        _sdk.Call("SelectLocalImage", 3);
+        _sdk.Settle();
+
+        _sdk.Drops.Drop(Path.Combine(_sdk.DataPath, "readme.txt"));
+        _sdk.Settle();
+        Assert.Equal("拖入的文件不是图片（png、jpg、bmp、gif）", _sdk.Text("Status"));
+        _sdk.Drops.Drop(elsewhere);
+        _sdk.Settle();
+
+        Assert.Equal([("HaveChooseZziMg", "3")], _sdk.Messages);
+        Assert.Equal((20, 20), Size(_sdk.Call<byte[]>("GetZZImgData")!));
+    }
+
+    [Fact]
+    public void Cancelling_sends_nothing_and_before_any_choice_there_are_no_bytes()
+    {
+        AddPicture("a.png", 10, 10);
+        _sdk.Call("SelectLocalImage", 0);
+        _sdk.Click("取消");
+
+        Assert.Empty(_sdk.Messages);
+        Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
+    }
+
+    [Fact]
+    public void A_large_folder_is_shown_a_page_at_a_time()
+    {
+        for (var i = 0; i < 8; i++) AddPicture($"p{i}.png", 4, 4);
+        _sdk.Call("SelectLocalImage", 0);
+        _sdk.Settle();
+        Assert.Null(_sdk.OpenSheet!.Find("Panel/p6.png"));
+
+        _sdk.Click("下一页");
+        Assert.Equal("第 2/2 页，共 8 张；也可以把图片拖到窗口里", _sdk.Text("Status"));
+        _sdk.Click("p7.png");
+
+        Assert.Equal([("HaveChooseZziMg", "0")], _sdk.Messages);
+    }
+
+    private static (int, int) Size(byte[] bytes)
+    {
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height);
+    }
+}

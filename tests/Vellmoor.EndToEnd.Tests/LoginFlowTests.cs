@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vellmoor.Desktop;
+using Vellmoor.Engine;
+
+namespace Vellmoor.EndToEnd.Tests;
+
+/// <summary>
+/// The README's plain start, played with real clicks in the window: the app serves itself, the player logs in
+/// through the WeChat authorisation sheet, reaches the lobby with the open id the app's own server handed out,
+/// and pays through the payment sheet, whose result reaches the lobby script.
+/// </summary>
+public sealed class LoginFlowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vellmoor-e2e-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string Data => Path.Combine(_folder, "data");
+
+    [DisplayFact]
+    public void A_player_logs_in_through_the_sheet_sees_the_lobby_with_the_open_id_and_pays()
+    {
+        var places = Places();
+        var shot = Path.Combine(_folder, "lobby.png");
+        using var display = new PrivateDisplay();
+        var xdotool = new Xdotool(display.Name);
+        using var app = DesktopProcess.Start(["--data", Data, "--screenshot", shot], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        var log = new AppLog(Path.Combine(Data, "vellmoor.log"));
+
+        log.WaitFor("LoginView shown", TimeSpan.FromSeconds(120));
+        var window = xdotool.FindWindow(app.Id);
+        xdotool.Click(window, places["login"]);
+        log.WaitFor("desktop SDK: weChatLogin opens the authorisation sheet");
+        xdotool.Click(window, places["同意"]);
+        var shown = log.WaitFor("LobbyView shown: open id：");
+        xdotool.Click(window, places["shop"]);
+        log.WaitFor("LobbyView: 等待支付…");
+        xdotool.Click(window, places["确认支付"]);
+        log.WaitFor("LobbyView: 支付结果：success");
+        var result = app.Interrupt();
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var text = log.Text;
+        // The open id the lobby shows is the one the token exchange with the app's own server gave.
+        var openId = shown["LobbyView shown: open id：".Length..].Trim();
+        Assert.StartsWith("o", openId);
+        Assert.Contains("_openid====" + openId, text);
+        Assert.Contains("---------get token succ:-------------default", text);
+        Assert.Contains("content server: GET /sns/dev/authorize", text);
+        Assert.Contains("desktop SDK: PayResultCallBack(\"success\")", text);
+        Assert.DoesNotContain(DeploymentSettingsSecret(), text);
+
+        var image = Screenshots.Load(shot);
+        Assert.Equal((0x1B, 0x3A, 0x2A), Screenshots.Pixel(image, 5, 5));
+        var (_, lit) = Screenshots.Analyse(image, places.Rect("status"));
+        Assert.True(lit > 100, "the lobby's status line shows no result");
+    }
+
+    private static string DeploymentSettingsSecret() => Vento_Framework.DeploymentSettings.ShippedDefaults().WeChatAppSecret;
+
+    /// <summary>Where the login button, the lobby's shop button and the sheets' buttons are in the 1280 by 720 window, from the same scene and sheets laid out headless.</summary>
+    private static Places Places()
+    {
+        Log.EchoToConsole = false;
+        ComponentTypes.Register(typeof(PlatformWrapper).Assembly);
+        using var host = new HeadlessHost(resourcesPath: DesktopProcess.ResourcesPath);
+        var screen = host.AttachGraphics(1280, 720);
+        DesktopNativeLayer.Register(host.Runtime.Native);
+        var places = new Places();
+        // Only the layout is wanted: the scripts are not running here, so the scene's components may complain.
+        var scene = host.Runtime.Builtin.FindScene("LoadScene")!.Instantiate(null);
+        var login = scene.Single(o => o.Name == "LoginView");
+        var lobby = scene.Single(o => o.Name == "Lobby");
+        places.Add("login", login.Find("LoginButton")!);
+        places.Add("shop", lobby.Find("ShopButton")!);
+        places.Add("status", lobby.Find("Status")!);
+        foreach (var (method, button) in new[] { ("weChatLogin", "同意"), ("weChatPay", "确认支付") })
+        {
+            if (method == "weChatPay") NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method, "order");
+            else NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method);
+            host.Step();
+            var sheet = SceneObject.FindByName("DesktopSdkSheets")!.Find("Sheet")!;
+            places.Add(button, sheet.Find("Panel/" + button)!);
+            // Escape closes the sheet, so the next one opens at once.
+            screen.Input.KeysDown.Add(256);
+            host.Step();
+            screen.Input.KeysDown.Clear();
+            host.Step();
+        }
+        return places;
+    }
+}
+
+internal sealed class Places : Dictionary<string, Vector2>
+{
+    private readonly Dictionary<string, Rect> _rects = [];
+
+    public void Add(string name, SceneObject element)
+    {
+        var rect = element.GetComponent<RectTransform>()!.ScreenRect;
+        _rects[name] = rect;
+        this[name] = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+    }
+
+    public Rect Rect(string name) => _rects[name];
+}
