@@ -27,7 +27,7 @@ public sealed class ScreenCapture : Behaviour
                 return;
             case CaptureMethod.AppCapture_Synch:
             case CaptureMethod.ReadPixels_Synch:
-                WriteAndRelease(GetScreenshot(method)!, filePath, png: true);
+                WritePngAndRelease(GetScreenshot(method)!, filePath);
                 return;
             case CaptureMethod.ReadPixels_Asynch:
                 StartRoutine(SaveScreenshot_ReadPixelsAsynch(filePath));
@@ -36,7 +36,7 @@ public sealed class ScreenCapture : Behaviour
                 StartRoutine(SaveScreenshot_RenderToTexAsynch(filePath));
                 return;
             default:
-                WriteAndRelease(GetScreenshot(CaptureMethod.RenderToTex_Synch)!, filePath, png: true);
+                WritePngAndRelease(GetScreenshot(CaptureMethod.RenderToTex_Synch)!, filePath);
                 return;
         }
     }
@@ -136,9 +136,9 @@ public sealed class ScreenCapture : Behaviour
         File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
     }
 
-    private static void WriteAndRelease(Texture2D texture, string filePath, bool png)
+    private static void WritePngAndRelease(Texture2D texture, string filePath)
     {
-        try { File.WriteAllBytes(filePath, png ? texture.EncodeToPNG() : texture.EncodeToJPG(JpegQuality)); }
+        try { File.WriteAllBytes(filePath, texture.EncodeToPNG()); }
         finally { texture.Destroy(); }
     }
 
