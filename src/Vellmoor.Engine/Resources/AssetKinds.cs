@@ -32,7 +32,8 @@ public static class AssetKinds
     public static Asset Import(AssetKind kind, AssetImport file)
     {
         var asset = ImporterOf(kind).Import(file);
-        if (asset.Name.Length == 0 || kind != AssetKind.Shader) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
+        // A shader keeps the name it declares, by which it is found; every other asset is named after its file.
+        if (kind != AssetKind.Shader) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
         return asset;
     }
 

@@ -17,6 +17,7 @@ public sealed class Texture2D : Texture
     /// <summary>An RGBA32 texture, optionally over existing pixels.</summary>
     public Texture2D(int width, int height, byte[]? pixels = null) : this(width, height, TextureFormat.RGBA32, pixels) { }
 
+    /// <summary>A cleared texture of the format; no mipmap levels are made, whatever <paramref name="mipChain"/> asks.</summary>
     public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height, format, null) { }
 
     private Texture2D(int width, int height, TextureFormat format, byte[]? pixels)
@@ -115,6 +116,7 @@ public sealed class Texture2D : Texture
     /// <summary>Gives the texture a new size (and format); the pixels start cleared.</summary>
     public bool Resize(int width, int height) => Resize(width, height, Format, false);
 
+    /// <summary>As <see cref="Resize(int, int)"/>, also changing the format; no mipmap levels are made.</summary>
     public bool Resize(int width, int height, TextureFormat format, bool hasMipMap)
     {
         CheckSize(width, height);

@@ -119,8 +119,9 @@ public sealed class CameraTests
     }
 
     [Theory]
-    [Backends]
-    public void The_screen_reads_back_at_the_end_of_the_frame_with_the_canvases_drawn(string backend)
+    [Backends(1f)]
+    [Backends(0.25f)]
+    public void The_screen_reads_back_at_the_end_of_the_frame_with_the_canvases_drawn(string backend, float cameraWidth)
     {
         using var f = new RenderFixture(backend);
         var canvas = new SceneObject("Canvas");
@@ -132,13 +133,15 @@ public sealed class CameraTests
         rect.SizeDelta = System.Numerics.Vector2.Zero;
         panel.Transform.SetParent(canvas.Transform);
         panel.AddComponent<Image>().Color = Color.Green;
-        f.AddCamera("camera", background: Sky);
+        f.AddCamera("camera", background: Sky).Rect = new Rect(0, 0, cameraWidth, 1);
 
         var screen = f.ScreenAtEndOfFrame();
 
+        // The overlay covers the whole screen whatever part of it the camera drew.
         Assert.Equal((f.Renderer.ScreenWidth, f.Renderer.ScreenHeight), (screen.Width, screen.Height));
         RenderFixture.AssertColor(Sky, screen.GetPixel(20, 45), "left: the camera's background");
         RenderFixture.AssertColor(Color.Green, screen.GetPixel(140, 45), "right: the overlay canvas");
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(82, 45), "just right of the middle: the overlay canvas");
     }
 
     [Theory]
@@ -211,6 +214,50 @@ public sealed class CameraTests
         RenderFixture.AssertColor(Sky, image.GetPixel(40, 36), "below the pivot");
         RenderFixture.AssertColor(Sky, image.GetPixel(40, 12), "above the sprite");
         Assert.Equal((new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(1, 0.5f, 0)), spriteRenderer.Bounds);
+    }
+
+    [Theory]
+    [Backends]
+    public void A_camera_rendered_into_a_scratch_target_at_the_end_of_a_frame_leaves_the_screen_and_the_next_frame_as_they_were(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        var camera = f.AddCamera("camera", background: Sky);
+        f.AddQuad("quad", Color.Red);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var corner = new SceneObject("corner");
+        var rect = corner.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = new System.Numerics.Vector2(160, 160);
+        corner.Transform.SetParent(canvas.Transform);
+        corner.AddComponent<Image>().Color = Color.Green;
+        Texture2D? picture = null;
+        var host = new SceneObject("grabber").AddComponent<RenderFixture.RoutineHost>();
+        host.StartRoutine(Grab());
+        var shot = Path.Combine(f.Host.Runtime.App.DataPath, "after.png");
+
+        f.Host.Step();
+        App.CaptureScreenshot(shot);
+        f.Host.Step();
+
+        // The grab saw the camera alone (no overlay canvas); the screen kept both, in this frame and the next.
+        RenderFixture.AssertColor(Color.Red, picture!.GetPixel(80, 45), "grab: the quad");
+        RenderFixture.AssertColor(Sky, picture.GetPixel(5, 85), "grab: no canvas in a camera's own render");
+        var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal(new byte[] { 255, 0, 0 }, png.Data.AsSpan((45 * 160 + 80) * 3, 3).ToArray());
+        Assert.Equal(new byte[] { 0, 255, 0 }, png.Data.AsSpan((85 * 160 + 5) * 3, 3).ToArray());
+        Assert.Null(RenderTarget.Active);
+
+        System.Collections.IEnumerator Grab()
+        {
+            yield return Wait.EndOfFrame;
+            var target = new RenderTarget(f.Renderer.ScreenWidth, f.Renderer.ScreenHeight, 24);
+            camera.TargetTexture = target;
+            camera.Render();
+            camera.TargetTexture = null;
+            picture = f.Read(target);
+            target.Release();
+        }
     }
 
     [Fact]

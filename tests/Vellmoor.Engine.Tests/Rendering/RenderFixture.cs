@@ -88,5 +88,5 @@ internal sealed class RenderFixture : IDisposable
         Backend.Dispose();
     }
 
-    private sealed class RoutineHost : Behaviour;
+    public sealed class RoutineHost : Behaviour;
 }

@@ -39,6 +39,7 @@ public sealed class HeadlessBackend : IBackend
         Width = width;
         Height = height;
         Screen = new CpuImage(width, height, hasDepth: true);
+        // Drawing on the screen goes on in the new image.
         if (_renderer.ActiveTarget is null) _renderer.ActiveTarget = null;
     }
 

@@ -44,6 +44,9 @@ internal sealed class RaylibRenderer : IRenderer
             if (value is not null) Raylib.BeginTextureMode(TargetOf(value).Handle);
             _viewport = new Rect(0, 0, ActiveWidth, ActiveHeight);
             _projection = Projection.Ui;
+            // The screen made active again after a camera's viewport on it needs its whole viewport back.
+            ApplyViewport();
+            Load2D();
         }
     }
 
