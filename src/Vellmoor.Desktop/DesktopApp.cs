@@ -63,10 +63,39 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; app.Quit(); };
-        new FrameLoop(runtime, backend.Window, options).Run();
+        Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
+        // A script stuck in a long call still sees the window close: the binding asks between instructions.
+        if (backend is RaylibBackend) LuaEnv.StopLongCalls = () => WindowClosedDuringCall(app);
+        try { new FrameLoop(runtime, backend.Window, options).Run(); }
+        finally { LuaEnv.StopLongCalls = null; }
         Log.Info("Vellmoor stopped");
         return 0;
+    }
+
+    private static int _cancels;
+
+    // Asked on the main thread while a script call runs long: nobody else pumps the window's events then. Reading the
+    // close request clears it, so a close seen here quits the app itself, ending this call and every later one.
+    private static bool WindowClosedDuringCall(AppServices app)
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        if (!Raylib_cs.Raylib.WindowShouldClose()) return false;
+        app.Quit();
+        LuaEnv.InterruptAll();
+        return true;
+    }
+
+    // The first Ctrl+C quits after the frame, ending any script call that runs; a second one ends the process at once.
+    private static void StopOnCancel(ConsoleCancelEventArgs e, AppServices app)
+    {
+        if (Interlocked.Increment(ref _cancels) > 1)
+        {
+            Console.Error.WriteLine("vellmoor: stopped");
+            Environment.Exit(130);
+        }
+        e.Cancel = true;
+        app.Quit();
+        LuaEnv.InterruptAll();
     }
 
     /// <summary>The desktop SDK layer of this launch: the window's clipboard and dropped files, or the process's own without a window.</summary>

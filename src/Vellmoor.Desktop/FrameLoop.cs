@@ -41,6 +41,8 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             if (options.Headless) Pace(pace);
         }
         runtime.Scenes.Loaded -= OnSceneLoaded;
+        // What scripts stored and did not save yet is kept, as a phone keeps it when the app is closed.
+        StoredSettings.Save();
         if (options.Screenshot is { } path) Log.Info($"screenshot written to {path}");
     }
 

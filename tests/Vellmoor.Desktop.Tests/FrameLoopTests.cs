@@ -60,6 +60,16 @@ public sealed class FrameLoopTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
+    [Fact]
+    public void Stored_settings_not_yet_saved_are_written_when_the_loop_ends()
+    {
+        StoredSettings.SetString("last-room", "8801");
+
+        new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, Frames = 2 }).Run();
+
+        Assert.Contains("8801", File.ReadAllText(Path.Combine(_host.Runtime.App.DataPath, StoredSettings.FileName)));
+    }
+
     private sealed class QuitOnThirdFrame : Behaviour
     {
         private int _frames;

@@ -31,6 +31,9 @@ internal sealed class RunningApp : IDisposable
         return new DesktopProcess.Result(_process.ExitCode, _output.Result, _error.Result);
     }
 
+    /// <summary>Waits for the app to end by itself.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);

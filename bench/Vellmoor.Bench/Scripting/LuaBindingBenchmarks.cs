@@ -11,6 +11,7 @@ namespace Vellmoor.Bench.Scripting;
 /// a bare C function called from a Lua loop, and a bare pcall of a Lua function from C#. Read the Ratio column.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

@@ -28,7 +28,7 @@ internal sealed partial class ContentValidator : IDisposable
         if (kind is AssetKind.Template or AssetKind.Scene) return CheckSceneData(file.PackagePath, bytes);
         if (kind is AssetKind.Texture) return CheckTexture(file.PackagePath, bytes);
         // Materials name shaders by name, which only a running game can know: they are checked when loaded.
-        if (kind is AssetKind.Shader or AssetKind.Mesh or AssetKind.Sprite) return CheckImport(kind, file.PackagePath, bytes);
+        if (kind is AssetKind.Shader or AssetKind.Mesh or AssetKind.Sprite or AssetKind.Audio) return CheckImport(kind, file.PackagePath, bytes);
         return null;
     }
 

@@ -133,16 +133,21 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Calls a public method of this object's components by name, with one text argument or none.</summary>
+    /// <summary>
+    /// Calls a public method of this object's components by name, with one text argument or none. Once the runtime
+    /// has a script exposure (a <see cref="LuaExposure"/> service), only methods it admits are called: scripts and
+    /// the native layer reach no hidden component.
+    /// </summary>
     /// <returns>False when no component has such a method.</returns>
     public bool SendMessage(string methodName, string? argument = null)
     {
         var delivered = false;
+        var gate = Runtime.Services.TryGet<LuaExposure>();
         foreach (var component in _components.ToArray())
         {
             if (component.Destroyed) continue;
             var method = FindMessageMethod(component.GetType(), methodName, argument is not null);
-            if (method is null) continue;
+            if (method is null || gate is not null && !gate.AdmitsMessage(component.GetType(), method)) continue;
             delivered = true;
             var parameters = method.GetParameters().Length == 1 ? new object?[] { argument } : [];
             try { method.Invoke(component, parameters); }

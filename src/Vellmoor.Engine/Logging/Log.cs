@@ -70,8 +70,15 @@ public static class Log
         // A listener that logs must not recurse into itself.
         if (_delivering) return;
         _delivering = true;
-        try { MessageReceived?.Invoke(text, stack, kind); }
-        catch (Exception e) { WriteOut($"log listener failed: {e.Message}", LogKind.Error, ""); }
+        try
+        {
+            // Each listener on its own: one that fails does not keep the message from the others.
+            foreach (var listener in MessageReceived?.GetInvocationList() ?? [])
+            {
+                try { ((Listener)listener)(text, stack, kind); }
+                catch (Exception e) { WriteOut($"log listener failed: {e.Message}", LogKind.Error, ""); }
+            }
+        }
         finally { _delivering = false; }
     }
 

@@ -13,4 +13,5 @@ public enum AssetKind
     Material = 7,
     Mesh = 8,
     Sprite = 9,
+    Audio = 10,
 }

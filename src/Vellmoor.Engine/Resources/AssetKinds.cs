@@ -14,6 +14,7 @@ public static class AssetKinds
         new MaterialImporter(),
         new MeshImporter(),
         new SpriteImporter(),
+        new AudioImporter(),
     ];
 
     private static readonly Dictionary<string, IAssetImporter> ByExtension =

@@ -15,7 +15,13 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
 
     public string Root { get; }
 
+    /// <summary>The running app's built-in resources, as scripts reach them.</summary>
+    public static BuiltinResources Current => Runtime.Current.Builtin;
+
     public T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    /// <summary>Loads an asset of whatever kind the file is.</summary>
+    public Asset? Load(string path) => Load(path, typeof(Asset));
 
     /// <summary>Loads by package path without extension (a path with its extension also works); null when missing.</summary>
     public Asset? Load(string path, Type type)

@@ -13,4 +13,5 @@ internal enum BundleEntryKind : byte
     Material = 7,
     Mesh = 8,
     Sprite = 9,
+    Audio = 10,
 }

@@ -15,9 +15,11 @@ public sealed class ResourceBundle : IAssetResolver
     private readonly Dictionary<string, BundleIndexEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleIndexEntry> _byFileName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleIndexEntry, Asset> _loaded = [];
+    private readonly byte[]? _memory;
 
-    private ResourceBundle(BundleRegistry registry, string filePath, BundleFormat.Index index, (long, DateTime) fileStamp)
+    private ResourceBundle(BundleRegistry registry, string filePath, BundleFormat.Index index, (long, DateTime) fileStamp, byte[]? memory = null)
     {
+        _memory = memory;
         _registry = registry;
         FilePath = filePath;
         Name = index.BundleName;
@@ -88,6 +90,35 @@ public sealed class ResourceBundle : IAssetResolver
             return null;
         }
         var bundle = new ResourceBundle(registry, Path.GetFullPath(path), index, stamp);
+        registry.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>
+    /// Opens a bundle held in memory (a downloaded one); <paramref name="source"/> names it in messages. Malformed bytes
+    /// or a bundle name already loaded give null and an error line.
+    /// </summary>
+    public static ResourceBundle? LoadFromMemory(byte[] bytes, string source = "memory")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var registry = BundleRegistry.Current;
+        BundleFormat.Index index;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            index = BundleFormat.ReadIndex(stream);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"The AssetBundle '{source}' could not be loaded: {e.Message}.");
+            return null;
+        }
+        if (registry.Find(index.BundleName) is not null)
+        {
+            Log.Error($"The AssetBundle '{source}' can't be loaded because another AssetBundle with the same files is already loaded.");
+            return null;
+        }
+        var bundle = new ResourceBundle(registry, source, index, (bytes.LongLength, default), bytes);
         registry.Add(bundle);
         return bundle;
     }
@@ -263,6 +294,11 @@ public sealed class ResourceBundle : IAssetResolver
 
     private byte[] ReadBytes(BundleIndexEntry entry)
     {
+        if (_memory is not null)
+        {
+            using var memory = new MemoryStream(_memory, writable: false);
+            return BundleFormat.ReadEntry(memory, _dataStart, entry);
+        }
         using var stream = OpenRead(FilePath);
         if (stream.Length != _fileStamp.Length || File.GetLastWriteTimeUtc(FilePath) != _fileStamp.WrittenUtc)
             throw new InvalidDataException("the bundle file has changed since the bundle was loaded");

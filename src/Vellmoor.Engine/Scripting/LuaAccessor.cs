@@ -4,12 +4,18 @@ using KeraLua;
 
 namespace Vellmoor.Engine;
 
-/// <summary>A field or property as Lua reads and writes it, through compiled delegates.</summary>
+/// <summary>A field or property as Lua reads and writes it, through compiled delegates that read and push common types unboxed.</summary>
 internal sealed class LuaAccessor
 {
+    // The liveness members still answer on a destroyed object, so a script can ask before it touches one.
+    private static readonly string[] LivenessMembers = ["IsDestroyed", "IsAlive"];
+
+    private readonly Func<LuaEnv, Lua, object?, int>? _push;
+    private readonly Action<LuaEnv, Lua, object?, int>? _assign;
     private readonly Func<object?, object?>? _get;
     private readonly Action<object?, object?>? _set;
     private readonly LuaConverter _converter;
+    private readonly bool _isLiveness;
 
     public LuaAccessor(Type owner, MemberInfo member)
     {
@@ -22,9 +28,12 @@ internal sealed class LuaAccessor
             _ => throw new ArgumentException(member.ToString()),
         };
         IsStatic = isStatic;
+        _isLiveness = Array.IndexOf(LivenessMembers, member.Name) >= 0 && valueType == typeof(bool);
         _converter = LuaConverter.For(valueType);
         _get = CompileGet(member);
+        _push = CompilePush(member);
         _set = CompileSet(member);
+        _assign = CompileAssign(member, valueType);
     }
 
     public Type Owner { get; }
@@ -38,55 +47,114 @@ internal sealed class LuaAccessor
     public object? Get(LuaEnv env, Lua lua, int selfIndex)
     {
         if (_get is null) throw new LuaBindingException($"{Where} cannot be read");
-        return _get(Target(env, lua, selfIndex));
+        return _get(Target(env, lua, selfIndex, reading: true));
+    }
+
+    /// <summary>Pushes the value of the member of the object at selfIndex; answers the count pushed.</summary>
+    public int PushValue(LuaEnv env, Lua lua, int selfIndex)
+    {
+        if (_push is null) throw new LuaBindingException($"{Where} cannot be read");
+        if (_isLiveness && !IsStatic && env.ToHostObject(lua, selfIndex) is null && env.DestroyedAt(lua, selfIndex) is not null)
+        {
+            lua.PushBoolean(Where.EndsWith(".IsDestroyed", StringComparison.Ordinal));
+            return 1;
+        }
+        return _push(env, lua, Target(env, lua, selfIndex, reading: true));
     }
 
     public void Set(LuaEnv env, Lua lua, int selfIndex, int valueIndex)
     {
         if (_set is null) throw new LuaBindingException($"{Where} is read-only");
-        var target = Target(env, lua, selfIndex);
+        var target = Target(env, lua, selfIndex, reading: false);
+        if (_assign is not null)
+        {
+            try
+            {
+                _assign(env, lua, target, valueIndex);
+                return;
+            }
+            catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
+        }
         object? value;
         try { value = _converter.Read(env, lua, valueIndex); }
         catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
         _set(target, value);
     }
 
-    private object? Target(LuaEnv env, Lua lua, int selfIndex)
+    private object? Target(LuaEnv env, Lua lua, int selfIndex, bool reading)
     {
         if (IsStatic) return null;
         var target = env.ToHostObject(lua, selfIndex);
-        if (target is null || !Owner.IsInstanceOfType(target))
+        if (target is null || (target.GetType() != Owner && !Owner.IsInstanceOfType(target)))
+        {
+            if (env.DestroyedAt(lua, selfIndex) is { } destroyed) throw new LuaBindingException($"{Where}: the {destroyed} has been destroyed");
             throw new LuaBindingException($"{Where}: expected {LuaConverter.TypeLabel(Owner)} as self, got {env.DescribeSlot(lua, selfIndex)}");
+        }
+        if (!(reading && _isLiveness) && LuaObjectRegistry.DescribeDestroyed(target) is { } gone)
+            throw new LuaBindingException($"{Where}: the {gone} has been destroyed");
         return target;
     }
 
     private static Func<object?, object?>? CompileGet(MemberInfo member)
     {
-        if (member is PropertyInfo { GetMethod: null or { IsPublic: false } }) return null;
+        if (!IsReadable(member)) return null;
         var target = Expression.Parameter(typeof(object), "target");
+        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(Read(member, target), typeof(object)), target).Compile();
+    }
+
+    private static Func<LuaEnv, Lua, object?, int>? CompilePush(MemberInfo member)
+    {
+        if (!IsReadable(member)) return null;
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var target = Expression.Parameter(typeof(object), "target");
+        return Expression.Lambda<Func<LuaEnv, Lua, object?, int>>(LuaFast.Push(Read(member, target), env, lua), env, lua, target).Compile();
+    }
+
+    private static bool IsReadable(MemberInfo member) => member is not PropertyInfo { GetMethod: null or { IsPublic: false } };
+
+    private static Expression Read(MemberInfo member, ParameterExpression target)
+    {
         var instance = IsStaticMember(member) ? null : Expression.Convert(target, member.DeclaringType!);
-        Expression read = member is FieldInfo field ? Expression.Field(instance, field) : Expression.Property(instance, (PropertyInfo)member);
-        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+        return member is FieldInfo field ? Expression.Field(instance, field) : Expression.Property(instance, (PropertyInfo)member);
     }
 
     private static Action<object?, object?>? CompileSet(MemberInfo member)
     {
-        switch (member)
-        {
-            case FieldInfo { IsInitOnly: true } or FieldInfo { IsLiteral: true }:
-            case PropertyInfo { SetMethod: null or { IsPublic: false } }:
-                return null;
-        }
+        if (!IsWritable(member)) return null;
         // A boxed struct must be changed in place, which compiled code over an unboxed copy would not do.
         if (member.DeclaringType!.IsValueType && !IsStaticMember(member))
             return member is FieldInfo f ? f.SetValue : ((PropertyInfo)member).SetValue;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
-        var instance = IsStaticMember(member) ? null : Expression.Convert(target, member.DeclaringType!);
         var valueType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-        Expression slot = member is FieldInfo field ? Expression.Field(instance, field) : Expression.Property(instance, (PropertyInfo)member);
-        var assign = Expression.Assign(slot, Expression.Convert(value, valueType));
+        var assign = Expression.Assign(Slot(member, target), Expression.Convert(value, valueType));
         return Expression.Lambda<Action<object?, object?>>(assign, target, value).Compile();
+    }
+
+    // The typed write: reads the Lua value as the member's type and stores it, without boxing common types.
+    private static Action<LuaEnv, Lua, object?, int>? CompileAssign(MemberInfo member, Type valueType)
+    {
+        if (!IsWritable(member) || (member.DeclaringType!.IsValueType && !IsStaticMember(member))) return null;
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var target = Expression.Parameter(typeof(object), "target");
+        var index = Expression.Parameter(typeof(int), "index");
+        var assign = Expression.Assign(Slot(member, target), LuaFast.Read(valueType, env, lua, index));
+        return Expression.Lambda<Action<LuaEnv, Lua, object?, int>>(Expression.Block(typeof(void), assign), env, lua, target, index).Compile();
+    }
+
+    private static bool IsWritable(MemberInfo member) => member switch
+    {
+        FieldInfo { IsInitOnly: true } or FieldInfo { IsLiteral: true } => false,
+        PropertyInfo { SetMethod: null or { IsPublic: false } } => false,
+        _ => true,
+    };
+
+    private static MemberExpression Slot(MemberInfo member, ParameterExpression target)
+    {
+        var instance = IsStaticMember(member) ? null : Expression.Convert(target, member.DeclaringType!);
+        return member is FieldInfo field ? Expression.Field(instance, field) : Expression.Property(instance, (PropertyInfo)member);
     }
 
     private static bool IsStaticMember(MemberInfo member) => member switch

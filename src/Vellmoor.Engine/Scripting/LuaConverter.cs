@@ -29,7 +29,16 @@ internal sealed class LuaConverter
 
     public static LuaConverter For(Type type) => Cache.GetOrAdd(type, Create);
 
-    public static string TypeLabel(Type type) => type.IsGenericType || type.IsNested ? LuaExposure.ScriptName(type) : type.Name;
+    public static string TypeLabel(Type type)
+    {
+        if (type.IsGenericParameter) return type.Name;
+        // A type nested in a generic one (a dictionary's key collection) carries its outer type's arguments itself.
+        if (type.IsNested && type.IsGenericType)
+            return Bare(type.DeclaringType!) + "." + Bare(type) + "<" + string.Join(",", type.GetGenericArguments().Select(TypeLabel)) + ">";
+        return type.IsGenericType || type.IsNested ? LuaExposure.ScriptName(type) : type.Name;
+    }
+
+    private static string Bare(Type type) => type.Name.IndexOf('`') is var tick and >= 0 ? type.Name[..tick] : type.Name;
 
     private static LuaConverter Create(Type type)
     {
@@ -46,6 +55,8 @@ internal sealed class LuaConverter
         if (type == typeof(LuaTable)) return new(type, (env, lua, i) => ReadReference(env, lua, i, LuaType.Table, type), (_, lua, i) => ScoreReference(lua, i, LuaType.Table));
         if (type == typeof(LuaFunction)) return new(type, (env, lua, i) => ReadReference(env, lua, i, LuaType.Function, type), (_, lua, i) => ScoreReference(lua, i, LuaType.Function));
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) return CreateDelegate(type);
+        if (type == typeof(Type)) return CreateType();
+        if (type == typeof(System.Collections.IEnumerator)) return CreateRoutine();
         if (IsReflection(type)) return new(type, (_, _, _) => throw new LuaConversionException($"{TypeLabel(type)} cannot be passed from Lua"), (_, _, _) => 0);
         if (type.IsArray && type.GetArrayRank() == 1) return CreateArray(type);
         return CreateHostObject(type);
@@ -154,12 +165,57 @@ internal sealed class LuaConverter
         return number;
     }, (_, lua, i) => lua.Type(i) != LuaType.Number ? 0 : lua.IsInteger(i) ? 1 : 2);
 
+    // A type goes in as typeof(CS.X) or as the type table CS.X itself, and only a type scripts can see.
+    private static LuaConverter CreateType() => new(typeof(Type), (env, lua, i) =>
+    {
+        if (lua.IsNoneOrNil(i)) return null;
+        var value = env.ToHostObject(lua, i);
+        var type = value as System.Type ?? (value as LuaTypeReference)?.Type;
+        if (type is not null && env.IsExposed(type)) return type;
+        throw Mismatch(env, lua, i, "a type from typeof(CS.X)");
+    }, (env, lua, i) =>
+    {
+        if (lua.IsNoneOrNil(i)) return 1;
+        var value = env.ToHostObject(lua, i);
+        return value is System.Type or LuaTypeReference ? 2 : 0;
+    });
+
+    // A routine from Lua: a function (run as a coroutine) or a coroutine; a host enumerator passes as it is.
+    private static LuaConverter CreateRoutine() => new(typeof(System.Collections.IEnumerator), (env, lua, i) =>
+    {
+        switch (lua.Type(i))
+        {
+            case LuaType.Nil or LuaType.None: return null;
+            case LuaType.Function or LuaType.Thread: return env.ToRoutine(lua, i);
+            case LuaType.UserData when env.ToHostObject(lua, i) is System.Collections.IEnumerator enumerator: return enumerator;
+            default: throw Mismatch(env, lua, i, "a function or coroutine (routine)");
+        }
+    }, (env, lua, i) => lua.Type(i) switch
+    {
+        LuaType.Function or LuaType.Thread => 2,
+        LuaType.Nil or LuaType.None => 1,
+        LuaType.UserData => env.ToHostObject(lua, i) is System.Collections.IEnumerator ? 2 : 0,
+        _ => 0,
+    });
+
+    private static bool IsDefinedValue(Type type, long value)
+    {
+        var boxed = Enum.ToObject(type, value);
+        if (Enum.IsDefined(type, boxed)) return true;
+        if (!type.IsDefined(typeof(FlagsAttribute), false)) return false;
+        long all = 0;
+        foreach (var defined in Enum.GetValues(type)) all |= Convert.ToInt64(defined, System.Globalization.CultureInfo.InvariantCulture);
+        return (value & ~all) == 0;
+    }
+
     private static LuaConverter CreateEnum(Type type) => new(type, (env, lua, i) =>
     {
         switch (lua.Type(i))
         {
             case LuaType.Number when lua.IsInteger(i):
-                return Enum.ToObject(type, lua.ToInteger(i));
+                var number = lua.ToInteger(i);
+                if (!IsDefinedValue(type, number)) throw new LuaConversionException($"expected {TypeLabel(type)}, got {number} (no such value)");
+                return Enum.ToObject(type, number);
             case LuaType.String:
                 var name = lua.ToString(i, false);
                 if (Enum.TryParse(type, name, false, out var parsed) && Enum.IsDefined(type, parsed!)) return parsed!;
@@ -169,10 +225,11 @@ internal sealed class LuaConverter
             default:
                 throw Mismatch(env, lua, i, TypeLabel(type));
         }
-    }, (_, lua, i) => lua.Type(i) switch
+    }, (env, lua, i) => lua.Type(i) switch
     {
         LuaType.Number => lua.IsInteger(i) ? 1 : 0,
         LuaType.String => 1,
+        LuaType.UserData => env.ToHostObject(lua, i)?.GetType() == type ? 2 : 0,
         _ => 0,
     });
 

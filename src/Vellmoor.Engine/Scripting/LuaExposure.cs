@@ -1,36 +1,21 @@
-using System.Numerics;
 using System.Reflection;
 
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// Decides which host types and members scripts can reach: the public types of the engine, types marked
-/// <see cref="LuaExposedAttribute"/> in the assemblies added here, and system types named one by one.
-/// Everything else is unreachable from Lua.
+/// The gate that decides which host types and members scripts reach: exactly the types added here (one by one or by
+/// <see cref="LuaExposedAttribute"/>), less the blocked members. Nothing is exposed by default, so engine internals stay
+/// out of reach unless a list names them. The same gate limits by-name messages (<see cref="SceneObject.SendMessage"/>).
 /// </summary>
 public sealed class LuaExposure
 {
-    // The binding's own control surface stays out of reach so a script cannot build environments or widen exposure.
-    private static readonly Type[] HiddenEngineTypes =
-        [typeof(LuaEnv), typeof(LuaExposure), typeof(LuaExposedAttribute), typeof(LuaReference), typeof(LuaException)];
-
-    private static readonly Type[] AlwaysExposed =
-        [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
-
     private readonly HashSet<Type> _types = [];
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<BlockedMember> _blocked = [];
 
-    public LuaExposure()
-    {
-        foreach (var type in typeof(LuaExposure).Assembly.GetExportedTypes())
-        {
-            if (Array.IndexOf(HiddenEngineTypes, type) >= 0 || type.IsGenericTypeDefinition) continue;
-            Add(type);
-        }
-        foreach (var type in AlwaysExposed) Add(type);
-    }
+    /// <summary>The exposed types, each once.</summary>
+    public IReadOnlyCollection<Type> Types => _types;
 
     /// <summary>Exposes every type of the assembly that carries <see cref="LuaExposedAttribute"/>.</summary>
     public LuaExposure AddMarkedTypes(Assembly assembly)
@@ -43,7 +28,7 @@ public sealed class LuaExposure
         return this;
     }
 
-    /// <summary>Exposes one type, for example a system type such as <c>System.IO.File</c> or <c>List&lt;int&gt;</c>.</summary>
+    /// <summary>Exposes one type, for example an engine type, a system type such as <c>System.IO.File</c> or <c>List&lt;int&gt;</c>.</summary>
     public LuaExposure Add(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -69,6 +54,14 @@ public sealed class LuaExposure
     }
 
     public bool IsExposed(Type type) => _types.Contains(type);
+
+    /// <summary>
+    /// Whether a by-name message may call this public instance method of a component: the method is declared by an
+    /// exposed type and is not blocked.
+    /// </summary>
+    public bool AdmitsMessage(Type componentType, MethodInfo method) =>
+        method is { IsPublic: true, IsStatic: false, DeclaringType: { } declaring }
+        && IsExposed(declaring) && componentType.IsAssignableTo(declaring) && !IsBlocked(componentType, method);
 
     /// <summary>The name under which scripts find a type below <c>CS</c>: nested types joined with ".", generic arguments in angle brackets.</summary>
     public static string ScriptName(Type type)

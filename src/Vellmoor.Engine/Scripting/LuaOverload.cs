@@ -8,6 +8,8 @@ namespace Vellmoor.Engine;
 internal sealed class LuaOverload
 {
     private readonly Func<object?, object?[], object?> _invoke;
+    // Reads the arguments straight from the stack and pushes the result: no argument array, no boxing of common types.
+    private readonly Func<LuaEnv, Lua, object?, int, int>? _fast;
     private readonly ParameterInfo[] _parameters;
     private readonly LuaConverter?[] _converters;
     private readonly int[] _luaToParameter;
@@ -39,7 +41,13 @@ internal sealed class LuaOverload
         _required = _luaToParameter.Count(p => !_parameters[p].IsOptional && !(p == last && _paramsElement is not null));
         ReturnsValue = method is ConstructorInfo || ((MethodInfo)method).ReturnType != typeof(void);
         _invoke = Compile(method, _parameters);
+        if (_resultParameters.Length == 0 && _paramsElement is null && _required == _parameters.Length) _fast = CompileFast(method, _parameters);
     }
+
+    /// <summary>Whether every call passes exactly its parameters, with no out, ref, optional or packed ones.</summary>
+    public bool IsFixed => _fast is not null;
+
+    public int ParameterCount => _parameters.Length;
 
     public MethodBase Method { get; }
 
@@ -75,6 +83,12 @@ internal sealed class LuaOverload
     /// <summary>Calls with the Lua arguments at first..first+count-1 and pushes the results; returns how many.</summary>
     public int Invoke(LuaEnv env, Lua lua, object? target, int first, int count, string where)
     {
+        if (_fast is not null && count == _parameters.Length)
+        {
+            // A mismatch found on the fast path is worded, with its argument position, by the general one below.
+            try { return _fast(env, lua, target, first); }
+            catch (LuaConversionException) { }
+        }
         var args = new object?[_parameters.Length];
         var lastVisible = _luaToParameter.Length - 1;
         for (var n = 0; n < _luaToParameter.Length; n++)
@@ -159,7 +173,7 @@ internal sealed class LuaOverload
         {
             ConstructorInfo ctor => Expression.New(ctor, callArgs),
             MethodInfo m when m.IsStatic => Expression.Call(m, callArgs),
-            MethodInfo m => Expression.Call(Unbox(target, m.DeclaringType!), m, callArgs),
+            MethodInfo m => Expression.Call(Instance(target, m.DeclaringType!), m, callArgs),
             _ => throw new ArgumentException(method.ToString()),
         };
         var result = Expression.Variable(typeof(object), "result");
@@ -175,5 +189,31 @@ internal sealed class LuaOverload
         return Expression.Lambda<Func<object?, object?[], object?>>(Expression.Block(locals, body), target, args).Compile();
     }
 
+    private static Func<LuaEnv, Lua, object?, int, int> CompileFast(MethodBase method, ParameterInfo[] parameters)
+    {
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var lua = Expression.Parameter(typeof(Lua), "lua");
+        var target = Expression.Parameter(typeof(object), "target");
+        var first = Expression.Parameter(typeof(int), "first");
+        var args = new Expression[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+            args[i] = LuaFast.Read(parameters[i].ParameterType, env, lua, Expression.Add(first, Expression.Constant(i)));
+        Expression call = method switch
+        {
+            ConstructorInfo ctor => Expression.New(ctor, args),
+            MethodInfo m when m.IsStatic => Expression.Call(m, args),
+            MethodInfo m => Expression.Call(Instance(target, m.DeclaringType!), m, args),
+            _ => throw new ArgumentException(method.ToString()),
+        };
+        var body = call.Type == typeof(void)
+            ? Expression.Block(call, Expression.Constant(0))
+            : LuaFast.Push(call, env, lua);
+        return Expression.Lambda<Func<LuaEnv, Lua, object?, int, int>>(body, env, lua, target, first).Compile();
+    }
+
     private static Expression Unbox(Expression value, Type type) => Expression.Convert(value, type);
+
+    // A method of a boxed struct runs on the box itself, so an enumerator's MoveNext advances the one Lua holds.
+    private static Expression Instance(Expression target, Type type) =>
+        type.IsValueType ? Expression.Unbox(target, type) : Expression.Convert(target, type);
 }

@@ -1,14 +1,18 @@
 namespace Vellmoor.Engine;
 
-/// <summary>The Lua side of the binding: error trampolines, metatable builders and protected helpers.</summary>
+/// <summary>The Lua side of the binding: error trampolines, metatable builders, the sandbox and the time-limit hook.</summary>
 internal static class LuaPrelude
 {
     // Host calls never raise Lua errors from C#: a C function answers the marker ERR and a message, and these
     // Lua wrappers raise it with error(msg, 2) so that it points at the script line that made the call.
+    // The chunk gets one argument, the table of C entry points (LuaEnv.PushEntryPoints).
     public const string Source = """
+        local E = ...
         local ERR, NS = {}, {}
-        local error, type, tostring, rawget, rawset, setmetatable, select = error, type, tostring, rawget, rawset, setmetatable, select
-        local traceback, gmatch, insert = debug.traceback, string.gmatch, table.insert
+        local error, type, tostring, rawget, rawset, setmetatable, select, pairs = error, type, tostring, rawget, rawset, setmetatable, select, pairs
+        local debug, coroutine, string, package = debug, coroutine, string, package
+        local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
+        local gmatch, insert = string.gmatch, table.insert
         local H = { ERR = ERR }
 
         local function check(first, ...)
@@ -19,18 +23,34 @@ internal static class LuaPrelude
         function H.wrap(raw) return function(...) return check(raw(...)) end end
         function H.wrapUnary(raw) return function(a) return check(raw(a)) end end
 
-        function H.handler(e)
+        -- Without varargs a call costs little more than the bare C function; used where every overload takes the same count.
+        local fixed = {
+          [0] = function(raw) return function() local r, e = raw() if r == ERR then error(e, 2) end return r end end,
+          function(raw) return function(a) local r, e = raw(a) if r == ERR then error(e, 2) end return r end end,
+          function(raw) return function(a, b) local r, e = raw(a, b) if r == ERR then error(e, 2) end return r end end,
+          function(raw) return function(a, b, c) local r, e = raw(a, b, c) if r == ERR then error(e, 2) end return r end end,
+          function(raw) return function(a, b, c, d) local r, e = raw(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+        }
+        function H.wrapFixed(raw, n) return fixed[n](raw) end
+
+        local function handler(e)
           if type(e) ~= "string" then e = tostring(e) end
           return { e, traceback(nil, 2) }
         end
+        H.handler = handler
 
         function H.meta(mt, methods, getters, setters, resolve, assign)
+          -- Properties first: reading one is the commonest access, and a method is found one lookup later.
           mt.__index = function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
             local g = getters[k]
             local v, e
-            if g ~= nil then v, e = g(o) else v, e = resolve(o, k) end
+            if g ~= nil then
+              v, e = g(o)
+            else
+              local m = methods[k]
+              if m ~= nil then return m end
+              v, e = resolve(o, k)
+            end
             if v == ERR then error(e, 2) end
             return v
           end
@@ -44,7 +64,7 @@ internal static class LuaPrelude
 
         function H.namespace(resolve, prefix)
           local t = {}
-          return setmetatable(t, { __index = function(_, k)
+          return setmetatable(t, { __metatable = "namespace", __index = function(_, k)
             local v, e = resolve(prefix, k)
             if v == ERR then error(e, 2) end
             if v == NS then v = H.namespace(resolve, e) end
@@ -73,8 +93,72 @@ internal static class LuaPrelude
           return v
         end
 
+        typeof = H.wrapUnary(E.typeof)
+        H.pairsNext = H.wrap(E.pairsNext)
+
+        -- Time limit and interruption: the host arms this hook from its watchdog thread when a call runs too long;
+        -- the host's answer is the error to raise, or nil. The message handler itself is never interrupted.
+        local expired = E.expired
+        local function onHook()
+          local why = expired()
+          if why and getinfo(2, "f").func ~= handler then error(why, 2) end
+        end
+        sethook(onHook, "", 1)
+
+        -- An error raised by a hook runs the message handler with hooks off, so a script's own handler is skipped
+        -- while a call is being stopped: a handler that loops could not be stopped.
+        local rawxpcall = xpcall
+        xpcall = function(f, msgh, ...)
+          if type(msgh) ~= "function" then return rawxpcall(f, msgh, ...) end
+          return rawxpcall(f, function(e)
+            if expired() then return e end
+            return msgh(e)
+          end, ...)
+        end
+
+        -- Every coroutine gets the hook too, and resuming one tells the host which Lua thread runs.
+        local cocreate, coresume, costatus, coclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
+        local enterThread, leaveThread = E.enterThread, E.leaveThread
+        local function create(f)
+          local co = cocreate(f)
+          sethook(co, onHook, "", 0)
+          return co
+        end
+        local function resumed(...)
+          leaveThread()
+          return ...
+        end
+        local function resume(co, ...)
+          if type(co) ~= "thread" then return coresume(co, ...) end
+          enterThread(co)
+          return resumed(coresume(co, ...))
+        end
+        local function wrapped(co, ok, ...)
+          if ok then return ... end
+          local e = ...
+          if costatus(co) == "dead" then coclose(co) end
+          if type(e) == "string" then error(e, 2) end
+          error(e, 0)
+        end
+        coroutine.create, coroutine.resume = create, resume
+        coroutine.wrap = function(f)
+          local co = create(f)
+          return function(...) return wrapped(co, resume(co, ...)) end
+        end
+
+        -- One step of a routine's coroutine.
+        function H.step(co)
+          if costatus(co) == "dead" then return false end
+          local ok, v = resume(co)
+          if not ok then error(v, 0) end
+          if costatus(co) == "dead" then return false end
+          return true, v
+        end
+        H.create = create
+
+        -- Text chunks only, and nothing that reaches past the sandbox: malformed bytecode can crash the interpreter,
+        -- and the debug library would hand out the original functions kept in upvalues.
         local rawload = load
-        -- Text chunks only: malformed bytecode can crash the interpreter.
         load = function(chunk, name, mode, ...)
           if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
           return rawload(chunk, name, "t")
@@ -82,10 +166,13 @@ internal static class LuaPrelude
         loadfile, dofile = nil, nil
         string.dump = nil
 
+        for k in pairs(debug) do debug[k] = nil end
+        debug.traceback, debug.getinfo = traceback, getinfo
+
         local searchers = package.searchers
-        searchers[4], searchers[3] = nil, nil
-        package.loadlib, package.cpath = nil, ""
-        package.searchpath = nil
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        package.loadlib, package.searchpath = nil, nil
+        package.path, package.cpath = "", ""
         local os = os
         local time, clock, date = os.time, os.clock, os.date
         for k in pairs(os) do os[k] = nil end

@@ -21,6 +21,8 @@ public abstract class LuaReference : IDisposable
 
     public LuaEnv Env { get; }
 
+    internal bool IsReleased => _reference == 0;
+
     internal int Reference => _reference != 0 ? _reference : throw new ObjectDisposedException(GetType().Name);
 
     public void Dispose()

@@ -23,6 +23,7 @@ internal sealed class LuaTypeBinding
         {
             IndexGet = Accessors(type, "Item", p => p.GetMethod);
             IndexSet = Accessors(type, "Item", p => p.SetMethod);
+            AcceptsStringKey = type.GetProperties().Any(p => p.Name == "Item" && p.GetIndexParameters() is [{ ParameterType: var t }] && (t == typeof(string) || t == typeof(object)));
         }
         else if (!type.IsAbstract || type.IsValueType)
         {
@@ -44,6 +45,9 @@ internal sealed class LuaTypeBinding
     public LuaMethodGroup? IndexGet { get; }
     public LuaMethodGroup? IndexSet { get; }
     public LuaMethodGroup? Constructor { get; }
+
+    /// <summary>Whether a text key may reach the indexer (a dictionary by text) rather than only members.</summary>
+    public bool AcceptsStringKey { get; }
 
     /// <summary>A <see cref="LuaMethodGroup"/>, a <see cref="LuaAccessor"/>, a nested <see cref="Type"/>, or null when nothing by that name is reachable.</summary>
     public object? Find(string name)
@@ -91,7 +95,8 @@ internal sealed class LuaTypeBinding
     {
         var declaring = member.DeclaringType;
         if (declaring is null) return false;
-        if (declaring != typeof(object) && declaring != typeof(ValueType) && declaring != typeof(Enum) && !_exposure.IsExposed(declaring)) return false;
+        if (declaring != typeof(object) && declaring != typeof(ValueType) && declaring != typeof(Enum)
+            && !_exposure.IsExposed(declaring) && !LuaCollections.IsCollection(declaring)) return false;
         return !_exposure.IsBlocked(Type, member);
     }
 

@@ -3,7 +3,6 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>Fetches the server's patch list into the bundle directory and reports the rows that differ from the local list.</summary>
-[LuaExposed]
 public sealed class DownloadMd5File
 {
     public static Dictionary<string, MD5Data>? localMd5Files;

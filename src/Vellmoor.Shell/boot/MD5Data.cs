@@ -3,7 +3,6 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>One row of a patch list; the size is in kilobytes.</summary>
-[LuaExposed]
 [Serializable]
 public sealed class MD5Data
 {

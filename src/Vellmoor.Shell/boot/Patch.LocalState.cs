@@ -1,7 +1,7 @@
 using System.Collections;
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 public sealed partial class Patch
 {

@@ -1,6 +1,6 @@
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 public sealed partial class Patch
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 public sealed partial class Patch
 {

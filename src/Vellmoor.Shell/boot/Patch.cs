@@ -1,7 +1,7 @@
 using System.Collections;
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 /// <summary>
 /// The boot component of the start scene: builds the loading screen and the notice dialog, starts the Lua

@@ -31,6 +31,8 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
+    public double LuaTimeLimitSeconds { get; init; } = 5;
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
 
@@ -85,6 +87,7 @@ public sealed record DeploymentSettings
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
           --channel NAME            distribution channel the native layer reports (VELLMOOR_CHANNEL), "desktop" by default
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
+          --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
           --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
           --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
           --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
@@ -110,6 +113,9 @@ public sealed record DeploymentSettings
     }
 
     // The secret stays out of every printed form of the settings.
+    /// <summary>The script call time limit as the Lua environment takes it.</summary>
+    public TimeSpan LuaTimeLimit => LuaTimeLimitSeconds > 0 ? TimeSpan.FromSeconds(LuaTimeLimitSeconds) : Timeout.InfiniteTimeSpan;
+
     public override string ToString() =>
         $"network type {NetworkType}, version server {VersionServerHost}{VersionServerPort}, error-log server {ErrorLogServerHost}{ErrorLogServerPort}";
 
@@ -123,6 +129,7 @@ public sealed record DeploymentSettings
         ("--channel", "VELLMOOR_CHANNEL"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
+        ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
         ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
         ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
         ("--wechat-secret", "VELLMOOR_WECHAT_SECRET"),
@@ -194,6 +201,12 @@ public sealed record DeploymentSettings
         {
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
+        }
+        if (values.TryGetValue("--lua-time-limit", out var limit))
+        {
+            if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+                throw new ArgumentException($"--lua-time-limit wants a number of seconds, 0 for none, not \"{limit}\"");
+            s = s with { LuaTimeLimitSeconds = seconds };
         }
         if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };

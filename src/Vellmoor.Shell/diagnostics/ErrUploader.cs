@@ -4,6 +4,7 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>Sends texts the scripts hand to it to the error-log server, prefixed with the player's id.</summary>
+[LuaExposed]
 public sealed class ErrUploader : Behaviour
 {
     public static ErrUploader? Instance;

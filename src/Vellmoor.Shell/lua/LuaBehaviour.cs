@@ -6,7 +6,7 @@ using Vento_Framework;
 /// injected, and the appended template forwards the object's life events to the script's class object.
 /// </summary>
 [LuaExposed]
-public sealed class LuaBehaviour : Behaviour
+public sealed class LuaBehaviour : LuaScriptBehaviour
 {
     public string? luaScriptPath;
     public TextAsset? luaScript;
@@ -16,7 +16,6 @@ public sealed class LuaBehaviour : Behaviour
     internal static float lastGCTime;
     public const float GCInterval = 1.0f;
 
-    private LuaScriptInstance? script;
     private object? luaObj;
 
     private static readonly string registFunc =
@@ -26,32 +25,15 @@ public sealed class LuaBehaviour : Behaviour
 
     public void SetLuaObj(object? obj) => luaObj = obj;
 
-    protected override void Awake()
+    private protected override LuaEnv? KindEnv
     {
-        luaEnv = LuaManager.Instance.GetLuaEnv();
-        script = new LuaScriptInstance(luaEnv, this);
-        Inject(script.Env);
-        script.Run((LuaManager.Instance.GetLuaScriptContent(luaScriptPath) ?? "") + registFunc, nameof(LuaBehaviour));
+        get => luaEnv;
+        set => luaEnv = value;
     }
 
-    protected override void Start() => script?.Start();
+    private protected override string? ScriptPath => luaScriptPath;
 
-    protected override void OnEnable() => script?.OnEnable();
-
-    protected override void OnDisable() => script?.OnDisable();
-
-    protected override void Update()
-    {
-        script?.Update();
-        TickWhenDue(luaEnv);
-    }
-
-    protected override void OnDestroy()
-    {
-        var destroyed = script;
-        script = null;
-        destroyed?.Destroy();
-    }
+    private protected override string ChunkOf(string? scriptText) => (scriptText ?? "") + registFunc;
 
     /// <summary>One housekeeping timer for both component kinds, so several components tick at most once a second.</summary>
     internal static void TickWhenDue(LuaEnv? env)
@@ -62,7 +44,7 @@ public sealed class LuaBehaviour : Behaviour
         lastGCTime = now;
     }
 
-    private void Inject(LuaTable scriptEnv)
+    private protected override void Inject(LuaTable scriptEnv)
     {
         if (variables?.List is not { } list) return;
         foreach (var variable in list)

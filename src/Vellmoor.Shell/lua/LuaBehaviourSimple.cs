@@ -3,49 +3,31 @@ using Vento_Framework;
 
 /// <summary>Lua behaviour for scripts that define the entry functions themselves; no values are injected.</summary>
 [LuaExposed]
-public sealed class LuaBehaviourSimple : Behaviour
+public sealed class LuaBehaviourSimple : LuaScriptBehaviour
 {
     public string? luaScriptPath;
     public TextAsset? luaScript;
 
     internal static LuaEnv? luaEnv;
 
-    private LuaScriptInstance? script;
     private object? luaObj;
 
-    public object? GetLuaObj() => script?.Env;
+    public object? GetLuaObj() => ScriptEnv;
 
     /// <summary>Kept for scripts that call it; <see cref="GetLuaObj"/> answers the environment table all the same.</summary>
     public void SetLuaObj(object? obj) => luaObj = obj;
 
     internal object? StoredLuaObj => luaObj;
 
-    protected override void Awake()
+    private protected override LuaEnv? KindEnv
     {
-        luaEnv = LuaManager.Instance.GetLuaEnv();
-        script = new LuaScriptInstance(luaEnv, this);
-        // Without the template there is nothing to run: a missing script is an error, not an empty chunk.
-        var text = LuaManager.Instance.GetLuaScriptContent(luaScriptPath)
-            ?? throw new InvalidOperationException($"LuaBehaviourSimple has no script text for \"{luaScriptPath}\"");
-        script.Run(text, nameof(LuaBehaviourSimple));
+        get => luaEnv;
+        set => luaEnv = value;
     }
 
-    protected override void Start() => script?.Start();
+    private protected override string? ScriptPath => luaScriptPath;
 
-    protected override void OnEnable() => script?.OnEnable();
-
-    protected override void OnDisable() => script?.OnDisable();
-
-    protected override void Update()
-    {
-        script?.Update();
-        LuaBehaviour.TickWhenDue(luaEnv);
-    }
-
-    protected override void OnDestroy()
-    {
-        var destroyed = script;
-        script = null;
-        destroyed?.Destroy();
-    }
+    // Without the template there is nothing to run: a missing script is an error, not an empty chunk.
+    private protected override string ChunkOf(string? scriptText) =>
+        scriptText ?? throw new InvalidOperationException($"LuaBehaviourSimple has no script text for \"{luaScriptPath}\"");
 }

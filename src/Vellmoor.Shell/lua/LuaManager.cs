@@ -51,7 +51,7 @@ public sealed class LuaManager : Behaviour
 
     public void InitLuaEnv()
     {
-        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure()); }
+        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure(), DeploymentSettings.Current.LuaTimeLimit); }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or OutOfMemoryException)
         {
             luaEnv = null;
@@ -59,6 +59,8 @@ public sealed class LuaManager : Behaviour
             return;
         }
         luaEnv.AddLoader(LoadModule);
+        // By-name messages from scripts and the native layer reach what scripts reach, and no more.
+        Runtime.Current.Services.Set(ScriptExportConfig.CreateExposure());
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.IO.Compression;
 using System.Numerics;
 using Vellmoor.Engine;
@@ -5,8 +6,8 @@ using Vellmoor.Engine;
 namespace Vento_Framework;
 
 /// <summary>
-/// What scripts reach: host types they call, callback shapes they hand over and members kept out.
-/// The Lua environment's exposure is built from these lists alone, together with the shell classes marked exposed.
+/// What scripts reach: host types they call, callback shapes they hand over and members kept out. A Lua environment's
+/// exposure is built from these lists and the shell classes marked exposed, and from nothing else.
 /// </summary>
 public static class ScriptExportConfig
 {
@@ -19,6 +20,9 @@ public static class ScriptExportConfig
         typeof(Vector4),
         typeof(Quaternion),
         typeof(Color),
+        typeof(Ray),
+        typeof(Bounds),
+        typeof(Ray2D),
         typeof(Clock),
         typeof(SceneObject),
         typeof(Component),
@@ -27,25 +31,63 @@ public static class ScriptExportConfig
         typeof(RectTransform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        typeof(Keyframe),
+        typeof(AnimationCurve),
+        typeof(AnimationClip),
+        typeof(ParticleSystem),
+        typeof(ParticleEmission),
+        typeof(SkinnedMeshRenderer),
+        typeof(Renderer),
         typeof(Wait),
         typeof(WebLoader),
         typeof(List<int>),
         typeof(Action<string>),
         typeof(Log),
         typeof(CanvasGroup),
+        typeof(StoredSettings),
+        typeof(AudioSource),
+        typeof(AudioListener),
         typeof(App),
         typeof(File),
         typeof(ResourceBundle),
         typeof(Sprite),
         typeof(Scene),
+        typeof(Screen),
         typeof(Matrix4x4),
         typeof(NetworkReachability),
-        typeof(SceneLoader),
+        typeof(Dropdown),
+        typeof(DropdownOption),
+        typeof(SceneManager),
         typeof(WebRequest),
+        typeof(DownloadHandlerTexture),
         typeof(Image),
         typeof(DateTime),
+        typeof(Animator),
+        typeof(Input),
+        typeof(Camera),
+        typeof(KeyCode),
+        typeof(TextMesh),
+        typeof(Collider),
+        typeof(BoxCollider),
+        typeof(ImageConversion),
+        typeof(Texture2D),
+        typeof(AnimatorStateInfo),
         typeof(ZipStram),
         typeof(CompressionMode),
+
+        // The UI that the game's views drive and the values its operations hand over.
+        typeof(Graphic),
+        typeof(Text),
+        typeof(Button),
+        typeof(Slider),
+        typeof(UiEvent),
+        typeof(UiEvent<int>),
+        typeof(PointerEventData),
+        typeof(PointerButton),
+        typeof(Texture),
+        typeof(Material),
+        typeof(AudioClip),
+        typeof(Routine),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -64,19 +106,44 @@ public static class ScriptExportConfig
         typeof(Action<int>),
         typeof(Action),
         typeof(Action<int>),
-        typeof(System.Collections.IEnumerator),
+        typeof(IEnumerator),
     ];
 
-    // Each entry: the type's full name, the member, and for one overload its parameter types' full names.
+    // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
+    // whose type or member does not exist in this engine stay as they are, so the list reads the same everywhere.
     public static readonly List<List<string>> BlackList =
     [
+        ["Vellmoor.Engine.WebLoader", "Movie"],
+        ["Vellmoor.Engine.Texture2D", "AlphaIsTransparency"],
+        ["Vellmoor.Engine.Security", "GetChainOfTrustValue"],
+        ["Vellmoor.Engine.CanvasRenderer", "OnRequestRebuild"],
+        ["Vellmoor.Engine.Light", "AreaSize"],
+        ["Vellmoor.Engine.Input", "IsJoystickPreconfigured"],
+        ["Vellmoor.Engine.Input", "IsJoystickPreconfigured"],
+        ["Vellmoor.Engine.AnimatorOverrideController", "PerformOverrideClipListCleanup"],
+        ["Vellmoor.Engine.App", "ExternalEval"],
+        ["Vellmoor.Engine.SceneObject", "NetworkView"],
+        ["Vellmoor.Engine.Component", "NetworkView"],
+        ["Vellmoor.Engine.Behaviour", "RunInEditMode"],
+        ["System.IO.FileInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity"],
+        ["System.IO.DirectoryInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.File", "GetAccessControl", "System.String"],
         ["System.IO.File", "GetAccessControl", "System.String", "System.Security.AccessControl.AccessControlSections"],
         ["System.IO.File", "SetAccessControl", "System.String", "System.Security.AccessControl.FileSecurity"],
+        ["System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.File", "Create", "System.String", "System.Int32", "System.IO.FileOptions", "System.Security.AccessControl.FileSecurity"],
+
+        // The engine's own wiring on listed types: scripts must not move the log file or re-point asset lookups.
+        ["Vellmoor.Engine.Log", "SetLogFile"],
+        ["Vellmoor.Engine.Log", "BindMainThread"],
+        ["Vellmoor.Engine.Log", "DeliverPending"],
+        ["Vellmoor.Engine.ResourceBundle", "AssetLookup"],
     ];
 
-    /// <summary>The exposure of a new Lua environment: the engine, the marked shell classes and these lists.</summary>
+    /// <summary>The exposure of a new Lua environment, and the gate of by-name messages.</summary>
     public static LuaExposure CreateExposure()
     {
         var exposure = new LuaExposure().AddMarkedTypes(typeof(ScriptExportConfig).Assembly);

@@ -8,7 +8,7 @@ namespace Vento_Framework;
 /// Several may run at once; <see cref="GetProcess"/> follows the one started last of each kind.
 /// </summary>
 [LuaExposed]
-public sealed class WWWManager : Behaviour
+public sealed partial class WWWManager : Behaviour
 {
     private static WWWManager? _instance;
     private WebRequest? webRequest;

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Vellmoor.Engine;
 
-namespace Vento_Framework;
+using Vento_Framework;
 
 /// <summary>Path forms, directory listing, file operations that never throw, digests, reachability and the manager factory.</summary>
 [LuaExposed]

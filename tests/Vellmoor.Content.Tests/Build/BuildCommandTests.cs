@@ -131,6 +131,7 @@ public sealed class BuildCommandTests : IDisposable
         { "UI/Login/Missing.prefab", """{ "format": "vellmoor-scene/1", "objects": [ { "name": "X", "components": [ { "type": "Vellmoor.Content.Tests.Build.IconHolder", "fields": { "Icon": { "asset": "UI/Common/gone.png" } } } ] } ] }""", "UI/Common/gone.png" },
         { "Scenes/Lobby.scene", "{ not json", "Scenes/Lobby.scene: line 1" },
         { "UI/Common/broken.png", "not an image", "UI/Common/broken.png" },
+        { "Audio/broken.wav", "not a sound", "Audio/broken.wav: not a readable .wav sound" },
         { "AssetsMap.bytes", "x|y", "AssetsMap.bytes: the build makes this file" },
     };
 

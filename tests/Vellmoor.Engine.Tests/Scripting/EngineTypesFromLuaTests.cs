@@ -11,6 +11,7 @@ public sealed class EngineTypesFromLuaTests : IDisposable
     {
         _lua = new LuaEnv(new LuaExposure()
             .AddMarkedTypes(typeof(GlobalProbe).Assembly)
+            .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Transform)).Add(typeof(Vector3)).Add(typeof(Log))
             .Block(nameof(GlobalProbe), nameof(GlobalProbe.Format), "System.Int32"));
     }
 

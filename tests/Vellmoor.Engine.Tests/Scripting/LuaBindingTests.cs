@@ -12,6 +12,7 @@ public sealed class LuaBindingTests : IDisposable
     {
         var exposure = new LuaExposure()
             .AddMarkedTypes(typeof(Probe).Assembly)
+            .Add(typeof(Vector2)).Add(typeof(Vector3)).Add(typeof(Quaternion)).Add(typeof(Color)).Add(typeof(Rect))
             .Add(typeof(List<int>))
             .Add(typeof(Dictionary<string, int>))
             .Block(typeof(Probe).FullName!, nameof(Probe.Hidden));
@@ -30,14 +31,16 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("p.ReadOnlyCount = 1", "Probe.ReadOnlyCount is read-only")]
     [InlineData("p.Missing = 1", "Probe has no member 'Missing' that can be assigned")]
     [InlineData("p:Fail()", "Probe.Fail: broken on purpose")]
-    [InlineData("p.Self()", "Probe.Self: expected Probe as self, got no value (call with ':')")]
-    [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1)", "Probe.Add: no overload takes 1 argument(s)")]
+    [InlineData("p.Self()", "Probe.Self: expected Probe as self, got nil (call with ':')")]
+    [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1)", "Probe.Add: argument 2: expected integer, got nil")]
+    [InlineData("p:Pick()", "Probe.Pick: no overload takes 0 argument(s)")]
     [InlineData("p:TryParse({})", "Probe.TryParse: argument 1: expected string, got table")]
     [InlineData("p.Kind = 'Third'", "Probe.Kind: cannot assign: expected ProbeKind, got \"Third\" (no such name)")]
     [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1.5, 2)", "no integer representation")]
     [InlineData("CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1 << 40, 1)", "Probe.Add: argument 1: expected Int32, got 1099511627776 (out of range)")]
     [InlineData("local x = p.Slots[5]", "index 5 out of range")]
-    [InlineData("p:Describe(p:GetType())", "Type cannot be passed from Lua")]
+    [InlineData("p:Describe(p.Scores.Keys:GetType())", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got type Dictionary.KeyCollection<String,Int32>")]
+    [InlineData("p:Describe(p)", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got Probe")]
     [InlineData("p.DuringCall = function() error('inner') end p:CallBack()", "test:1: inner")]
     public void A_failed_host_call_is_a_Lua_error_at_the_script_line(string chunk, string expected)
     {
@@ -198,7 +201,7 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(9, Probe.Shared);
         Assert.Equal("made", _lua.Global.Get<Probe>("made")!.Name);
         Assert.Equal(
-            "2,1,True,7",
+            "Second,First,True,7",
             string.Join(",", _lua.DoString("p.Kind = 1 return CS.Vellmoor.Engine.Tests.Scripting.ProbeKind.Second, p.Kind, p.Kind == CS.Vellmoor.Engine.Tests.Scripting.ProbeKind.First, p.ReadOnlyCount")));
         Probe.Shared = 3;
     }

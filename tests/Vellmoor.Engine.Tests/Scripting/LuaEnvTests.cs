@@ -63,7 +63,6 @@ public sealed class LuaEnvTests : IDisposable
     public void A_module_loader_comes_second_among_the_searchers_and_names_its_chunks()
     {
         var asked = new List<string>();
-        var fileSearcher = _lua.DoString("return package.searchers[2]")[0];
         _lua.AddLoader(name =>
         {
             asked.Add(name);
@@ -83,8 +82,8 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("module 'Kelp.Missing' not found", missing.Message);
         Assert.Contains("no custom loader entry for 'Kelp.Missing'", missing.Message);
         Assert.Equal(["Kelp.Good", "Kelp.Bad", "Kelp.Missing"], asked);
-        var movedDown = (LuaFunction)_lua.DoString("return function(before) return package.searchers[3] == before end")[0]!;
-        Assert.Equal(true, movedDown.Call(fileSearcher)[0]);
+        // Only package.preload and the custom loader: no searcher reads files from disk.
+        Assert.Equal(2L, _lua.DoString("return #package.searchers")[0]);
     }
 
     [Fact]

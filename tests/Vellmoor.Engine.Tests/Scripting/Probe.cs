@@ -17,6 +17,9 @@ public sealed class Probe
     public List<int> Numbers { get; } = [1, 2, 3];
     public Dictionary<string, int> Scores { get; } = new() { ["a"] = 1 };
     public int[] Slots { get; } = [10, 20, 30];
+    // Collection types that are not exposed by name: scripts still use what they are handed.
+    public List<string> Names { get; } = ["a", "b"];
+    public Dictionary<string, long> Lookup { get; } = new() { ["x"] = 1, ["y"] = 2 };
     public byte[] Bytes { get; set; } = [];
     public Func<int>? Producer;
     public Action? Notifier;

@@ -23,6 +23,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app = builder.Build();
         _app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Payload(n), "application/octet-stream"));
         _app.MapGet("/fail", () => Results.StatusCode(500));
+        _app.MapGet("/image.png", () => Results.Bytes(Resources.TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 0, 255)), "image/png"));
         _app.MapGet("/gated/{n:int}", Gated);
         _app.MapPost("/echo", Echo);
         _app.MapPost("/form", ReadForm);

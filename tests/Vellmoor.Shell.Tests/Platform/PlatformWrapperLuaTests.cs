@@ -156,7 +156,8 @@ public sealed class PlatformWrapperLuaTests : IDisposable
         { "w:GetCacheGroupID()", "SDKTool.GetCacheGroupID()", "", "g-9" },
         { "w:SetCacheGroupID('g')", "SDKTool.SetCacheGroupID(g)", "", "nil" },
         { "w:GetChannelName()", "SDKTool.GetChannelName()", "", "desktop" },
-        { "w:GetQualitySettings(4) return CS.Vellmoor.Engine.App.Quality.AntiAliasing", "", "", "4" },
+        // Scripts do not reach the quality settings themselves; DeviceServicesTests checks the level that is set.
+        { "w:GetQualitySettings(4)", "", "", "nil" },
         { "w:RequsestIDFAiOS()", "", "", "nil" },
         { "w:GetIosIDFAiOS()", "", "", "nil" },
     };

@@ -114,10 +114,23 @@ public sealed class DeploymentSettingsTests
     [InlineData("--server", "ftp://x/")]
     [InlineData("--server", "http://x:1/path")]
     [InlineData("--secret-file", "/no/such/secret")]
+    [InlineData("--lua-time-limit", "-1")]
+    [InlineData("--lua-time-limit", "soon")]
     public void A_bad_value_is_refused_with_the_option_named(string option, string value)
     {
         var error = Assert.Throws<ArgumentException>(() => Launch([option, value]));
         Assert.Contains(option, error.Message);
+    }
+
+    [Theory]
+    [InlineData(null, 5.0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("0", -1.0)]
+    public void The_script_call_time_limit_defaults_to_five_seconds_and_0_turns_it_off(string? value, double seconds)
+    {
+        var settings = Launch(value is null ? [] : ["--lua-time-limit", value]);
+
+        Assert.Equal(seconds < 0 ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(seconds), settings.LuaTimeLimit);
     }
 
     [Fact]

@@ -206,6 +206,30 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_a_restart_the_old_environment_s_log_listener_is_silent_and_logging_goes_on()
+    {
+        var manager = LuaManager.Instance;
+        manager.Init();
+        manager.SafeDoString("CS.Vellmoor.Engine.Log.add_MessageReceived(function(text) HEARD = text end)");
+        // Subscribed after the script's listener, so a failure of that one would keep the line from this one.
+        var later = new List<string>();
+        Log.Listener listener = (text, _, _) => later.Add(text);
+        Log.MessageReceived += listener;
+        try
+        {
+            Log.Info("before");
+            Assert.Equal("before", _fixture.Global("HEARD"));
+
+            manager.Restart();
+            Log.Info("after the restart");
+        }
+        finally { Log.MessageReceived -= listener; }
+
+        Assert.Contains("after the restart", later);
+        Assert.Null(_fixture.Global("HEARD"));
+    }
+
+    [Fact]
     public void A_script_may_restart_the_environment_it_runs_in()
     {
         var manager = LuaManager.Instance;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.IO.Compression;
 using Vellmoor.Engine;
 using Vento_Framework;
 
@@ -12,35 +14,111 @@ public sealed class ScriptExportConfigTests : IDisposable
     public void Dispose() => _fixture.Dispose();
 
     [Theory]
-    [InlineData("CS.Vento_Framework.LuaManager", true)]
+    [InlineData("CS.GameUtility", true)]
+    [InlineData("CS.Patch", true)]
+    [InlineData("CS.PlatformWrapper", true)]
     [InlineData("CS.LuaBehaviour", true)]
     [InlineData("CS.LuaBehaviourSimple", true)]
-    [InlineData("CS.Vento_Framework.GameUtility", true)]
-    [InlineData("CS.Vento_Framework.GameConfig", true)]
-    [InlineData("CS.Vento_Framework.ZipStram", true)]
+    [InlineData("CS.Vento_Framework.LuaManager", true)]
     [InlineData("CS.Vento_Framework.ResourceManager", true)]
-    [InlineData("CS.Vellmoor.Engine.Text", true)]
-    [InlineData("CS.System.IO.File", true)]
-    [InlineData("CS.System.DateTime", true)]
-    [InlineData("CS.System.Collections.Generic['List<System.Int32>']", true)]
-    [InlineData("CS.System['Action<System.String>']", true)]
-    [InlineData("CS.System.IO.Directory", false)]
-    [InlineData("CS.System.Diagnostics.Process", false)]
-    [InlineData("CS.Vento_Framework.DataConverter", false)]
-    [InlineData("CS.Vellmoor.Engine.LuaEnv", false)]
-    public void Scripts_reach_the_listed_and_marked_types_and_nothing_else(string path, bool reachable)
+    [InlineData("CS.Vento_Framework.WWWManager", true)]
+    [InlineData("CS.Vento_Framework.GameConfig", true)]
+    [InlineData("CS.Vento_Framework.AssetBundleUtility", true)]
+    [InlineData("CS.Vento_Framework.DownloadVersionFile", true)]
+    [InlineData("CS.Vento_Framework.Manifest", true)]
+    [InlineData("CS.Vento_Framework.ErrUploader", true)]
+    [InlineData("CS.Vento_Framework.ZipStram", true)]
+    [InlineData("CS.Vento_Framework.GameUtility", false)]
+    [InlineData("CS.Vento_Framework.Patch", false)]
+    [InlineData("CS.Vento_Framework.LuaBehaviour", false)]
+    [InlineData("CS.LuaManager", false)]
+    public void A_class_is_found_under_its_own_name(string path, bool reachable)
     {
-        var found = _fixture.Env.DoString($"local ok, t = pcall(function() return {path} end) return ok and t ~= nil")[0];
-        Assert.Equal(reachable, found);
+        Assert.Equal(reachable, Reaches(path));
     }
 
     [Fact]
-    public void A_script_reaches_the_manager_through_the_CS_table()
+    public void Scripts_reach_exactly_the_listed_and_marked_types()
     {
-        _fixture.WriteResource("LuaScripts/a/b.lua.txt", "return 1");
+        var exposed = ScriptExportConfig.CreateExposure().Types.ToHashSet();
+        Type[] fromAssemblies = [typeof(LuaEnv), typeof(ScriptExportConfig), typeof(object), typeof(File), typeof(CompressionMode), typeof(Process), typeof(Uri)];
+        var candidates = fromAssemblies.Select(t => t.Assembly).Distinct().SelectMany(a => a.GetExportedTypes())
+            .Where(t => !t.IsGenericTypeDefinition).Concat(exposed).Distinct();
 
-        var text = _fixture.Env.DoString("return CS.Vento_Framework.LuaManager.Instance:GetLuaScriptContent('a.b')")[0];
+        var wrong = candidates.Where(t => Reaches(PathOf(t)) != exposed.Contains(t))
+            .Select(t => (exposed.Contains(t) ? "listed but unreachable: " : "reachable but not listed: ") + t.FullName).ToList();
 
-        Assert.Equal("return 1", text);
+        Assert.Empty(wrong);
+        Assert.Contains(typeof(LuaManager), exposed);
+        Assert.Contains(typeof(PlatformWrapper), exposed);
+        Assert.DoesNotContain(typeof(Runtime), exposed);
+    }
+
+    [Theory]
+    [InlineData("return CS.Vellmoor.Engine.Runtime")]
+    [InlineData("return CS.Vellmoor.Engine.Runtime.Current:Dispose()")]
+    [InlineData("return CS.Vellmoor.Engine.NativeRegistry")]
+    [InlineData("return CS.Vellmoor.Engine.BundleWriter")]
+    [InlineData("return CS.Vellmoor.Engine.BundleRegistry")]
+    [InlineData("return CS.Vellmoor.Engine.HeadlessBackend")]
+    [InlineData("return CS.Vellmoor.Engine.LuaEnv")]
+    [InlineData("return CS.Vellmoor.Engine.LuaExposure")]
+    [InlineData("return CS.Vento_Framework.ScriptExportConfig")]
+    [InlineData("return CS.Vento_Framework.LuaManager.Instance:GetLuaEnv():Dispose()")]
+    [InlineData("return CS.Vento_Framework.LuaManager.Instance:GetLuaEnv():DoString('x = 1')")]
+    [InlineData("return CS.Vellmoor.Engine.Log.SetLogFile")]
+    [InlineData("return CS.Vellmoor.Engine.ResourceBundle.AssetLookup")]
+    [InlineData("return CS.System.IO.Directory")]
+    [InlineData("return CS.System.Diagnostics.Process")]
+    public void Engine_internals_are_out_of_reach(string chunk)
+    {
+        var reached = _fixture.Env.DoString($"local ok, v = pcall(function() {chunk} end) return ok and v ~= nil")[0];
+
+        Assert.Equal(false, reached);
+        Assert.True(Runtime.IsRunning);
+        Assert.Equal(2L, _fixture.Env.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void Messages_reach_only_exposed_components()
+    {
+        var target = new SceneObject("Target");
+        var hidden = target.AddComponent<HiddenReceiver>();
+        var particles = target.AddComponent<ParticleSystem>();
+        particles.PlayOnAwake = false;
+
+        var answers = _fixture.Env.DoString("""
+            local target = CS.Vellmoor.Engine.SceneObject.FindByName('Target')
+            return target:SendMessage('Play'), target:SendMessage('Touch'), target:SendMessage('Touch', 'x')
+            """);
+        NativeMessages.Send("Target", "Touch", "from native");
+        _fixture.Host.Step();
+
+        Assert.Equal([true, false, false], answers);
+        Assert.True(particles.IsPlaying);
+        Assert.Equal(0, hidden.Touches);
+        Assert.Contains("native message Touch to \"Target\": no component has that method", _fixture.Logs.Errors);
+    }
+
+    private bool Reaches(string path) =>
+        (bool)_fixture.Env.DoString($"local ok, t = pcall(function() return {path} end) return ok and t ~= nil")[0]!;
+
+    // CS.Namespace.Parts["Type name"], as a script would write it.
+    private static string PathOf(Type type)
+    {
+        var name = LuaExposure.ScriptName(type);
+        var ns = type.IsNested || string.IsNullOrEmpty(type.Namespace) ? "" : type.Namespace;
+        var rest = ns.Length == 0 ? name : name[(ns.Length + 1)..];
+        var prefix = ns.Length == 0 ? "CS" : "CS." + ns;
+        return $"{prefix}[\"{rest.Replace("\"", "\\\"")}\"]";
+    }
+
+    public sealed class HiddenReceiver : Behaviour
+    {
+        public int Touches { get; private set; }
+
+        public void Touch() => Touches++;
+
+        public void Touch(string text) => Touches++;
     }
 }

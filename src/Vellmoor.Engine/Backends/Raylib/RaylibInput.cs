@@ -9,9 +9,7 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed class RaylibInput : IInput, IDisposable
 {
-    private static readonly KeyboardKey[] WatchedKeys =
-        [KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Tab, KeyboardKey.Space,
-         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private static readonly KeyboardKey[] WatchedKeys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
 
     private X11ButtonEvents? _buttonEvents;
 

@@ -1,0 +1,127 @@
+namespace Vellmoor.Engine.Tests.Scripting;
+
+public sealed class LuaSandboxTests : IDisposable
+{
+    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly), TimeSpan.FromMilliseconds(300));
+
+    public LuaSandboxTests() => _lua.Global["p"] = new Probe("probe");
+
+    public void Dispose() => _lua.Dispose();
+
+    // Each script tries one way out; every one must come back nil, false or a refusal, and the process must live.
+    [Theory]
+    [InlineData("return debug.getupvalue")]
+    [InlineData("return debug.setupvalue")]
+    [InlineData("return debug.getregistry")]
+    [InlineData("return debug.getmetatable")]
+    [InlineData("return debug.sethook")]
+    [InlineData("return debug.upvaluejoin")]
+    [InlineData("return package.searchers[2]")]
+    [InlineData("return package.searchers[3]")]
+    [InlineData("return package.loaded.debug.getupvalue")]
+    [InlineData("return string.dump")]
+    [InlineData("return type(getmetatable(p)) == 'table'")]
+    [InlineData("return type(getmetatable(CS.Vellmoor.Engine.Tests.Scripting.Probe)) == 'table'")]
+    [InlineData("return type(getmetatable(CS)) == 'table'")]
+    [InlineData("return (load(string.char(27) .. 'LuaT\\0\\25\\147\\r\\n\\26\\n'))")]
+    [InlineData("return (load(string.char(27) .. 'LuaT', 'x', 'b'))")]
+    public void No_way_out_of_the_sandbox(string chunk)
+    {
+        var result = _lua.DoString(chunk, "escape");
+
+        Assert.True(result.Length == 0 || result[0] is null or false, $"{chunk} answered {result[0]}");
+    }
+
+    [Fact]
+    public void A_module_that_no_loader_supplies_is_not_searched_for_on_disk()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("vellmoor-lua").FullName, "evil.lua");
+        File.WriteAllText(file, "return 'loaded from disk'");
+
+        var error = Assert.Throws<LuaException>(() =>
+            _lua.DoString($"package.path = {System.Text.Json.JsonSerializer.Serialize(Path.GetDirectoryName(file) + "/?.lua")} return require('evil')"));
+
+        Assert.Contains("module 'evil' not found", error.Message);
+    }
+
+    [Fact]
+    public void The_debug_library_keeps_tracebacks_and_call_information()
+    {
+        Assert.Equal([true, "Lua"], _lua.DoString("return debug.traceback('x'):find('stack traceback') ~= nil, debug.getinfo(1, 'S').what == 'main' and 'Lua'"));
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("local t = {} while true do t[1] = p.Name end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
+    [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
+    [InlineData("while true do xpcall(function() while true do end end, function() while true do end end) end")]
+    public void A_call_running_past_the_limit_ends_with_a_Lua_error_and_the_next_call_runs(string chunk)
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "loop"));
+
+        Assert.Contains("time limit", error.Message);
+        Assert.Equal(3L, _lua.DoString("local n = 0 for i = 1, 1000000 do n = i end return CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1, 2)")[0]);
+    }
+
+    [Fact]
+    public void A_Lua_callback_running_past_the_limit_fails_its_host_caller_and_the_frame_loop_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var behaviour = new SceneObject("ticker").AddComponent<ProbeBehaviour>();
+        _lua.Global["b"] = behaviour;
+        _lua.DoString("calls = 0 b:add_Ticked(function() calls = calls + 1 if calls == 1 then while true do end end end)");
+
+        var error = Assert.Throws<LuaException>(() => behaviour.Tick());
+        behaviour.Tick();
+        host.Step();
+
+        Assert.Contains("time limit", error.Message);
+        Assert.Equal(2L, _lua.Global["calls"]);
+    }
+
+    [Fact]
+    public void Interrupt_ends_a_running_call_from_another_thread_and_every_later_one()
+    {
+        using var lua = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+        var timer = new Timer(_ => lua.Interrupt(), null, 200, Timeout.Infinite);
+
+        var error = Assert.Throws<LuaException>(() => lua.DoString("while true do end"));
+        timer.Dispose();
+
+        Assert.Contains("interrupted", error.Message);
+        Assert.Contains("interrupted", Assert.Throws<LuaException>(() => lua.DoString("local x = 1")).Message);
+    }
+
+    [Fact]
+    public void A_long_call_asks_the_host_whether_to_stop_and_ends_when_it_says_so()
+    {
+        var asked = 0;
+        LuaEnv.StopLongCalls = () => ++asked >= 3;
+        try
+        {
+            using var lua = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+            var quick = lua.DoString("local n = 0 for i = 1, 1000 do n = n + i end return n")[0];
+
+            var error = Assert.Throws<LuaException>(() => lua.DoString("while true do end"));
+
+            Assert.Equal(500500L, quick);
+            Assert.Contains("interrupted", error.Message);
+            Assert.Equal(3, asked);
+        }
+        finally { LuaEnv.StopLongCalls = null; }
+    }
+
+    [Fact]
+    public void Calling_the_collector_of_a_live_object_by_hand_is_not_possible_and_cannot_repoint_it()
+    {
+        var results = _lua.DoString("""
+            local mt = getmetatable(p)
+            local ok = pcall(function() return mt.__gc(p) end)
+            return ok, p.Name
+            """);
+
+        Assert.Equal([false, "probe"], results);
+    }
+}
