@@ -16,21 +16,24 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
 
     public int Run()
     {
-        Directory.CreateDirectory(options.DataPath);
-        if (options.Fresh) ClearDownloadedContent(options.DataPath);
-        Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));
         EmbeddedContentServer? server = null;
         try
         {
+            Directory.CreateDirectory(options.DataPath);
+            if (options.Fresh) ClearDownloadedContent(options.DataPath);
+            // Without a log file (a read-only or full data folder) the app still runs; the boot shows what is wrong.
+            Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));
             if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref settings);
             // The configuration reads these settings once, when it is first touched.
             DeploymentSettings.Current = settings;
             return RunLogged();
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);
-            Console.Error.WriteLine($"vellmoor: {e.Message}");
+            Console.Error.WriteLine(server is null && EmbeddedContentServer.IsWanted(settings)
+                ? $"vellmoor: the app's own content server cannot use the data folder {options.DataPath}: {e.Message}; choose another --data, or name a server with --server"
+                : $"vellmoor: {e.Message}");
             return 1;
         }
         finally

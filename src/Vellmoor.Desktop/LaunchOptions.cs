@@ -76,6 +76,35 @@ internal sealed record LaunchOptions
         return options;
     }
 
+    /// <summary>
+    /// What is wrong with the paths the launch names, in a sentence for the user, or none: a data folder that is a file
+    /// or cannot be made, a screenshot in a folder that does not exist or cannot be written.
+    /// </summary>
+    public string? PathProblem()
+    {
+        if (File.Exists(DataPath)) return $"--data {DataPath} is a file, not a folder";
+        if (!Directory.Exists(DataPath))
+        {
+            try { Directory.CreateDirectory(DataPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the data folder {DataPath} cannot be made: {e.Message}"; }
+        }
+        if (Screenshot is not { } shot) return null;
+        if (Directory.Exists(shot)) return $"--screenshot {shot} is a folder; name a file";
+        var folder = Path.GetDirectoryName(shot)!;
+        if (!Directory.Exists(folder)) return $"--screenshot: the folder {folder} does not exist";
+        var existed = File.Exists(shot);
+        try
+        {
+            using (new FileStream(shot, FileMode.Append, FileAccess.Write)) { }
+            if (!existed) File.Delete(shot);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {shot} cannot be written: {e.Message}";
+        }
+    }
+
     private static int PositiveInt(string name, string value) =>
         int.TryParse(value, System.Globalization.NumberStyles.None, null, out var n) && n > 0
             ? n

@@ -25,6 +25,11 @@ internal static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.PathProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"vellmoor: {problem}");
+            return 2;
+        }
         if (!options.Headless && !X11Display.IsAvailable())
         {
             Console.Error.WriteLine(

@@ -70,4 +70,59 @@ public sealed class LaunchOptionsTests
         var error = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.Contains(reason, error.Message);
     }
+
+    [Theory]
+    [InlineData("data-is-a-file", null, "is a file, not a folder")]
+    [InlineData("data", "missing/shot.png", "does not exist")]
+    [InlineData("data", "a-folder", "is a folder")]
+    [InlineData("data", "read-only/shot.png", "cannot be written")]
+    [InlineData("data", "shot.png", null)]
+    public void Paths_that_cannot_work_are_refused_before_the_app_starts(string data, string? screenshot, string? problem)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmoor-paths-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "data-is-a-file"), "");
+            Directory.CreateDirectory(Path.Combine(root, "a-folder"));
+            var readOnly = Directory.CreateDirectory(Path.Combine(root, "read-only")).FullName;
+            var args = new List<string> { "--data", Path.Combine(root, data) };
+            if (screenshot is not null) args.AddRange(["--screenshot", Path.Combine(root, screenshot)]);
+
+            string? found;
+            // A read-only mount refuses even root, who may write anywhere else.
+            using (screenshot == "read-only/shot.png" ? Mount(readOnly) : null) found = LaunchOptions.Parse(args).PathProblem();
+
+            if (problem is null) Assert.Null(found);
+            else Assert.Contains(problem, found);
+            Assert.False(Directory.Exists(Path.Combine(root, "missing")), "a missing screenshot folder was made");
+            Assert.False(File.Exists(Path.Combine(root, "shot.png")), "the check left a file behind");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>A read-only bind mount of the folder over itself, for as long as the result lives.</summary>
+    private static IDisposable Mount(string folder)
+    {
+        Run("mount", "--bind", folder, folder);
+        Run("mount", "-o", "remount,bind,ro", folder);
+        return new Unmount(folder);
+    }
+
+    private sealed class Unmount(string folder) : IDisposable
+    {
+        public void Dispose() => Run("umount", folder);
+    }
+
+    private static void Run(string command, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) Assert.Fail($"this test needs to mount file systems as root (as CI does): '{command} {string.Join(' ', args)}' was refused: {errors.Trim()}");
+    }
 }

@@ -47,7 +47,8 @@ public sealed class StartScreenTests : IDisposable
 
     private void RunAndCheck(bool headless)
     {
-        var shot = Path.Combine(_folder, "shots", "start.png");
+        // The app writes into an existing folder only; it makes none for a screenshot.
+        var shot = Path.Combine(Directory.CreateDirectory(Path.Combine(_folder, "shots")).FullName, "start.png");
         var data = Path.Combine(_folder, "data");
         string[] args = ["--frames", "40", "--screenshot", shot, "--data", data, "--reachability", "none"];
         var result = DesktopProcess.Run(headless ? [.. args, "--headless"] : args);

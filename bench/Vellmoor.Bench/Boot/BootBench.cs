@@ -55,18 +55,49 @@ internal sealed class BootBench : IDisposable
     }
 
     /// <summary>
-    /// Starts the app and runs frames until the login scene is loaded; answers the frames it took. The host
-    /// sleeps a millisecond after each frame while transfers run on other threads, as the boot tests do.
+    /// Starts the app and runs frames until the login scene is loaded; answers the frames it took. Paced, frames start
+    /// 1/60 s apart as in the app's window (and its headless loop); otherwise the host sleeps a millisecond after each
+    /// frame while transfers run on other threads, as the boot tests do.
     /// </summary>
-    public int BootToLogin()
+    public int BootToLogin(bool paced = false)
     {
         using var host = new HeadlessHost(DataPath, PackagePath, resourcesPath: ResourcesPath);
         host.Runtime.App.ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         RecordingNativeClass.Register(PlatformWrapper.UmengApiClass);
         new SceneObject("Boot").AddComponent<Patch>();
-        if (!host.StepUntilReal(() => host.Runtime.Scenes.Active?.Name == "LoadScene", TimeSpan.FromMinutes(2)))
-            throw new InvalidOperationException("the boot did not reach the login scene");
+        bool InLogin() => host.Runtime.Scenes.Active?.Name == "LoadScene";
+        // VELLMOOR_BENCH_TIMELINE=1 prints when each log line of the boot came, and in which frame.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Log.Listener? timeline = Environment.GetEnvironmentVariable("VELLMOOR_BENCH_TIMELINE") == "1"
+            ? (text, _, _) => Console.WriteLine($"// {clock.Elapsed.TotalMilliseconds,8:0.0} ms  frame {host.Runtime.Time.FrameCount,4}  {text[..Math.Min(text.Length, 90)]}")
+            : null;
+        if (timeline is not null) Log.MessageReceived += timeline;
+        using var stop = new Unsubscribe(() => { if (timeline is not null) Log.MessageReceived -= timeline; });
+        var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2)) : host.StepUntilReal(InLogin, TimeSpan.FromMinutes(2));
+        if (!reached) throw new InvalidOperationException("the boot did not reach the login scene");
         return host.Runtime.Time.FrameCount;
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    private static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit)
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        while (clock.Elapsed < limit)
+        {
+            if (condition()) return true;
+            host.Step();
+            next += frame;
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = clock.Elapsed;
+        }
+        return condition();
     }
 
     public void Dispose()

@@ -9,14 +9,17 @@ namespace Vellmoor.Bench.Boot;
 /// <summary>
 /// A start with hot update on whose local files are current (the version check finds nothing to fetch), from the
 /// start of the boot to the login scene with 250 bundles, against reading the same bundle files raw plus making
-/// one Lua environment: the floor of what the boot cannot avoid.
+/// one Lua environment, and against that plus the boot's loopback requests (the version-name request and a version
+/// file) made by one curl process: the floor of what the boot cannot avoid.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MedianColumn]
 public class BootToLoginBenchmark
 {
     private const int BundleCount = 250;
     private BootBench? _bench;
     private string[] _bundleFiles = [];
+    private string _versionFileUrl = "";
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +38,7 @@ public class BootToLoginBenchmark
             });
         }
         _bench = new BootBench(content, content);
+        _versionFileUrl = $"{_bench.BaseAddress}/tavo/AssetsBundle/{ContentSet.Platform}/{ContentSet.VersionServerName(ContentSet.VersionText(content.Record(_bench.BaseAddress)))}";
         _bundleFiles = [.. content.Files.Keys.Where(n => n.EndsWith(".assetbundle", StringComparison.Ordinal))
             .Select(n => Path.Combine(_bench.PackagePath, "AssetBundles", n))];
         // The first start seeds the data folder; every measured start after it finds the local files current.
@@ -48,6 +52,21 @@ public class BootToLoginBenchmark
     public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Baseline = true)]
+    public long RawReadOneLuaEnvAndCurl()
+    {
+        var total = RawReadAndOneLuaEnv();
+        var start = new System.Diagnostics.ProcessStartInfo("/usr/bin/curl") { RedirectStandardOutput = true };
+        foreach (var argument in (string[])["--silent", "--fail", "-d", "{\"cmd\":\"version\",\"args\":{\"platform\":\"windows\",\"gameid\":\"tavo_online\"}}",
+                     _bench!.BaseAddress + "/php.action", "--next", "--silent", "--fail", _versionFileUrl])
+            start.ArgumentList.Add(argument);
+        using var curl = System.Diagnostics.Process.Start(start)!;
+        total += curl.StandardOutput.ReadToEnd().Length;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode})");
+        return total;
+    }
+
+    [Benchmark]
     public long RawReadAndOneLuaEnv()
     {
         long total = 0;

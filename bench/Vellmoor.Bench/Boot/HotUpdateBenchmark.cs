@@ -8,9 +8,11 @@ namespace Vellmoor.Bench.Boot;
 
 /// <summary>
 /// A first start whose update fetches 200 changed bundles (100 MB) from the content server on loopback, from the
-/// start of the boot to the login scene, against one curl process fetching the same files one after another.
+/// start of the boot to the login scene with the app's frame pacing (60 frames a second), against one curl process
+/// fetching the same files one after another, and one fetching them 4 at a time.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MedianColumn]
 public class HotUpdateBenchmark
 {
     private const int FileCount = 200;
@@ -19,6 +21,7 @@ public class HotUpdateBenchmark
     private ContentSet? _served;
     private string _curlFolder = "";
     private List<string> _curlArguments = [];
+    private List<string> _parallelCurlArguments = [];
 
     [GlobalSetup]
     public void Setup()
@@ -42,8 +45,9 @@ public class HotUpdateBenchmark
         names.AddRange(_served.Files.Where(f => f.Key.StartsWith("update/", StringComparison.Ordinal)).Select(f => ContentSet.ServerFileName(f.Key, f.Value)));
         _curlArguments = ["--silent", "--show-error", "--fail"];
         for (var i = 0; i < names.Count; i++) _curlArguments.AddRange(["-o", Path.Combine(_curlFolder, i.ToString()), platformUrl + names[i]]);
+        _parallelCurlArguments = ["--parallel", "--parallel-max", "4", .. _curlArguments];
 
-        Console.WriteLine($"// the first update took {_bench.BootToLogin()} frames");
+        Console.WriteLine($"// the first update took {_bench.BootToLogin(paced: true)} frames");
         var fetched = _served.Files.Count(f => f.Key.StartsWith("update/", StringComparison.Ordinal) && File.Exists(_bench.LocalPath(f.Key)));
         if (fetched != FileCount) throw new InvalidOperationException($"the update fetched {fetched} of {FileCount} files");
         Curl();
@@ -63,11 +67,16 @@ public class HotUpdateBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void Curl() => RunCurl(_curlArguments);
+
+    [Benchmark]
+    public void CurlFourAtATime() => RunCurl(_parallelCurlArguments);
+
+    private void RunCurl(List<string> arguments)
     {
         Directory.CreateDirectory(_curlFolder);
         var start = new ProcessStartInfo("/usr/bin/curl") { RedirectStandardError = true };
-        foreach (var argument in _curlArguments) start.ArgumentList.Add(argument);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var curl = Process.Start(start)!;
         var errors = curl.StandardError.ReadToEnd();
         curl.WaitForExit();
@@ -75,5 +84,5 @@ public class HotUpdateBenchmark
     }
 
     [Benchmark]
-    public int HotUpdateToLogin() => _bench!.BootToLogin();
+    public int HotUpdateToLogin() => _bench!.BootToLogin(paced: true);
 }

@@ -12,6 +12,8 @@ public static class Log
     private static readonly ConcurrentQueue<(string Text, string Stack, LogKind Kind)> Pending = new();
     private static readonly object FileLock = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static Func<string, string>? _redact;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static bool _delivering;
 
@@ -36,6 +38,11 @@ public static class Log
         stackTrace ??= kind is LogKind.Error or LogKind.Exception or LogKind.Assertion
             ? new StackTrace(2, false).ToString()
             : "";
+        if (_redact is { } redact)
+        {
+            text = redact(text);
+            if (stackTrace.Length > 0) stackTrace = redact(stackTrace);
+        }
         WriteOut(text, kind, stackTrace);
         if (Environment.CurrentManagedThreadId == _mainThreadId) Deliver(text, stackTrace, kind);
         else Pending.Enqueue((text, stackTrace, kind));
@@ -52,17 +59,51 @@ public static class Log
         while (Pending.TryDequeue(out var m)) Deliver(m.Text, m.Stack, m.Kind);
     }
 
-    /// <summary>Also writes every message to this file (appending); null closes it.</summary>
-    public static void SetLogFile(string? path)
+    /// <summary>
+    /// Also writes every message to this file (appending); null closes it. Never throws: a file that cannot be
+    /// opened or written (no right, disk full) is dropped with a line on the console, and the app goes on.
+    /// </summary>
+    /// <returns>Whether the file is open.</returns>
+    public static bool SetLogFile(string? path)
     {
         lock (FileLock)
         {
-            _file?.Dispose();
-            _file = null;
-            if (path is null) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            CloseFile();
+            if (path is null) return false;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                ConsoleLine($"[Warning] the log file {path} cannot be written, logging to the console only: {e.Message}", error: true);
+                return false;
+            }
         }
+    }
+
+    /// <summary>Applied to every text and stack trace before it is written anywhere or delivered, to keep secrets out.</summary>
+    public static void SetRedaction(Func<string, string>? redact) => _redact = redact;
+
+    private static void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+        _filePath = null;
+    }
+
+    private static void ConsoleLine(string line, bool error)
+    {
+        try
+        {
+            if (error) Console.Error.WriteLine(line);
+            else Console.Out.WriteLine(line);
+        }
+        catch (IOException) { }
     }
 
     private static void Deliver(string text, string stack, LogKind kind)
@@ -85,16 +126,22 @@ public static class Log
     private static void WriteOut(string text, LogKind kind, string stack)
     {
         var line = kind == LogKind.Plain ? text : $"[{kind}] {text}";
-        if (EchoToConsole)
-        {
-            if (kind == LogKind.Plain) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
-        }
+        if (EchoToConsole) ConsoleLine(line, kind != LogKind.Plain);
         lock (FileLock)
         {
             if (_file is null) return;
-            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-            if (stack.Length > 0 && kind != LogKind.Plain) _file.WriteLine(stack.TrimEnd());
+            try
+            {
+                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                if (stack.Length > 0 && kind != LogKind.Plain) _file.WriteLine(stack.TrimEnd());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk must not end the app: the file is dropped and the console keeps the log.
+                var path = _filePath;
+                CloseFile();
+                ConsoleLine($"[Warning] the log file {path} could not be written, logging to the console only: {e.Message}", error: true);
+            }
         }
     }
 }

@@ -22,6 +22,9 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     /// <summary>GET of <paramref name="url"/>.</summary>
     public WebLoader(string url) : this(url, HttpMethod.Get, () => null) { }
 
+    /// <summary>GET of <paramref name="url"/> within the given bounds.</summary>
+    public WebLoader(string url, WebLimits limits) : this(url, HttpMethod.Get, () => null, limits) { }
+
     /// <summary>POST of the bytes as they are; no content type is sent.</summary>
     public WebLoader(string url, byte[] postData) : this(url, HttpMethod.Post, BytesBody(postData)) { }
 
@@ -40,7 +43,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
         return form.ToContent;
     }
 
-    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body)
+    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body, WebLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
@@ -49,7 +52,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
             Complete(ReadLocal(path));
             return;
         }
-        _transfer = WebTransfer.Start(method, url, body, [], Complete);
+        _transfer = WebTransfer.Start(method, url, body, [], Complete, limits);
     }
 
     /// <summary>The path of a "file://" address, or null for any other.</summary>

@@ -18,6 +18,8 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     private readonly Func<HttpContent?> _body;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private WebTransfer? _transfer;
+    private WebLimits _limits = WebLimits.Default;
+    private string? _bodyFile;
     private WebResult? _result;
     private bool _disposed;
 
@@ -63,6 +65,37 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     /// <summary>0..1 from Content-Length; 1 once done.</summary>
     public float DownloadProgress => IsDone ? 1f : _transfer?.Progress ?? 0f;
 
+    /// <summary>The bounds of the transfer (time-outs, body size, redirects); only before <see cref="Send"/>.</summary>
+    public WebLimits Limits
+    {
+        get => _limits;
+        set
+        {
+            if (_transfer is not null) throw new InvalidOperationException("limits cannot change after the request was sent");
+            _limits = value ?? throw new ArgumentNullException(nameof(value));
+        }
+    }
+
+    /// <summary>
+    /// Streams a successful answer's body into this file (created or replaced; removed again when the transfer fails)
+    /// and hashes it on the way, instead of keeping it in memory; only before <see cref="Send"/>.
+    /// </summary>
+    public void DownloadToFile(string path)
+    {
+        if (_transfer is not null) throw new InvalidOperationException("the body's file cannot change after the request was sent");
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _bodyFile = path;
+    }
+
+    /// <summary>MD5 (lower-case hex) of a body streamed by <see cref="DownloadToFile"/>; none otherwise.</summary>
+    public string? DownloadedMd5 => _result?.BodyMd5;
+
+    /// <summary>Bytes of the body received.</summary>
+    public long DownloadedLength => _result?.BodyLength ?? 0;
+
+    /// <summary>The transfer failed writing the body's file (disk full, no right to write), not on the network.</summary>
+    public bool IsFileError => _result?.FileError ?? false;
+
     /// <summary>Adds a request header; only before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -76,7 +109,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_transfer is not null) throw new InvalidOperationException("a web request is sent only once");
-        _transfer = WebTransfer.Start(_method, Url, _body, _headers, Complete);
+        _transfer = WebTransfer.Start(_method, Url, _body, _headers, Complete, _limits, _bodyFile);
         return this;
     }
 

@@ -5,7 +5,16 @@ namespace Vellmoor.Engine;
 /// <summary>What one HTTP exchange ended with: a response (any status) or a failure to get one.</summary>
 internal sealed record WebResult(bool NetworkError, long StatusCode, string? ReasonPhrase, Version? HttpVersion, byte[] Body, string? Charset, string? FailureMessage)
 {
-    public static WebResult Failure(string message) => new(true, 0, null, null, [], null, message);
+    public static WebResult Failure(string message, bool fileError = false) => new(true, 0, null, null, [], null, message) { FileError = fileError };
+
+    /// <summary>The body's length; for a body streamed to a file, what the file received.</summary>
+    public long BodyLength { get; init; }
+
+    /// <summary>MD5 of a body streamed to a file, 32 lower-case hex digits; none for a body kept in memory.</summary>
+    public string? BodyMd5 { get; init; }
+
+    /// <summary>The failure was writing the body's file (disk full, no right to write), not the network.</summary>
+    public bool FileError { get; init; }
 
     public bool IsHttpError => !NetworkError && StatusCode >= 400;
 

@@ -1,13 +1,22 @@
+using System.Net;
+using System.Security.Cryptography;
+
 namespace Vellmoor.Engine;
 
 /// <summary>
 /// One HTTP exchange on the shared client. It runs off the main thread; its result is posted to the
-/// main thread's queue, so owners see it change only inside the frame loop.
+/// main thread's queue, so owners see it change only inside the frame loop. Every exchange is bounded by
+/// its <see cref="WebLimits"/>; a body may be streamed to a file and hashed as it arrives.
 /// </summary>
 internal sealed class WebTransfer
 {
-    // One client for the process: connections are pooled, and time-outs stay HttpClient's defaults.
-    private static readonly HttpClient Client = new();
+    // One client for the process: connections are pooled. Redirects and time-outs are this class's own, per transfer.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private const int ChunkBytes = 256 * 1024;
 
     private readonly CancellationTokenSource _abort = new();
     private long _received;
@@ -20,11 +29,18 @@ internal sealed class WebTransfer
     /// Needs a running engine, whose main-thread queue receives the result.
     /// </summary>
     public static WebTransfer Start(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done)
+        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null)
     {
         var queue = Runtime.Current.MainThread;
+        return StartOffThread(method, url, body, headers, result => queue.Post(() => done(result)), limits, bodyFile);
+    }
+
+    /// <summary>As <see cref="Start"/>, but <paramref name="done"/> runs on the transfer's own thread; for schedulers that start the next transfer at once.</summary>
+    public static WebTransfer StartOffThread(HttpMethod method, string url, Func<HttpContent?> body,
+        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null)
+    {
         var transfer = new WebTransfer();
-        _ = Task.Run(() => transfer.RunAsync(method, url, body, headers, queue, done));
+        _ = Task.Run(() => transfer.RunAsync(method, url, body, headers, limits ?? WebLimits.Default, bodyFile, done));
         return transfer;
     }
 
@@ -40,55 +56,180 @@ internal sealed class WebTransfer
         }
     }
 
+    /// <summary>Bytes of the body received so far. Any thread.</summary>
+    public long Received => Volatile.Read(ref _received);
+
     public void Abort() => _abort.Cancel();
 
     private async Task RunAsync(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, MainThreadQueue queue, Action<WebResult> done)
+        IReadOnlyList<KeyValuePair<string, string>> headers, WebLimits limits, string? bodyFile, Action<WebResult> done)
     {
         WebResult result;
+        using var total = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (limits.TotalTimeout is { } whole) total.CancelAfter(whole);
         try
         {
-            result = await ExchangeAsync(method, url, body, headers, _abort.Token).ConfigureAwait(false);
+            result = await ExchangeAsync(method, url, body, headers, limits, bodyFile, total.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
+            DeleteQuietly(bodyFile);
             return; // aborted by its owner, who no longer waits for a result
+        }
+        catch (OperationCanceledException) when (total.IsCancellationRequested)
+        {
+            result = WebResult.Failure($"Request timed out after {limits.TotalTimeout!.Value.TotalSeconds:0.###} s");
+        }
+        catch (BodyFileException e)
+        {
+            result = WebResult.Failure(e.Message, fileError: true);
         }
         catch (Exception e)
         {
             result = WebResult.Failure(e.Message);
         }
-        queue.Post(() => done(result));
+        if (result.NetworkError) DeleteQuietly(bodyFile);
+        done(result);
     }
 
     private async Task<WebResult> ExchangeAsync(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken token)
+        IReadOnlyList<KeyValuePair<string, string>> headers, WebLimits limits, string? bodyFile, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(method, new Uri(url, UriKind.Absolute)) { Content = body() };
-        foreach (var (name, value) in headers)
+        var address = new Uri(url, UriKind.Absolute);
+        for (var redirects = 0; ; redirects++)
         {
-            if (!request.Headers.TryAddWithoutValidation(name, value))
-                request.Content?.Headers.TryAddWithoutValidation(name, value);
+            using var request = new HttpRequestMessage(method, address) { Content = body() };
+            foreach (var (name, value) in headers)
+            {
+                if (!request.Headers.TryAddWithoutValidation(name, value))
+                    request.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var response = await SendAsync(request, limits, token).ConfigureAwait(false);
+            if (limits.Redirects == WebRedirects.SameHost && IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(address, location);
+                if (next.Scheme != address.Scheme || next.Host != address.Host || next.Port != address.Port)
+                    return WebResult.Failure($"Redirect to another host refused: {next.GetLeftPart(UriPartial.Authority)}");
+                if (redirects >= WebLimits.MaxRedirects) return WebResult.Failure($"More than {WebLimits.MaxRedirects} redirects");
+                if (response.StatusCode is HttpStatusCode.SeeOther || method == HttpMethod.Post && response.StatusCode is HttpStatusCode.Moved or HttpStatusCode.Found)
+                {
+                    method = HttpMethod.Get;
+                    body = () => null;
+                }
+                address = next;
+                continue;
+            }
+            // A file download's error page is not read: its status says all, and it is no part of the file.
+            if (bodyFile is not null && !response.IsSuccessStatusCode)
+                return new WebResult(false, (long)response.StatusCode, response.ReasonPhrase, response.Version, [], null, null);
+            var length = response.Content.Headers.ContentLength ?? -1;
+            if (length > limits.MaxBodyBytes) return WebResult.Failure($"Response body of {length} bytes exceeds the limit of {limits.MaxBodyBytes} bytes");
+            Volatile.Write(ref _expected, length);
+            return await ReadBodyAsync(response, limits, bodyFile, token).ConfigureAwait(false);
         }
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        Volatile.Write(ref _expected, response.Content.Headers.ContentLength ?? -1);
-        var bytes = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
-        return new WebResult(false, (long)response.StatusCode, response.ReasonPhrase, response.Version, bytes,
-            response.Content.Headers.ContentType?.CharSet, null);
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    private static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, WebLimits limits, CancellationToken token)
     {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var expected = Volatile.Read(ref _expected);
-        using var memory = expected > 0 && expected <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        using var answer = CancellationTokenSource.CreateLinkedTokenSource(token);
+        answer.CancelAfter(limits.AnswerTimeout);
+        try
         {
-            memory.Write(buffer, 0, read);
+            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (answer.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No answer within {limits.AnswerTimeout.TotalSeconds:0.###} s");
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.Moved or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private async Task<WebResult> ReadBodyAsync(HttpResponseMessage response, WebLimits limits, string? bodyFile, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // A Content-Length is only a hint: the buffer grows with what really arrives.
+        var expected = Volatile.Read(ref _expected);
+        using var memory = bodyFile is null ? new MemoryStream(expected is > 0 and <= 4 * 1024 * 1024 ? (int)expected : 0) : null;
+        await using var file = bodyFile is null ? null : OpenBodyFile(bodyFile);
+        using var md5 = bodyFile is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[ChunkBytes];
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(token);
+        long length = 0;
+        while (true)
+        {
+            silence.CancelAfter(limits.ReadTimeout);
+            int read;
+            try
+            {
+                read = await stream.ReadAsync(buffer, silence.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (silence.IsCancellationRequested && !token.IsCancellationRequested)
+            {
+                throw new TimeoutException($"No data for {limits.ReadTimeout.TotalSeconds:0.###} s");
+            }
+            if (read == 0) break;
+            length += read;
+            if (length > limits.MaxBodyBytes) return WebResult.Failure($"Response body exceeds the limit of {limits.MaxBodyBytes} bytes");
+            if (file is not null)
+            {
+                md5!.AppendData(buffer, 0, read);
+                try { await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false); }
+                catch (IOException e) { throw new BodyFileException(bodyFile!, e); }
+            }
+            else memory!.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
-        return memory.ToArray();
+        if (file is not null)
+        {
+            try { await file.FlushAsync(token).ConfigureAwait(false); }
+            catch (IOException e) { throw new BodyFileException(bodyFile!, e); }
+            StartWriteBack(file);
+        }
+        return new WebResult(false, (long)response.StatusCode, response.ReasonPhrase, response.Version, memory?.ToArray() ?? [],
+            response.Content.Headers.ContentType?.CharSet, null)
+        {
+            BodyLength = length,
+            BodyMd5 = md5 is null ? null : Convert.ToHexStringLower(md5.GetHashAndReset()),
+        };
     }
+
+    /// <summary>
+    /// Asks the system to start writing the file to disk now, without waiting for it, so that whoever later flushes the
+    /// file to disk finds most of it written already; the transfer itself does not wait for the disk.
+    /// </summary>
+    private static void StartWriteBack(FileStream file)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SyncFileRange((int)file.SafeFileHandle.DangerousGetHandle(), 0, 0, SyncFileRangeWrite); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
+
+    private static FileStream OpenBodyFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.Asynchronous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BodyFileException(path, e);
+        }
+    }
+
+    private static void DeleteQuietly(string? path)
+    {
+        if (path is null) return;
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private sealed class BodyFileException(string path, Exception inner) : Exception($"Cannot write {path}: {inner.Message}", inner);
 }

@@ -30,8 +30,7 @@ public sealed class DownloadMd5File
             return;
         }
         var expected = PatchFileNames.Md5InServerName(md5FileName);
-        if (expected is null) WWWManager.Instance.BackgroupDownload(url, filePath, OnDownloaded, 0);
-        else WWWManager.Instance.DownloadVerified(url, filePath, expected, OnDownloaded);
+        WWWManager.Instance.DownloadVerified(url, filePath, expected, GameConfig.Update.FileLimits(GameConfig.Update.MaxPatchListBytes), OnDownloaded);
     }
 
     /// <summary>The local list, parsed from "MD5File.bytes" on first use and then kept; none while missing or unreadable.</summary>
@@ -96,6 +95,17 @@ public sealed class DownloadMd5File
         if (unsafeRow is not null)
         {
             Log.Error("refused patch list row: " + unsafeRow.name);
+            GameUtility.SafeDeleteFile(AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName));
+            onCompleted(DownloadStatus.Failed, null);
+            return;
+        }
+        var limits = GameConfig.Update;
+        var refused = remote.Count > limits.MaxPatchListRows ? $"{remote.Count} rows, more than {limits.MaxPatchListRows}"
+            : remote.FirstOrDefault(r => r.size < 0 || r.size > limits.MaxFileKilobytes) is { } big ? $"{big.name} declares {big.size} KB, more than {limits.MaxFileKilobytes}"
+            : null;
+        if (refused is not null)
+        {
+            Log.Error("refused patch list: " + refused);
             GameUtility.SafeDeleteFile(AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName));
             onCompleted(DownloadStatus.Failed, null);
             return;

@@ -17,8 +17,16 @@ public sealed class DownloadVersionFile
         _failRetryCount = failRetryCount;
         _failRetryDelay = failRetryDelay;
         _onCompleted = callback ?? ((_, _) => { });
-        WWWManager.Instance.Download(_url, OnDownloaded, 0);
+        WWWManager.Instance.Download(_url, OnDownloaded, 0, Limits);
     }
+
+    private const int LoggedPrefix = 512;
+
+    private static WebLimits Limits => GameConfig.Update.FileLimits(GameConfig.Update.MaxVersionFileBytes);
+
+    /// <summary>A server's text as the log keeps it: the start of it, with its length when cut.</summary>
+    internal static string LogPrefix(string text) =>
+        text.Length <= LoggedPrefix ? text : text[..LoggedPrefix] + $"… ({text.Length} characters)";
 
     /// <summary>The local record, or none when "version.txt" is missing or empty.</summary>
     public static AppVersion? GetLocalVersionForApp()
@@ -48,7 +56,7 @@ public sealed class DownloadVersionFile
             return;
         }
         var text = response.Text;
-        Log.Info(text);
+        Log.Info(LogPrefix(text));
         try
         {
             Report(text);
@@ -68,7 +76,7 @@ public sealed class DownloadVersionFile
             return;
         }
         _failRetryCount--;
-        WWWManager.Instance.Download(_url, OnDownloaded, _failRetryDelay);
+        WWWManager.Instance.Download(_url, OnDownloaded, _failRetryDelay, Limits);
     }
 
     private void Report(string text)

@@ -28,8 +28,20 @@ public sealed partial class Patch
     private IEnumerator SetLocalVersionExist()
     {
         isExistAssetBundle = File.Exists(GameUtility.FormatToPlexaPath(AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName)));
+        // A record or list that cannot be read (truncated, random, empty) counts as missing: seeded again, then updated.
+        if (isExistAssetBundle && !LocalStateReadable())
+        {
+            Log.Error("the local version record or patch list cannot be read; seeding both again from the package");
+            DownloadMd5File.localMd5Files = null;
+            isExistAssetBundle = false;
+        }
         Log.Info("isExistAssetBundle = " + (isExistAssetBundle ? "True" : "False"));
         yield return LoadLocalVerAndMd5File();
+        if (!LocalListMatchesRecord())
+        {
+            Log.Error("the local patch list is not the one the version record names; it is fetched again");
+            damagedInstall = true;
+        }
         isExistAssetBundle = true;
     }
 

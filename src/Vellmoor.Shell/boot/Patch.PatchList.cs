@@ -1,3 +1,4 @@
+using System.Collections;
 using Vellmoor.Engine;
 
 using Vento_Framework;
@@ -6,7 +7,17 @@ public sealed partial class Patch
 {
     private const string PatchListFailMessage = "获取补丁列表文件失败，请检查网络后重试~";
     private const string PatchFileFailMessage = "获取补丁文件失败，请检查网络后重试~";
+    private const string DiskFullMessage = "磁盘空间不足";
+    private const string UnwritableMessage = "无法写入数据目录";
     private const int SilentRetries = 3;
+    // Room kept free beside the announced size: the staged copies, the two state files, the file system's own needs.
+    private const long FreeSpaceMarginBytes = 4 * 1024 * 1024;
+
+    private WebFileBatch? downloadBatch;
+    private readonly List<WebFileBatchItem> failedDownloads = [];
+    // False while a repair fetches files again for the state already recorded.
+    private bool recordUpdate = true;
+    private List<MD5Data> committedRows = [];
 
     private void DownloadMD5File()
     {
@@ -14,7 +25,7 @@ public sealed partial class Patch
         if (!GameUtility.NetAvailable)
         {
             Log.Info("获取MD5文件,网络错误，请检查网络");
-            ShowTip(PatchListFailMessage, OnDownloadVerFile);
+            ShowTip(PatchListFailMessage, DownloadVerFile);
             return;
         }
         OnDownloadMD5File();
@@ -36,6 +47,7 @@ public sealed partial class Patch
         {
             Log.Info("MD5 文件下载完成");
             needUpdateResource = differentMD5;
+            recordUpdate = true;
             DownloadFileSizeHint();
             return;
         }
@@ -63,15 +75,26 @@ public sealed partial class Patch
                 break;
             default:
                 Log.Info("下载补丁,网络错误，请检查网络");
-                ShowTip(PatchFileFailMessage, UpdateResource);
+                ShowTip(PatchFileFailMessage, RetrySizeHint);
                 break;
         }
     }
 
+    // The no-network dialog's retry looks at the network again before anything is fetched.
+    private void RetrySizeHint()
+    {
+        assetSize = 0;
+        DownloadFileSizeHint();
+    }
+
     /// <summary>Kilobytes as "512KB", or whole megabytes (by whole-number division) as "1.00MB".</summary>
-    internal static string FileSizeFormat(int size) =>
+    internal static string FileSizeFormat(long size) =>
         size < 1024 ? size + "KB" : string.Format("{0:N2}MB", size / 1024);
 
+    /// <summary>
+    /// Starts the files still to fetch, several at once, each streamed into the staging folder and checked against its
+    /// MD5; the next starts as soon as one ends. Also the retry of the dialogs before it.
+    /// </summary>
     private void UpdateResource()
     {
         Log.Info("Update resource count = " + needUpdateResource.Count);
@@ -80,12 +103,29 @@ public sealed partial class Patch
             UpdateFinish();
             return;
         }
-        var row = needUpdateResource[0];
-        currentAssetSize = row.size;
-        var url = ResourceUrl(appVersion!.res_download_url, ServerFileName(row));
-        Log.Info("url=======" + url);
-        WWWManager.Instance.DownloadVerified(url, GameConfig.AssetBundlesFolderName + "/" + row.name, row.md5, DoneUpdateResource);
+        if (!HasRoomFor(needUpdateResource)) return;
+        downloadBatch?.Dispose();
+        failedDownloads.Clear();
+        failCount = 0;
+        currentAssetSize = 0;
+        var items = needUpdateResource.Select(row => new WebFileBatchItem(
+            ResourceUrl(appVersion!.res_download_url, ServerFileName(row)), UpdateStaging.PathOf(row.name), row.md5,
+            (Math.Max(0, (long)row.size) + 1) * 1024, row)).ToList();
+        downloadBatch = WWWManager.Instance.DownloadFiles(items, GameConfig.Update.DownloadsInFlight, SilentRetries,
+            GameConfig.Update.FileLimits(long.MaxValue), OnFileDownloaded, OnFileFailed);
     }
+
+    /// <summary>Whether the disk holds what is still to come; otherwise the dialog, whose retry measures again.</summary>
+    private bool HasRoomFor(IEnumerable<MD5Data> rows)
+    {
+        var needed = rows.Sum(r => Math.Max(0, (long)r.size)) * 1024 + FreeSpaceMarginBytes;
+        if (UpdateStaging.FreeBytes() is not { } free || free >= needed) return true;
+        Log.Error($"not enough room in {App.DataPath}: {free} bytes free, {needed} needed");
+        ShowTip(StorageMessage(DiskFullMessage), UpdateResource);
+        return false;
+    }
+
+    private static string StorageMessage(string what) => what + "：" + App.DataPath;
 
     private static string ServerFileName(MD5Data row)
     {
@@ -94,39 +134,90 @@ public sealed partial class Patch
         return string.Format("{0}/{1}{2}{3}", row.name[..slash], row.md5, GameConfig.SeparatorPattern, row.name[(slash + 1)..]);
     }
 
-    private void DoneUpdateResource(DownloadStatus status)
+    /// <summary>The bar fills by size: finished files plus the received share of every running one.</summary>
+    private float BatchProgress()
     {
-        if (status == DownloadStatus.Done)
-        {
-            CheckAllUpdateDone();
-            return;
-        }
-        failCount++;
-        if (failCount < SilentRetries) UpdateResource();
-        else ShowTip(PatchFileFailMessage, UpdateResource);
+        if (assetSize <= 0) return WWWManager.Instance.GetProcess();
+        double done = loadAssetSize;
+        foreach (var item in downloadBatch!.Running) done += item.Progress * ((MD5Data)item.Tag!).size;
+        return (float)Math.Min(1.0, done / assetSize);
     }
 
-    private void CheckAllUpdateDone()
+    private void OnFileDownloaded(WebFileBatchItem item)
     {
-        loadAssetSize += currentAssetSize;
-        currentAssetSize = 0;
-        failCount = 0;
-        needUpdateResource.RemoveAt(0);
-        if (needUpdateResource.Count > 0) UpdateResource();
-        else UpdateFinish();
+        if (item.Tag is not MD5Data row || downloadBatch is null || !downloadBatch.Items.Contains(item)) return;
+        loadAssetSize += row.size;
+        needUpdateResource.Remove(row);
+        UpdateStaging.FlushSoon(item.FilePath);
+        Log.Info("Update resource count = " + needUpdateResource.Count);
+        if (needUpdateResource.Count == 0) UpdateFinish();
+    }
+
+    // Each file has had its silent tries; the dialog's retry gives every failed file one more.
+    private void OnFileFailed(WebFileBatchItem item)
+    {
+        failCount++;
+        failedDownloads.Add(item);
+        if (failedDownloads.Count > 1) return;
+        var message = !item.FileError ? PatchFileFailMessage
+            : UpdateStaging.FreeBytes() is { } free && free < FreeSpaceMarginBytes ? StorageMessage(DiskFullMessage)
+            : StorageMessage(UnwritableMessage);
+        ShowTip(message, RetryFailedFiles);
+    }
+
+    private void RetryFailedFiles()
+    {
+        var retry = failedDownloads.ToList();
+        failedDownloads.Clear();
+        if (!HasRoomFor(retry.Select(i => (MD5Data)i.Tag!)))
+        {
+            failedDownloads.AddRange(retry);
+            return;
+        }
+        foreach (var item in retry) downloadBatch?.Retry(item);
     }
 
     private void UpdateFinish()
     {
-        if (!isopenUMStatis) PatchEvents.Send(PatchEvents.UpdateFinish);
+        committedRows = downloadBatch?.Items.Select(i => (MD5Data)i.Tag!).ToList() ?? [];
+        downloadBatch?.Dispose();
+        downloadBatch = null;
+        if (recordUpdate && !isopenUMStatis) PatchEvents.Send(PatchEvents.UpdateFinish);
         downloading = false;
-        // The list goes first: a kill between the two renames leaves the old version record, so the next start updates again.
-        if (!DownloadMd5File.WriteLocalMD5File() || !DownloadVersionFile.WriteLocalVersionFile(appVersion!))
+        StartRoutine(CommitUpdate());
+    }
+
+    /// <summary>
+    /// Makes the update durable in one pass: every staged file (each flushed to disk as it arrived, while the others
+    /// were still on their way) is checked flushed and moved into place, then the list and the version record are
+    /// replaced (the list first: a kill between the two leaves the old record, so the next start updates again).
+    /// Files the new list no longer names are removed last.
+    /// </summary>
+    private IEnumerator CommitUpdate()
+    {
+        var names = Directory.Exists(UpdateStaging.Folder)
+            ? Directory.EnumerateFiles(UpdateStaging.Folder, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(UpdateStaging.Folder, f).Replace('\\', '/')).ToList()
+            : [];
+        if (UpdateStaging.Commit(names) is not null)
         {
-            Log.Error("could not record the finished update");
-            ShowTip(PatchListFailMessage, OnDownloadVerFile);
-            return;
+            ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
+            yield break;
+        }
+        Log.Info($"moved {names.Count} downloaded files into place");
+        UpdateStaging.Clear();
+        InstallRecord.Remember(committedRows);
+        if (recordUpdate)
+        {
+            if (!DownloadMd5File.WriteLocalMD5File() || !DownloadVersionFile.WriteLocalVersionFile(appVersion!))
+            {
+                Log.Error("could not record the finished update");
+                ShowTip(StorageMessage(UnwritableMessage), OnDownloadVerFile);
+                yield break;
+            }
+            InstallRecord.RemoveUnlisted(GameUtility.SafeReadAllText(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)));
         }
         LoadAssetBundle();
+        yield break;
     }
 }

@@ -19,7 +19,8 @@ public sealed partial class Patch
         if (!GameUtility.NetAvailable)
         {
             Log.Info("网络错误，请检查网络");
-            ShowTip(VersionFailMessage, OnDownloadVerFile);
+            // The retry tests the network again: with none, asking the server would only fail again.
+            ShowTip(VersionFailMessage, DownloadVerFile);
             return;
         }
         OnDownloadVerFile();
@@ -38,6 +39,7 @@ public sealed partial class Patch
         var url = GetServerUrl() + "php.action";
         Log.Info(url);
         using var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(JsonRecord.ToJson(command)));
+        request.Limits = GameConfig.Update.VersionNameLimits;
         yield return request.Send();
         if (request.IsNetworkError || request.ResponseCode != 200)
         {
@@ -79,7 +81,7 @@ public sealed partial class Patch
         {
             Log.Error(e.Message);
         }
-        Log.Error("version name answer is not valid: " + body);
+        Log.Error("version name answer is not valid: " + DownloadVersionFile.LogPrefix(body));
         return null;
     }
 
@@ -127,6 +129,11 @@ public sealed partial class Patch
             case VersionResType.DownloadFail:
                 Log.Info("Version 下载失败");
                 ShowTip(VersionFailMessage, OnDownloadVerFile);
+                break;
+            case VersionResType.DownloadSuccess when damagedInstall:
+                // The version is current but the install check removed damaged copies: the list brings them back.
+                damagedInstall = false;
+                DownloadMD5File();
                 break;
             case VersionResType.DownloadSuccess:
                 LoadAssetBundle();

@@ -25,9 +25,10 @@ public sealed partial class Patch : Behaviour
     private Text? txtLoadDesc;
     private UINoticeTip? noticeTip;
     private string? currentPlatform;
-    private int assetSize;
-    private int loadAssetSize;
-    private int currentAssetSize;
+    // Sums of kilobytes in 64 bits: a list's sizes can add up past what 32 bits hold.
+    private long assetSize;
+    private long loadAssetSize;
+    private long currentAssetSize;
     private int failCount;
     private bool downloading;
     private List<MD5Data> needUpdateResource = [];
@@ -50,8 +51,13 @@ public sealed partial class Patch : Behaviour
     protected override void Update()
     {
         if (!downloading) return;
+        if (downloadBatch is not null)
+        {
+            ShowProgress(BatchProgress());
+            return;
+        }
         var progress = WWWManager.Instance.GetProcess();
-        if (assetSize > 0) progress = (progress * currentAssetSize + loadAssetSize) / assetSize;
+        if (assetSize > 0) progress = (float)((progress * currentAssetSize + loadAssetSize) / (double)assetSize);
         ShowProgress(progress);
     }
 
@@ -59,11 +65,41 @@ public sealed partial class Patch : Behaviour
     {
         LogErrUploader.GetInstance();
         Log.Info("进入启动界面");
-        if (GameConfig.EnablePatch) yield return SetLocalVersionExist();
-        if (GameConfig.EnablePatch) yield return LoadLocalMd5File();
-        ResourceManager.Instance.ClearAllAssetBundle();
-        if (!BuildScreens()) yield break;
-        if (GameConfig.EnablePatch && !LoadLuaBundle()) yield break;
+        if (GameConfig.EnablePatch && DataFolderProblem() is { } problem)
+        {
+            noticeTip ??= NoticeTipFallback.Build(Transform);
+            ShowTip(problem, RestartBoot);
+            yield break;
+        }
+        while (true)
+        {
+            if (GameConfig.EnablePatch)
+            {
+                UpdateStaging.Clear();
+                yield return SetLocalVersionExist();
+                yield return LoadLocalMd5File();
+            }
+            ResourceManager.Instance.ClearAllAssetBundle();
+            string? broken = null;
+            var missing = BuildScreens(ref broken);
+            if (missing is null && GameConfig.EnablePatch) yield return VerifyInstall(name => broken = name);
+            if (missing is null && broken is null && GameConfig.EnablePatch) missing = LoadLuaBundle(ref broken);
+            if (broken is not null && repairs < GameConfig.Update.MaxRepairs)
+            {
+                // A start bundle of the data folder is damaged: back to the package's state, which the update then brings forward.
+                repairs++;
+                DestroyScreens();
+                ForgetLocalState(broken);
+                yield return null;
+                continue;
+            }
+            if (missing is not null || broken is not null)
+            {
+                ShowFatal(missing ?? "启动资源损坏：" + broken + "，请重新安装游戏。");
+                yield break;
+            }
+            break;
+        }
         yield return null;
         LuaManager.Instance.Init();
         LuaManager.Instance.StartHotfix(false);
@@ -81,26 +117,62 @@ public sealed partial class Patch : Behaviour
         DownloadVerFile();
     }
 
-    /// <summary>Builds both templates; false (after telling the user) when either is missing, since the boot cannot go on.</summary>
-    private bool BuildScreens()
+    private void RestartBoot()
     {
-        var loading = BuildTemplate(patchAssetBundleName, patchPrefabPath);
+        DestroyScreens();
+        StartRoutine(Boot());
+    }
+
+    private void DestroyScreens()
+    {
+        foreach (var child in Transform.Children.ToList()) SceneObject.Destroy(child.SceneObject);
+        sliderLoad = null;
+        txtLoadPercent = txtLoadDesc = null;
+        noticeTip = null;
+    }
+
+    /// <summary>The dialog text when the data folder cannot take the update's files (no room, no right to write), or none.</summary>
+    private static string? DataFolderProblem()
+    {
+        var folder = AssetBundleUtility.GetPersistentDataPath(null);
+        var probe = GameUtility.CombineToPlexaPath(App.DataPath, ".write-test");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the data folder {App.DataPath} cannot be written: {e.Message}");
+            try { File.Delete(probe); }
+            catch (Exception) { }
+            var full = UpdateStaging.FreeBytes() is { } free && free < FreeSpaceMarginBytes;
+            return StorageMessage(full ? DiskFullMessage : UnwritableMessage);
+        }
+    }
+
+    /// <summary>Builds both templates; the text to show when either is missing (the boot cannot go on), or none.
+    /// A template bundle of the data folder that does not load is named in <paramref name="broken"/>.</summary>
+    private string? BuildScreens(ref string? broken)
+    {
+        var loading = BuildTemplate(patchAssetBundleName, patchPrefabPath, ref broken);
         if (loading is not null)
         {
             sliderLoad = loading.Find("LoadingBar")?.GetComponent<Slider>();
             txtLoadPercent = loading.Find("LoadingPercent")?.GetComponent<Text>();
             txtLoadDesc = loading.Find("LoadingDesc")?.GetComponent<Text>();
         }
-        var dialog = BuildTemplate(noticeAssetBundleName, noticePrefabPath);
+        var dialog = BuildTemplate(noticeAssetBundleName, noticePrefabPath, ref broken);
         noticeTip = dialog?.GetComponent<UINoticeTip>();
         dialog?.SetActive(false);
-        if (loading is not null && noticeTip is not null) return true;
+        if (loading is not null && noticeTip is not null) return null;
         var missing = loading is null ? patchPrefabPath : noticePrefabPath;
-        ShowFatal("启动资源缺失：" + missing + "，请重新安装游戏。");
-        return false;
+        return "启动资源缺失：" + missing + "，请重新安装游戏。";
     }
 
-    private SceneObject? BuildTemplate(string bundleName, string templatePath)
+    private SceneObject? BuildTemplate(string bundleName, string templatePath, ref string? broken)
     {
         if (!GameConfig.EnablePatch)
         {
@@ -110,14 +182,28 @@ public sealed partial class Patch : Behaviour
         if (localMd5Files is null || !localMd5Files.TryGetValue(bundleName, out var row))
         {
             Log.Error(bundleName + " file not found!");
+            // A list without the boot's own bundles is not the list of a working install.
+            broken ??= bundleName;
             return null;
         }
         var bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(bundleName, row));
-        if (bundle is null) return null;
+        if (bundle is null)
+        {
+            if (IsDataFolderCopy(row)) broken ??= bundleName;
+            return null;
+        }
         try
         {
             var template = bundle.LoadAsset<SceneAsset>(AssetBundleUtility.PackagePathToAssetsPath(templatePath));
+            if (template is null && IsDataFolderCopy(row)) broken ??= bundleName;
             return template is null ? null : SceneObject.Instantiate(template, Transform);
+        }
+        catch (Exception e)
+        {
+            // A damaged copy reads as garbage: the boot treats it as broken rather than dying with it.
+            Log.Exception(e);
+            if (IsDataFolderCopy(row)) broken ??= bundleName;
+            return null;
         }
         finally
         {
@@ -125,20 +211,22 @@ public sealed partial class Patch : Behaviour
         }
     }
 
-    private bool LoadLuaBundle()
+    private string? LoadLuaBundle(ref string? broken)
     {
         ResourceBundle? bundle = null;
         if (localMd5Files is not null && localMd5Files.TryGetValue(luaAssetBunleName, out var row))
-            bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(luaAssetBunleName, row));
-        else
-            Log.Error(luaAssetBunleName + " file not found!");
-        if (bundle is null)
         {
-            ShowFatal("脚本资源缺失：" + luaAssetBunleName + "，请重新安装游戏。");
-            return false;
+            bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(luaAssetBunleName, row));
+            if (bundle is null && IsDataFolderCopy(row)) broken ??= luaAssetBunleName;
         }
+        else
+        {
+            Log.Error(luaAssetBunleName + " file not found!");
+            broken ??= luaAssetBunleName;
+        }
+        if (bundle is null) return "脚本资源缺失：" + luaAssetBunleName + "，请重新安装游戏。";
         ResourceManager.Instance.AddAssetBundle(bundle);
-        return true;
+        return null;
     }
 
     /// <summary>A message that only lets the user quit; built in code when the dialog's own template is missing.</summary>
@@ -180,6 +268,7 @@ public sealed partial class Patch : Behaviour
     {
         yield return null;
         SetLoadDesc("加载资源文件");
+        needLoadAssetbundle.Clear();
         foreach (var line in GameUtility.SafeReadAllLines(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)) ?? [])
         {
             var fields = line.Split(GameConfig.CommonMapPattern);
@@ -198,10 +287,12 @@ public sealed partial class Patch : Behaviour
         foreach (var row in needLoadAssetbundle)
         {
             ResourceManager.Instance.DeleteAssetBundle(row.name);
-            var bundle = ResourceBundle.LoadFromFile(GetAssetBundleUrl(row.name, row));
+            var path = GetAssetBundleUrl(row.name, row);
+            var bundle = ResourceBundle.LoadFromFile(path);
             if (bundle is null)
             {
                 Log.Error("load assetbundle error!");
+                RepairBundle(row, path);
                 yield break;
             }
             ResourceManager.Instance.AddAssetBundle(bundle);
@@ -210,7 +301,20 @@ public sealed partial class Patch : Behaviour
             loadCount++;
             SetLoadAssetBundleProgress((float)loadCount / count);
         }
-        ResourceManager.Instance.InitAssetsMap();
+        try
+        {
+            ResourceManager.Instance.InitAssetsMap();
+        }
+        catch (Exception e)
+        {
+            // Whatever a damaged map bundle throws, the boot repairs it rather than stopping on the loading screen.
+            Log.Error("the asset map could not be read: " + e.Message);
+            var mapBundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(GameConfig.AssetsPathMapFileName))!;
+            var mapRow = needLoadAssetbundle.FirstOrDefault(r => r.name == mapBundle);
+            if (mapRow is not null) RepairBundle(mapRow, GetAssetBundleUrl(mapRow.name, mapRow));
+            else ShowTip(LoadFailMessage, LoadAssetBundle);
+            yield break;
+        }
         if (!isopenUMStatis)
         {
             PatchEvents.Send(PatchEvents.LoadAseetSucc);

@@ -4,17 +4,20 @@ namespace Vento_Framework;
 internal static class PatchFileNames
 {
     /// <summary>
-    /// A list name is a relative path below the bundle directory: no root, drive or backslash, no empty,
-    /// "." or ".." segment, and not one of the two state files the update itself writes.
+    /// A list name is a relative path below the bundle directory. Refused, as the only names that could escape it or
+    /// overwrite the update's own state: a root, a drive ("c:/", "c:\\"), a backslash, a "." or ".." segment, an empty
+    /// first or last segment, a control character, and the two state files. Anything else a server may name is kept.
     /// </summary>
     public static bool IsSafe(string? name, string bundleDirectory)
     {
         if (string.IsNullOrEmpty(name)) return false;
-        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0') || name.StartsWith('/')) return false;
-        if (Path.IsPathRooted(name)) return false;
+        if (name.Contains('\\') || name.Any(char.IsControl)) return false;
+        if (name.StartsWith('/') || name.EndsWith('/')) return false;
+        if (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':' && (name.Length == 2 || name[2] == '/')) return false;
         foreach (var segment in name.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        if (name == GameConfig.VersionName || name == GameConfig.MD5FileName) return false;
+            if (segment == "." || segment == "..") return false;
+        var normalised = string.Join('/', name.Split('/', StringSplitOptions.RemoveEmptyEntries));
+        if (normalised == GameConfig.VersionName || normalised == GameConfig.MD5FileName) return false;
         var root = Path.GetFullPath(bundleDirectory).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(Path.Combine(root, name)).StartsWith(root, StringComparison.Ordinal);
     }

@@ -31,8 +31,12 @@ public sealed record DeploymentSettings
     public string ResDownloadUrl { get; init; } = "";
     public string ResDownloadUrlTest { get; init; } = "";
 
+    /// <summary>The hot update's bounds and parallelism.</summary>
+    public UpdateSettings Update { get; init; } = new();
+
     /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
     public double LuaTimeLimitSeconds { get; init; } = 5;
+
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
 
@@ -87,6 +91,9 @@ public sealed record DeploymentSettings
           --game-server HOST[:PORT]      game server of the chosen network type (VELLMOOR_GAME_SERVER)
           --channel NAME            distribution channel the native layer reports (VELLMOOR_CHANNEL), "desktop" by default
           --secret-file PATH        file holding the secret (VELLMOOR_SECRET_FILE, or VELLMOOR_SECRET itself)
+          --downloads N             files downloaded at once, 1-64, default 4 (VELLMOOR_DOWNLOADS)
+          --read-timeout SECONDS    a transfer that sends nothing this long fails, default 20 (VELLMOOR_READ_TIMEOUT)
+          --version-timeout SECONDS bound on the version request, default 15 (VELLMOOR_VERSION_TIMEOUT)
           --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
           --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
           --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
@@ -129,6 +136,9 @@ public sealed record DeploymentSettings
         ("--channel", "VELLMOOR_CHANNEL"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
+        ("--downloads", "VELLMOOR_DOWNLOADS"),
+        ("--read-timeout", "VELLMOOR_READ_TIMEOUT"),
+        ("--version-timeout", "VELLMOOR_VERSION_TIMEOUT"),
         ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
         ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
         ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
@@ -174,8 +184,8 @@ public sealed record DeploymentSettings
     {
         if (values.TryGetValue("--network-type", out var type))
         {
-            if (!int.TryParse(type, NumberStyles.None, CultureInfo.InvariantCulture, out var networkType))
-                throw new ArgumentException($"--network-type wants a whole number, not \"{type}\"");
+            if (!int.TryParse(type, NumberStyles.None, CultureInfo.InvariantCulture, out var networkType) || networkType is < 1 or > 4)
+                throw new ArgumentException($"--network-type wants a server set from 1 to 4, not \"{type}\"");
             s = s with { NetworkType = networkType };
         }
         if (values.TryGetValue("--server", out var both))
@@ -202,6 +212,14 @@ public sealed record DeploymentSettings
             var (host, port) = ParseServer("--game-server", game);
             s = WithGameServer(s, host) with { GameServerPort = port };
         }
+        if (values.TryGetValue("--downloads", out var downloads))
+            s = s with { Update = s.Update with { DownloadsInFlight = (int)Number("--downloads", downloads) } };
+        if (values.TryGetValue("--read-timeout", out var read))
+            s = s with { Update = s.Update with { ReadTimeoutSeconds = Number("--read-timeout", read), AnswerTimeoutSeconds = Number("--read-timeout", read) } };
+        if (values.TryGetValue("--version-timeout", out var versionTimeout))
+            s = s with { Update = s.Update with { VersionTimeoutSeconds = Number("--version-timeout", versionTimeout) } };
+        try { s.Update.Checked(); }
+        catch (ArgumentException e) { throw new ArgumentException(e.Message); }
         if (values.TryGetValue("--lua-time-limit", out var limit))
         {
             if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
@@ -220,6 +238,11 @@ public sealed record DeploymentSettings
         if (values.TryGetValue("--platform-object", out var objectName)) s = s with { PlatformWrapperObject = objectName };
         return s;
     }
+
+    private static double Number(string option, string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && (option != "--downloads" || n == Math.Floor(n) && n <= 64)
+            ? n
+            : throw new ArgumentException($"{option} wants a number above 0, not \"{value}\"");
 
     // The game server option names the server of the chosen network type.
     private static DeploymentSettings WithGameServer(DeploymentSettings s, string host) => s.NetworkType switch

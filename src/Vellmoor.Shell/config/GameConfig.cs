@@ -37,6 +37,9 @@ public static class GameConfig
 
     static GameConfig() => Initialise(DeploymentSettings.Current);
 
+    /// <summary>The hot update's bounds and parallelism.</summary>
+    internal static UpdateSettings Update { get; private set; } = new();
+
     /// <summary>A deployment setting, handed to the scripts; the shell never logs it.</summary>
     public static string Secret { get; private set; } = "";
 
@@ -60,6 +63,10 @@ public static class GameConfig
         EnablePatch = false;
         IsNeiwang = IsPeipai = false;
         Secret = settings.Secret;
+        SecretMask.Add(Secret);
+        // The secret stays out of the log file and the console as well as the reports.
+        Log.SetRedaction(SecretMask.Apply);
+        Update = settings.Update;
         BuildConfig.Initialise(settings);
         switch (networkType)
         {

@@ -3,8 +3,6 @@ namespace Vento_Framework;
 /// <summary>The error-log server's report address, and the secrets kept out of every report.</summary>
 internal static class ErrorReport
 {
-    private const string Hidden = "***";
-    private static readonly List<string> Secrets = [];
 
     /// <summary>"http://" host, port suffix, "/error?err=" and the message escaped as URI data.</summary>
     public static string Address(string message) =>
@@ -14,22 +12,12 @@ internal static class ErrorReport
     public static string Escape(string text) => System.Uri.EscapeDataString(text);
 
     /// <summary>Adds a value (an app secret, a key) that a report must never carry.</summary>
-    public static void AddSecret(string? secret)
-    {
-        if (string.IsNullOrEmpty(secret)) return;
-        lock (Secrets)
-            if (!Secrets.Contains(secret)) Secrets.Add(secret);
-    }
+    public static void AddSecret(string? secret) => SecretMask.Add(secret);
 
-    /// <summary>The message with the build's secret and every added secret masked.</summary>
+    /// <summary>The message with the build's secret and every added secret masked, in any case and in pieces.</summary>
     public static string Redact(string message)
     {
-        message = Mask(message, GameConfig.Secret);
-        lock (Secrets)
-            foreach (var secret in Secrets) message = Mask(message, secret);
-        return message;
+        SecretMask.Add(GameConfig.Secret);
+        return SecretMask.ApplyWithShort(message);
     }
-
-    private static string Mask(string message, string secret) =>
-        secret.Length == 0 ? message : message.Replace(secret, Hidden, StringComparison.Ordinal);
 }

@@ -13,42 +13,64 @@ public sealed partial class WWWManager : Behaviour
     private static WWWManager? _instance;
     private WebRequest? webRequest;
     private WebLoader? wwwDownload;
+    private WebFileBatch? fileBatch;
 
     public static WWWManager Instance => GameUtility.GetInstance(ref _instance, "_WWWManager", true);
 
     /// <summary>Fetches into memory after <paramref name="delay"/> seconds; the response is released when <paramref name="done"/> returns.</summary>
     public void Download(string url, Action<WebLoader?>? done, float delay)
     {
-        StartRoutine(DownloadRoutine(url, done ?? (_ => { }), delay));
+        StartRoutine(DownloadRoutine(url, done ?? (_ => { }), delay, WebLimits.Default));
+    }
+
+    /// <summary><see cref="Download"/> within the given bounds (time-outs, body size, redirects).</summary>
+    internal void Download(string url, Action<WebLoader?>? done, float delay, WebLimits limits)
+    {
+        StartRoutine(DownloadRoutine(url, done ?? (_ => { }), delay, limits));
     }
 
     /// <summary>Fetches and writes the body to <paramref name="path"/> below the data folder; <paramref name="delay"/> has no effect.</summary>
     public void BackgroupDownload(string url, string path, Action<DownloadStatus>? done, float delay)
     {
-        StartRoutine(FileRoutine(url, path, null, done ?? (_ => { })));
+        StartRoutine(FileRoutine(url, path, null, WebLimits.Default, done ?? (_ => { }), atomic: false));
     }
 
     /// <summary>
     /// The update's form of <see cref="BackgroupDownload"/>: the body must have the given MD5, and it replaces the old
     /// file only through a temporary file and a rename, so a wrong or partial body never takes the old file's place.
     /// </summary>
-    internal void DownloadVerified(string url, string path, string expectedMd5, Action<DownloadStatus>? done)
+    internal void DownloadVerified(string url, string path, string? expectedMd5, WebLimits limits, Action<DownloadStatus>? done)
     {
-        StartRoutine(FileRoutine(url, path, expectedMd5, done ?? (_ => { })));
+        StartRoutine(FileRoutine(url, path, expectedMd5, limits, done ?? (_ => { }), atomic: true));
     }
+
+    /// <summary>
+    /// Streams many files at once into their own paths, hashing each as it arrives; see <see cref="WebFileBatch"/>.
+    /// <see cref="GetProcess"/> follows the batch's first running file while no other download runs.
+    /// </summary>
+    internal WebFileBatch DownloadFiles(IEnumerable<WebFileBatchItem> items, int inFlight, int attempts, WebLimits limits,
+        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed)
+    {
+        fileBatch?.Dispose();
+        fileBatch = new WebFileBatch(items, inFlight, attempts, limits, completed, failed);
+        return fileBatch;
+    }
+
+    protected override void OnDestroy() => fileBatch?.Dispose();
 
     /// <summary>Progress of the in-memory download started last, else of the file download started last, else 0.</summary>
     public float GetProcess()
     {
         if (wwwDownload is not null) return wwwDownload.Progress;
         if (webRequest is not null) return webRequest.DownloadProgress;
+        if (fileBatch?.Running is [var first, ..]) return first.Progress;
         return 0f;
     }
 
-    private IEnumerator DownloadRoutine(string url, Action<WebLoader?> done, float delay)
+    private IEnumerator DownloadRoutine(string url, Action<WebLoader?> done, float delay, WebLimits limits)
     {
         yield return Wait.Seconds(delay);
-        var loader = new WebLoader(url);
+        var loader = new WebLoader(url, limits);
         wwwDownload = loader;
         yield return loader;
         wwwDownload = null;
@@ -70,9 +92,10 @@ public sealed partial class WWWManager : Behaviour
         }
     }
 
-    private IEnumerator FileRoutine(string url, string path, string? expectedMd5, Action<DownloadStatus> done)
+    private IEnumerator FileRoutine(string url, string path, string? expectedMd5, WebLimits limits, Action<DownloadStatus> done, bool atomic)
     {
         using var request = WebRequest.Get(url);
+        request.Limits = limits;
         webRequest = request;
         yield return request.Send();
         webRequest = null;
@@ -86,13 +109,12 @@ public sealed partial class WWWManager : Behaviour
         }
         var bytes = request.DownloadedBytes;
         var target = GameUtility.CombineToPlexaPath(App.DataPath, path);
-        done(Write(target, bytes, expectedMd5, url) ? DownloadStatus.Done : DownloadStatus.Failed);
+        done((atomic ? Write(target, bytes, expectedMd5, url) : GameUtility.SafeWriteAllBytes(target, bytes)) ? DownloadStatus.Done : DownloadStatus.Failed);
     }
 
     private static bool Write(string target, byte[] bytes, string? expectedMd5, string url)
     {
-        if (expectedMd5 is null) return GameUtility.SafeWriteAllBytes(target, bytes);
-        if (!PatchFileNames.Md5Matches(expectedMd5, bytes))
+        if (expectedMd5 is not null && !PatchFileNames.Md5Matches(expectedMd5, bytes))
         {
             Log.Error(string.Format("download md5 mismatch, kept the old file! url = {0}, expected md5 = {1}", url, expectedMd5));
             return false;

@@ -63,12 +63,15 @@ public sealed class UINoticeTip : Behaviour
         Bind(btnThree, callback3);
     }
 
+    private int shownCount;
+
     public void HideTip() => SceneObject.SetActive(false);
 
     private void Reset(bool show)
     {
         SceneObject.SetActive(show);
         if (!show) return;
+        shownCount++;
         foreach (var button in new[] { btnOne, btnTwo, btnThree })
         {
             SetContainer(button, false);
@@ -82,8 +85,10 @@ public sealed class UINoticeTip : Behaviour
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() =>
         {
+            var shown = shownCount;
             callback?.Invoke();
-            Reset(false);
+            // A callback that showed the dialog again (a retry that failed at once) keeps it shown.
+            if (shownCount == shown) Reset(false);
         });
     }
 

@@ -162,8 +162,13 @@ public static class GameUtility
     {
         try
         {
-            using var stream = File.OpenRead(file);
-            return ToHex(MD5.HashData(stream));
+            // Large reads: a 4 KiB default costs a system call per page of a big bundle.
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buffer = new byte[1024 * 1024];
+            int read;
+            while ((read = stream.Read(buffer)) > 0) md5.AppendData(buffer, 0, read);
+            return ToHex(md5.GetHashAndReset());
         }
         catch (Exception e)
         {

@@ -52,4 +52,18 @@ public sealed class LogDeliveryTests : IDisposable
         Assert.Contains(nameof(The_log_file_gets_every_kind_with_stack_traces_for_errors), lines[error + 1]);
         Assert.Contains(lines, l => l.EndsWith(" [Warning] worker warning"));
     }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_dropped_and_logging_goes_on()
+    {
+        var blocker = Path.Combine(_host.Runtime.App.DataPath, "not-a-folder");
+        Directory.CreateDirectory(_host.Runtime.App.DataPath);
+        File.WriteAllText(blocker, "");
+
+        Assert.False(Log.SetLogFile(Path.Combine(blocker, "engine.log")));
+        Log.Error("still logged");
+
+        _host.Step();
+        Assert.Contains(_received, r => r.Text == "still logged");
+    }
 }

@@ -10,7 +10,8 @@ public sealed class LuaIdiomTests : IDisposable
 
     public LuaIdiomTests()
     {
-        _lua = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly));
+        _lua = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly)
+            .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Wait)).Add(typeof(Log)));
         _lua.Global["p"] = _probe;
     }
 

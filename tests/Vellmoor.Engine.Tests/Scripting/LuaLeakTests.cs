@@ -3,7 +3,8 @@ namespace Vellmoor.Engine.Tests.Scripting;
 public sealed class LuaLeakTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly));
+    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly)
+        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)));
 
     public void Dispose()
     {
@@ -84,7 +85,8 @@ public sealed class LuaLeakTests : IDisposable
     public void After_a_restart_a_delegate_into_the_old_environment_does_nothing()
     {
         var behaviour = new SceneObject("ticker").AddComponent<ProbeBehaviour>();
-        var old = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly));
+        var old = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly)
+        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)));
         old.Global["b"] = behaviour;
         old.DoString("b:add_Ticked(function() error('the old environment ran') end)");
         old.Dispose();
@@ -97,7 +99,7 @@ public sealed class LuaLeakTests : IDisposable
     [Fact]
     public void A_failing_log_listener_does_not_stop_the_others()
     {
-        var old = new LuaEnv(new LuaExposure());
+        var old = new LuaEnv(new LuaExposure().Add(typeof(Log)));
         old.DoString("CS.Vellmoor.Engine.Log.add_MessageReceived(function(text) error('listener broke') end)");
         var seen = new List<string>();
         Log.Listener failing = (_, _, _) => throw new InvalidOperationException("host listener broke");

@@ -11,11 +11,11 @@ public sealed class BootFixture : IAsyncDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vellmoor-boot-" + Guid.NewGuid().ToString("N"));
 
-    public BootFixture(ContentSet? package = null, bool enablePatch = true)
+    public BootFixture(ContentSet? package = null, bool enablePatch = true, UpdateSettings? update = null, string? dataPath = null)
     {
         Vellmoor.Engine.Log.EchoToConsole = false;
         PackagePath = Directory.CreateDirectory(Path.Combine(_root, "package")).FullName;
-        DataPath = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        DataPath = dataPath ?? Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
         ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "resources")).FullName;
         ServerRoot = Directory.CreateDirectory(Path.Combine(_root, "server")).FullName;
         Server = new UpdateServer(ServerRoot);
@@ -23,7 +23,7 @@ public sealed class BootFixture : IAsyncDisposable
         Package = package ?? ContentSet.Sample("package content");
         Package.WritePackage(PackagePath, Server.BaseAddress);
         Server.CurrentVersionName = Package.Publish(ServerRoot, Server.BaseAddress);
-        Configure(enablePatch ? 1 : 2, Server.Port);
+        Configure(enablePatch ? 1 : 2, Server.Port, update);
     }
 
     public string PackagePath { get; }
@@ -38,9 +38,10 @@ public sealed class BootFixture : IAsyncDisposable
     public Patch? Patch { get; private set; }
 
     /// <summary>Points the version server at a loopback port; network type 1 has hot update on, 2 off.</summary>
-    public static void Configure(int networkType, int port) =>
+    public static void Configure(int networkType, int port, UpdateSettings? update = null) =>
         GameConfig.Initialise(new DeploymentSettings
         {
+            Update = update ?? new UpdateSettings(),
             NetworkType = networkType,
             VersionServerHost = "127.0.0.1",
             VersionServerPort = ":" + port,

@@ -6,14 +6,15 @@ namespace Vellmoor.Shell.Tests.boot;
 
 /// <summary>
 /// The app is killed at random moments of an update, over a slow server so the update spans many frames,
-/// and started again; the next start must always finish the update.
+/// and started again; the next start must always finish the update. The files download several at once
+/// (the default), so kills land with several transfers half done.
 /// </summary>
 public sealed class KillTests : IAsyncLifetime
 {
     private const int Kills = 20;
     private const int ChangedBundles = 4;
     private const string NewLabel = "content version 2";
-    private readonly BootFixture _app = new();
+    private readonly BootFixture _app = new(update: new UpdateSettings { DownloadsInFlight = 4 });
     private readonly ContentSet _next;
     private readonly ITestOutputHelper _output;
 
@@ -141,9 +142,20 @@ public sealed class KillTests : IAsyncLifetime
     {
         if (_app.LocalText("version.txt") == NewRecord) return "finished" + (_app.InLoginScene ? ", in the login scene" : ", loading the bundles");
         if (_app.LocalText("version.txt") is null) return "first-run seeding";
-        var fetched = Changed.Count(name => File.Exists(_app.LocalPath(name)));
+        // Files arrive in the staging folder, several at once, and move into place together at the finish.
+        bool Whole(string path, string name)
+        {
+            if (!File.Exists(path)) return false;
+            // A transfer of the killed start may still hold it open.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var bytes = new MemoryStream();
+            file.CopyTo(bytes);
+            return ContentSet.Md5(bytes.ToArray()) == ContentSet.Md5(_next.Files[name]);
+        }
+        var fetched = Changed.Count(name => Whole(_app.LocalPath(name), name) || Whole(Path.Combine(_app.DataPath, "AssetBundles.incoming", name), name));
+        var arriving = Changed.Count(name => File.Exists(Path.Combine(_app.DataPath, "AssetBundles.incoming", name)));
         if (_app.LocalText("MD5File.bytes") == NewList) return $"between the list and the version record, {fetched} files fetched";
-        return fetched == 0 ? "checking the version and the list" : $"downloading, {fetched} of {Changed.Count()} files fetched";
+        return arriving == 0 && fetched == 0 ? "checking the version and the list" : $"downloading, {fetched} of {Changed.Count()} files fetched, {arriving} staged";
     }
 
     private void AssertNeverANewRecordOverAnOldList(string context)

@@ -22,7 +22,7 @@ public sealed class PatchListTests : IAsyncLifetime
         [.. _app.Server.Requests.Where(p => !p.EndsWith("version.txt") && !p.EndsWith("MD5File.bytes")).Select(p => p[(p.LastIndexOf('!') + 1)..])];
 
     [Fact]
-    public void Letter_case_of_an_md5_counts_and_rows_only_in_the_local_list_are_neither_fetched_nor_deleted()
+    public void Letter_case_of_an_md5_counts_and_files_the_new_list_no_longer_names_are_removed_after_the_update()
     {
         var local = _app.Package.Clone().File("old/extra.bytes", ContentSet.Utf8("only here"));
         local.WritePackage(_app.PackagePath, _app.Server.BaseAddress);
@@ -44,7 +44,9 @@ public sealed class PatchListTests : IAsyncLifetime
         _app.RunUntilLogin();
 
         Assert.Equal(["settings.bytes"], FetchedFiles());
-        Assert.Equal("kept", File.ReadAllText(extraCopy));
+        Assert.False(File.Exists(extraCopy), "a file the new list no longer names stayed");
+        Assert.False(Directory.Exists(Path.GetDirectoryName(extraCopy)), "its emptied folder stayed");
+        Assert.True(File.Exists(_app.LocalPath("config/settings.bytes")));
     }
 
     [Theory]
@@ -125,6 +127,10 @@ public sealed class PatchListTests : IAsyncLifetime
     [InlineData("ui\\escaped.assetbundle")]
     [InlineData("./escaped.assetbundle")]
     [InlineData("version.txt")]
+    [InlineData("MD5File.bytes")]
+    [InlineData("ui//../../escaped.assetbundle")]
+    [InlineData("c:escaped.assetbundle/")]
+    [InlineData("ui/escaped\u0007.assetbundle")]
     public void A_list_naming_a_path_outside_the_bundle_directory_fails_and_writes_nothing(string name)
     {
         var next = WithLobby(_app.Package.Clone(), "v2");
@@ -139,6 +145,45 @@ public sealed class PatchListTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_app.DataPath)!, "escaped.assetbundle")));
         Assert.Equal(_app.Package.PatchList(), _app.LocalText("MD5File.bytes"));
         Assert.Contains(_app.Log!.Errors, e => e.StartsWith("refused patch list row"));
+    }
+
+    [Fact]
+    public async Task With_one_download_in_flight_the_files_come_one_after_another_in_list_order()
+    {
+        await using var app = new BootFixture(update: new UpdateSettings { DownloadsInFlight = 1 });
+        var next = app.Package.Clone();
+        for (var i = 0; i < 6; i++) next.File($"data/file{i}.bytes", ContentSet.Utf8("file " + i));
+        app.PublishOnServer(next);
+        var first = ContentSet.ServerFileName("data/file0.bytes", next.Files["data/file0.bytes"]);
+        app.Server.Fail(first, Fault.Stall, 1);
+        app.Start();
+        Assert.True(app.RunUntil(() => app.Server.CountRequests(first) == 1), app.LogText);
+        app.RunUntil(() => false, 0.3);
+
+        // While the first file hangs halfway, no other file is asked for.
+        Assert.Single(app.Server.Requests, p => p.Contains("data/"));
+        app.Server.ReleaseStall.SetResult();
+        app.RunUntilLogin();
+
+        var fetched = app.Server.Requests.Where(p => p.Contains("data/")).Select(p => p[(p.LastIndexOf('!') + 1)..]).ToList();
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => $"file{i}.bytes"), fetched);
+    }
+
+    [Theory]
+    [InlineData("a//b.bytes")]
+    [InlineData("c:d.bytes")]
+    [InlineData("ui/name with spaces.bytes")]
+    [InlineData("ui/..hidden.bytes")]
+    [InlineData("麻将/牌.bytes")]
+    public void A_name_a_server_may_legitimately_use_is_fetched(string name)
+    {
+        var next = _app.Package.Clone().File(name, ContentSet.Utf8("data of " + name));
+        _app.PublishOnServer(next);
+        _app.Start();
+
+        _app.RunUntilLogin();
+
+        Assert.Equal("data of " + name, File.ReadAllText(_app.LocalPath(name)));
     }
 
     [Fact]

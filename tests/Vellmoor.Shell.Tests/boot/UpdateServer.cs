@@ -21,6 +21,16 @@ public enum Fault
     WrongBytes,
     EmptyBody,
     Stall,
+    /// <summary>Headers sent, then nothing, for ever.</summary>
+    StallAfterHeaders,
+    /// <summary>A Content-Length of 2,000,000,000 with the real (small) body, then the connection closed.</summary>
+    LyingLength,
+    /// <summary>The real body padded to 1 MB of spaces after it.</summary>
+    Oversized,
+    /// <summary>A 302 to the same path on "localhost", another host name for the same server.</summary>
+    RedirectElsewhere,
+    /// <summary>A 302 to the same path with "?again" on the same host.</summary>
+    RedirectSameHost,
 }
 
 /// <summary>
@@ -62,6 +72,9 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>A body sent instead of the answer, for malformed answers.</summary>
     public string? VersionNameBody { get; set; }
 
+    /// <summary>A fault of the version-name answer: a stall after headers, a 500, or a redirect.</summary>
+    public Fault? VersionNameFault { get; set; }
+
     public ConcurrentQueue<string> Requests { get; } = new();
     public ConcurrentQueue<string> VersionRequests { get; } = new();
     public ConcurrentQueue<string> ErrorReports { get; } = new();
@@ -87,6 +100,18 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         using var reader = new StreamReader(request.Body, Encoding.UTF8);
         VersionRequests.Enqueue(await reader.ReadToEndAsync());
+        switch (VersionNameFault)
+        {
+            case Fault.ServerError:
+                return Results.StatusCode(500);
+            case Fault.RedirectElsewhere or Fault.RedirectSameHost:
+                return Results.Redirect("/php.action?again");
+            case Fault.StallAfterHeaders:
+                request.HttpContext.Response.ContentType = "application/json";
+                await request.HttpContext.Response.Body.FlushAsync();
+                await Task.Delay(Timeout.Infinite, request.HttpContext.RequestAborted).ContinueWith(_ => { });
+                return Results.Empty;
+        }
         if (VersionNameBody is not null) return Results.Text(VersionNameBody, "application/json");
         var answer = $$"""{"ok":true,"version":"{{CurrentVersionName}}","url":"{{BaseAddress}}","minimumVer":{{MinimumVer}},"permissionsVer":{{PermissionsVer}}}""";
         return Results.Text(answer, "application/json");
@@ -111,6 +136,26 @@ public sealed class UpdateServer : IAsyncDisposable
         var body = File.Exists(full) ? await File.ReadAllBytesAsync(full) : [];
         switch (fault)
         {
+            case Fault.StallAfterHeaders:
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+                return;
+            case Fault.LyingLength:
+                context.Response.ContentLength = 2_000_000_000;
+                await context.Response.Body.WriteAsync(body);
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            case Fault.Oversized:
+                body = [.. body, .. Enumerable.Repeat((byte)' ', 1024 * 1024)];
+                break;
+            case Fault.RedirectElsewhere:
+                context.Response.Redirect($"http://localhost:{Port}/{path}");
+                return;
+            case Fault.RedirectSameHost when !context.Request.QueryString.HasValue:
+                context.Response.Redirect($"/{path}?again");
+                return;
             case Fault.EmptyBody:
                 context.Response.ContentLength = 0;
                 return;

@@ -136,14 +136,20 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
-    public void No_network_at_the_entry_shows_the_dialog_without_asking_the_server()
+    public void No_network_at_the_entry_shows_the_dialog_whose_retry_asks_the_server_only_once_there_is_a_network()
     {
         _app.Start(NetworkReachability.NotReachable);
 
         _app.RunUntilDialog(FailMessage);
-
         Assert.True(_app.Logged("网络错误，请检查网络"));
+        _app.Click("ButtonThree");
+        _app.RunUntilDialog(FailMessage);
         Assert.Empty(_app.Server.VersionRequests);
+
+        _app.Host!.Runtime.App.ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _app.Click("ButtonThree");
+        _app.RunUntilLogin();
+        Assert.Single(_app.Server.VersionRequests);
     }
 
     [Theory]

@@ -1,0 +1,92 @@
+using Vellmoor.Engine;
+
+namespace Vento_Framework;
+
+/// <summary>
+/// Where an update's files arrive before they are taken as good: a folder beside the bundle directory. Files move
+/// into the bundle directory only once every file of the update is whole and flushed, in one pass, so a kill or a
+/// power loss leaves either the old copies or whole new ones, and leftovers of an interrupted update are dropped.
+/// </summary>
+internal static class UpdateStaging
+{
+    public const string FolderName = GameConfig.AssetBundlesFolderName + ".incoming";
+
+    public static string Folder => GameUtility.CombineToPlexaPath(App.DataPath, FolderName);
+
+    public static string PathOf(string name) => Folder + "/" + name;
+
+    private static readonly List<Task> Flushes = [];
+
+    /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
+    public static void FlushSoon(string path)
+    {
+        // One after another on one worker: side by side they would slow the transfers still running.
+        lock (Flushes) Flushes.Add(Flushes.Count == 0 ? Task.Run(() => FlushToDisk(path)) : Flushes[^1].ContinueWith(_ => FlushToDisk(path), TaskScheduler.Default));
+    }
+
+    private static void FlushToDisk(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+            file.Flush(flushToDisk: true);
+        }
+        // Gone with the staging folder of an earlier start: nothing of this update to flush.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+    }
+
+    /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
+    public static void Clear()
+    {
+        lock (Flushes) Flushes.Clear();
+        if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
+    }
+
+    /// <summary>
+    /// Flushes every staged file to disk, then moves them all into the bundle directory; the failure's text, or none.
+    /// The flushes run side by side: the disk takes many at once far faster than one after another.
+    /// </summary>
+    public static string? Commit(IReadOnlyList<string> names)
+    {
+        try
+        {
+            Task[] started;
+            lock (Flushes)
+            {
+                started = [.. Flushes];
+                Flushes.Clear();
+            }
+            Task.WaitAll(started);
+            // Flushing a file already on disk costs little; this covers any that did not go through FlushSoon.
+            Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 16 }, name => FlushToDisk(PathOf(name)));
+            foreach (var name in names)
+            {
+                var target = AssetBundleUtility.GetPersistentDataPath(name);
+                GameUtility.CheckFileAndCreateDirWhenNeeded(target);
+                if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
+                File.Move(PathOf(name), target, overwrite: true);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+        {
+            var inner = e is AggregateException all ? all.InnerExceptions[0] : e;
+            Log.Error("could not move the downloaded files into place: " + inner.Message);
+            return inner.Message;
+        }
+    }
+
+    /// <summary>Free bytes on the data folder's disk, or none when the system cannot say.</summary>
+    public static long? FreeBytes()
+    {
+        try
+        {
+            Directory.CreateDirectory(App.DataPath);
+            return new DriveInfo(Path.GetFullPath(App.DataPath)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}
