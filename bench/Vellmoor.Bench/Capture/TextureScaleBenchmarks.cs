@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using SkiaSharp;
 using Vellmoor.Engine;
@@ -5,29 +6,39 @@ using Vellmoor.Engine;
 namespace Vellmoor.Bench.Capture;
 
 /// <summary>
-/// The share screenshot's scale, 1920×1080 to 800×450 bilinear: the threaded scaler against SkiaSharp's
-/// linear resize of the same pixels, and against itself on one thread.
+/// The share screenshot's scale, 1920×1080 to 800×450 bilinear, against SkiaSharp's linear resize of the same
+/// pixels: the scaler's own work on colour arrays, threaded and on one thread, and the in-place scale of a
+/// texture as the capture calls it (reading the texture's pixels as colours and storing the result back).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 8)]
 public class TextureScaleBenchmarks
 {
     private const int Width = 1920, Height = 1080, NewWidth = 800, NewHeight = 450;
 
+    private byte[] _rgba = [];
     private Color[] _colors = [];
     private SKBitmap? _bitmap;
+    private readonly Queue<Texture2D> _textures = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(7);
-        var bytes = new byte[Width * Height * 4];
-        random.NextBytes(bytes);
-        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
-        _colors = new Color[Width * Height];
-        for (var i = 0; i < _colors.Length; i++) _colors[i] = Color.FromBytes(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+        _rgba = SamplePixels.Rgba(Width, Height);
+        _colors = new Texture2D(Width, Height, (byte[])_rgba.Clone()).GetPixels();
         _bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, _bitmap.GetPixels(), bytes.Length);
+        Marshal.Copy(_rgba, 0, _bitmap.GetPixels(), _rgba.Length);
+        using var check = SkiaResize();
+        if (check.Width != NewWidth) throw new InvalidOperationException("SkiaSharp did not resize");
+    }
+
+    // Every invocation scales a texture of its own, since the scale is in place; making them is not timed.
+    [IterationSetup(Target = nameof(TextureInPlace))]
+    public void MakeTextures()
+    {
+        _textures.Clear();
+        for (var i = 0; i < 8; i++) _textures.Enqueue(new Texture2D(Width, Height, (byte[])_rgba.Clone()));
     }
 
     [GlobalCleanup]
@@ -36,22 +47,34 @@ public class TextureScaleBenchmarks
     [Benchmark(Baseline = true)]
     public int SkiaLinearResize()
     {
-        using var scaled = _bitmap!.Resize(new SKImageInfo(NewWidth, NewHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear));
+        using var scaled = SkiaResize();
         return scaled.Width;
     }
 
     [Benchmark]
-    public int ThreadedBilinear()
+    public int ThreadedScale()
     {
         TextureScale.ProcessorCountOverride = null;
         return TextureScale.Scale(_colors, Width, Height, NewWidth, NewHeight, useBilinear: true).Length;
     }
 
     [Benchmark]
-    public int OneThreadBilinear()
+    public int OneThreadScale()
     {
         TextureScale.ProcessorCountOverride = 1;
         try { return TextureScale.Scale(_colors, Width, Height, NewWidth, NewHeight, useBilinear: true).Length; }
         finally { TextureScale.ProcessorCountOverride = null; }
     }
+
+    [Benchmark]
+    public int TextureInPlace()
+    {
+        var texture = _textures.Dequeue();
+        TextureScale.Bilinear(texture, NewWidth, NewHeight);
+        if (texture.Width != NewWidth) throw new InvalidOperationException("the texture was not scaled");
+        return texture.Width;
+    }
+
+    private SKBitmap SkiaResize() =>
+        _bitmap!.Resize(new SKImageInfo(NewWidth, NewHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear));
 }

@@ -27,7 +27,7 @@ public sealed class ScreenCapture : Behaviour
                 return;
             case CaptureMethod.AppCapture_Synch:
             case CaptureMethod.ReadPixels_Synch:
-                WriteAndRelease(GetScreenshot(method)!, filePath, png: true);
+                WritePngAndRelease(GetScreenshot(method)!, filePath);
                 return;
             case CaptureMethod.ReadPixels_Asynch:
                 StartRoutine(SaveScreenshot_ReadPixelsAsynch(filePath));
@@ -36,7 +36,7 @@ public sealed class ScreenCapture : Behaviour
                 StartRoutine(SaveScreenshot_RenderToTexAsynch(filePath));
                 return;
             default:
-                WriteAndRelease(GetScreenshot(CaptureMethod.RenderToTex_Synch)!, filePath, png: true);
+                WritePngAndRelease(GetScreenshot(CaptureMethod.RenderToTex_Synch)!, filePath);
                 return;
         }
     }
@@ -65,10 +65,7 @@ public sealed class ScreenCapture : Behaviour
         try
         {
             yield return null;
-            TextureScale.ThreadedScale(texture, ShareWidth, ShareHeight, true);
-            File.WriteAllBytes(filePath, texture.EncodeToJPG(JpegQuality));
-            TextureScale.ThreadedScale(texture, ThumbnailWidth, ThumbnailHeight, true);
-            File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
+            WriteSharePictures(texture, filePath, (ShareWidth, ShareHeight), (ThumbnailWidth, ThumbnailHeight));
         }
         finally
         {
@@ -99,12 +96,8 @@ public sealed class ScreenCapture : Behaviour
         try
         {
             yield return null;
-            var share = CameraShareSize(Screen.width, Screen.height, ShareWidth);
-            TextureScale.ThreadedScale(screenShot, share.Width, share.Height, true);
-            File.WriteAllBytes(filePath, screenShot.EncodeToJPG(JpegQuality));
-            var thumbnail = CameraShareSize(Screen.width, Screen.height, ThumbnailWidth);
-            TextureScale.ThreadedScale(screenShot, thumbnail.Width, thumbnail.Height, true);
-            File.WriteAllBytes(ThumbnailPath, screenShot.EncodeToJPG(JpegQuality));
+            WriteSharePictures(screenShot, filePath,
+                CameraShareSize(Screen.width, Screen.height, ShareWidth), CameraShareSize(Screen.width, Screen.height, ThumbnailWidth));
         }
         finally
         {
@@ -134,9 +127,18 @@ public sealed class ScreenCapture : Behaviour
 
     private static string ThumbnailPath => App.DataPath + "/" + ThumbnailFileName;
 
-    private static void WriteAndRelease(Texture2D texture, string filePath, bool png)
+    /// <summary>Shrinks the capture to the share size and writes it, then shrinks it again to the thumbnail; both JPEG.</summary>
+    internal static void WriteSharePictures(Texture2D texture, string filePath, (int Width, int Height) share, (int Width, int Height) thumbnail)
     {
-        try { File.WriteAllBytes(filePath, png ? texture.EncodeToPNG() : texture.EncodeToJPG(JpegQuality)); }
+        TextureScale.ThreadedScale(texture, share.Width, share.Height, true);
+        File.WriteAllBytes(filePath, texture.EncodeToJPG(JpegQuality));
+        TextureScale.ThreadedScale(texture, thumbnail.Width, thumbnail.Height, true);
+        File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
+    }
+
+    private static void WritePngAndRelease(Texture2D texture, string filePath)
+    {
+        try { File.WriteAllBytes(filePath, texture.EncodeToPNG()); }
         finally { texture.Destroy(); }
     }
 
@@ -147,7 +149,7 @@ public sealed class ScreenCapture : Behaviour
     private static Rect FullScreen => new(0, 0, Screen.width, Screen.height);
 
     /// <summary>The frame on screen, or whatever the active target holds so far.</summary>
-    private static Texture2D ReadScreen()
+    internal static Texture2D ReadScreen()
     {
         var texture = NewCaptureTexture();
         texture.ReadPixels(FullScreen, 0, 0);
@@ -216,7 +218,7 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>
     /// The app capture, at once. The engine's screen-to-file capture writes only when the frame ends, after
     /// any wait here, so the temporary file is written now from what has been drawn so far; it is then
-    /// loaded back through its "file://" address and deleted.
+    /// loaded back through its "file://" address (which the loader reads at once) and deleted.
     /// </summary>
     private static Texture2D CaptureThroughFile()
     {
@@ -224,11 +226,14 @@ public sealed class ScreenCapture : Behaviour
         var drawn = ReadScreen();
         try { File.WriteAllBytes(name, drawn.EncodeToPNG()); }
         finally { drawn.Destroy(); }
-        var address = "file://" + name.Replace(Path.DirectorySeparatorChar, '/');
         var texture = NewCaptureTexture();
         try
         {
-            texture.LoadImage(File.ReadAllBytes(new Uri(address).LocalPath));
+            using var loader = new WebLoader("file://" + name.Replace(Path.DirectorySeparatorChar, '/'));
+            // Only the main thread could finish a load that is not local, so the wait is bounded rather than endless.
+            var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (!loader.IsDone && DateTime.UtcNow < giveUp) Thread.Sleep(1);
+            if (!loader.LoadImageIntoTexture(texture)) throw new IOException($"the screen capture {name} could not be read back: {loader.Error}");
             return texture;
         }
         catch

@@ -39,9 +39,9 @@ public static class TextureScale
     public static void ThreadedScale(Texture2D tex, int newWidth, int newHeight, bool useBilinear)
     {
         ArgumentNullException.ThrowIfNull(tex);
-        var result = Scale(tex.GetPixels(), tex.Width, tex.Height, newWidth, newHeight, useBilinear);
+        var result = Scale(TexturePixels.Read(tex), tex.Width, tex.Height, newWidth, newHeight, useBilinear);
         tex.Resize(newWidth, newHeight);
-        tex.SetPixels(result);
+        TexturePixels.Write(tex, result);
         tex.Apply();
     }
 

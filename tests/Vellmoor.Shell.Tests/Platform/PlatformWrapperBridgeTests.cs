@@ -199,7 +199,9 @@ public sealed class PlatformWrapperBridgeTests : IDisposable
         var scene = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "../../../../../content/Resources/Scenes/LoadScene.scene"));
         var objects = System.Text.Json.JsonDocument.Parse(scene).RootElement.GetProperty("objects").EnumerateArray();
 
-        var carrier = Assert.Single(objects, o => o.GetProperty("components").EnumerateArray().Any(c => c.GetProperty("type").GetString() == "PlatformWrapper"));
+        // Components are optional in scene data: an object may be only a parent of others.
+        var carrier = Assert.Single(objects, o => o.TryGetProperty("components", out var components)
+            && components.EnumerateArray().Any(c => c.GetProperty("type").GetString() == "PlatformWrapper"));
         Assert.Equal(Vento_Framework.DeploymentSettings.ShippedDefaults().PlatformWrapperObject, carrier.GetProperty("name").GetString());
         Assert.Equal("PlatformWrapper", PlatformWrapper.DefaultObjectName);
     }

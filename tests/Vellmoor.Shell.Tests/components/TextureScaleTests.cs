@@ -155,6 +155,22 @@ public sealed class TextureScaleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TextureFormat.RGB24)]
+    [InlineData(TextureFormat.RGBA32)]
+    public void A_texture_is_scaled_in_place_keeping_its_format(TextureFormat format)
+    {
+        var texture = new Texture2D(4, 4, format);
+        texture.SetPixels(Gradient(4, 4));
+        var version = texture.Version;
+
+        TextureScale.Point(texture, 2, 2);
+
+        Assert.Equal((2, 2, format), (texture.Width, texture.Height, texture.Format));
+        Assert.True(texture.Version > version, "the scaled pixels were not handed to the renderer");
+        Assert.Equal([(0, 0), (51, 0), (0, 51), (51, 51)], texture.GetPixels32().Select(c => ((int)c.R, (int)c.G)));
+    }
+
+    [Theory]
     [InlineData(4, 4, 15, 0, 2)]
     [InlineData(4, 4, 16, 2, 0)]
     [InlineData(4, 4, 16, 2, -1)]

@@ -210,9 +210,11 @@ internal sealed class RaylibRenderer : IRenderer
         for (var start = 0; start < t.Length; start += 3 * 256)
         {
             var end = Math.Min(t.Length, start + 3 * 256);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(texture);
+            // rlgl's Begin resets a draw's texture when the mode changes, and SetTexture after Begin keeps a stale
+            // mode when vertices are pending: on an empty batch, Begin then SetTexture gives both.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture);
             Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
             for (var i = start; i < end; i++)
             {
