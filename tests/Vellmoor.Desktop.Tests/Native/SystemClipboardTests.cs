@@ -31,7 +31,20 @@ public sealed class SystemClipboardTests : IDisposable
         Assert.Equal("房间 8806", Xclip("-o"));
 
         Xclip("-i", "来自别的程序");
-        Assert.Equal("来自别的程序", tool.Options.Clipboard.GetText());
+        Assert.Equal("来自别的程序", PasteWhenOwned(tool.Options.Clipboard, "来自别的程序"));
+    }
+
+    /// <summary>xclip's writer may end before its child owns the selection, so the paste is tried until that child answers.</summary>
+    private string PasteWhenOwned(IClipboard clipboard, string expected)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        var text = clipboard.GetText();
+        while (text != expected && DateTime.UtcNow < end)
+        {
+            _host.Step();
+            text = clipboard.GetText();
+        }
+        return text;
     }
 
     /// <summary>Runs xclip on the clipboard selection while the window keeps answering the X server's selection requests.</summary>
