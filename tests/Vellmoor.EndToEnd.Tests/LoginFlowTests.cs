@@ -55,7 +55,9 @@ public sealed class LoginFlowTests : IDisposable
         Assert.DoesNotContain(DeploymentSettingsSecret(), text);
 
         var image = Screenshots.Load(shot);
-        Assert.Equal((0x1B, 0x3A, 0x2A), Screenshots.Pixel(image, 5, 5));
+        // The lobby is what the window shows last: its shop button in its own blue where the login view has none.
+        var (shop, _) = Screenshots.Analyse(image, places.Rect("shop"));
+        Assert.True(Screenshots.Distance(shop, (0x2D, 0x8C, 0xB8)) < 40, $"the shop button reads {shop}");
         var (_, lit) = Screenshots.Analyse(image, places.Rect("status"));
         Assert.True(lit > 100, "the lobby's status line shows no result");
     }
