@@ -53,16 +53,24 @@ public sealed class ServedFolder
 
     /// <summary>
     /// The file a request path below "tavo/AssetsBundle/" names, or null when the path is malformed or
-    /// would leave that folder: empty, "." or ".." segments, backslashes, drive colons and NULs are refused.
+    /// would leave that folder: empty segments at the ends, "." or ".." segments, backslashes, drive names and NULs
+    /// are refused. An empty segment inside ("a//b") reads as one slash, as web servers read it, and a colon inside a
+    /// name ("c:d.bytes") is an ordinary character except where the system gives colons a meaning.
     /// </summary>
     public string? Resolve(string relativePath)
     {
         if (string.IsNullOrEmpty(relativePath)) return null;
         var segments = relativePath.Split('/');
-        if (segments.Any(s => s.Length == 0 || s is "." or ".." || s.IndexOfAny(['\\', ':', '\0']) >= 0)) return null;
+        if (segments[0].Length == 0 || segments[^1].Length == 0) return null;
+        segments = [.. segments.Where(s => s.Length > 0)];
+        if (segments.Any(s => s is "." or ".." || s.IndexOfAny(['\\', '\0']) >= 0 || GivesColonMeaning(s))) return null;
         var full = Path.GetFullPath(Path.Combine([BundleRoot, .. segments]));
         return full.StartsWith(BundleRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
+
+    // "C:" names a drive; on Windows any colon also names a drive or a file's alternate stream.
+    private static bool GivesColonMeaning(string segment) =>
+        OperatingSystem.IsWindows() ? segment.Contains(':') : segment.Length == 2 && segment[1] == ':' && char.IsAsciiLetter(segment[0]);
 
     /// <summary>
     /// The real location of a resolved resource file, or null when it is missing or its real location (every

@@ -226,13 +226,19 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("../secret.txt")]
     [InlineData("Windows/../../secret.txt")]
     [InlineData("Windows/./x")]
-    [InlineData("Windows//x")]
+    [InlineData("Windows/x/")]
     [InlineData("Windows\\..\\..\\secret.txt")]
     [InlineData("/etc/passwd")]
     [InlineData("C:/x")]
     [InlineData("")]
     public void The_folder_resolves_no_path_that_is_malformed_or_leaves_it(string path) =>
         Assert.Null(_fixture.Folder.Resolve(path));
+
+    [Theory]
+    [InlineData("Windows//a.bytes", "Windows/a.bytes")]
+    [InlineData("Windows/c:d.bytes", "Windows/c:d.bytes")]
+    public void The_folder_resolves_names_a_patch_list_may_use(string path, string file) =>
+        Assert.Equal(Path.Combine(_fixture.Folder.BundleRoot, file), _fixture.Folder.Resolve(path));
 
     /// <summary>A request sent as raw bytes, so the path reaches the server exactly as written.</summary>
     private Task<(int Status, string Text)> RawGet(string target) =>
