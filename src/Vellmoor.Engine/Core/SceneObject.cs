@@ -156,7 +156,13 @@ public sealed class SceneObject
         return delivered;
     }
 
-    private static MethodInfo? FindMessageMethod(Type type, string name, bool hasArgument)
+    // Message targets by component type, name and argument: reflection over a type's methods is looked up once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo?> MessageMethods = new();
+
+    private static MethodInfo? FindMessageMethod(Type type, string name, bool hasArgument) =>
+        MessageMethods.GetOrAdd((type, name, hasArgument), static key => LookUpMessageMethod(key.Item1, key.Item2, key.Item3));
+
+    private static MethodInfo? LookUpMessageMethod(Type type, string name, bool hasArgument)
     {
         var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == name).ToArray();
         bool Takes(MethodInfo m, int count) => m.GetParameters().Length == count && (count == 0 || m.GetParameters()[0].ParameterType == typeof(string));

@@ -156,37 +156,21 @@ public sealed class ScreenCapture : Behaviour
         return texture;
     }
 
-    private static Texture2D RenderAllCameras()
-    {
-        var target = NewCaptureTarget();
-        var texture = NewCaptureTexture();
-        try
-        {
-            foreach (var camera in Camera.AllCameras) RenderInto(camera, target);
-            RenderTarget.Active = target;
-            texture.ReadPixels(FullScreen, 0, 0);
-            return texture;
-        }
-        catch
-        {
-            texture.Destroy();
-            throw;
-        }
-        finally
-        {
-            RenderTarget.Active = null;
-            target.Destroy();
-        }
-    }
+    private static Texture2D RenderAllCameras() => RenderCameras(Camera.AllCameras);
 
     private static Texture2D RenderCamera(Camera cam)
     {
         ArgumentNullException.ThrowIfNull(cam);
+        return RenderCameras([cam]);
+    }
+
+    private static Texture2D RenderCameras(IEnumerable<Camera> cameras)
+    {
         var target = NewCaptureTarget();
         var texture = NewCaptureTexture();
         try
         {
-            RenderInto(cam, target);
+            foreach (var camera in cameras) RenderInto(camera, target);
             RenderTarget.Active = target;
             texture.ReadPixels(FullScreen, 0, 0);
             return texture;
