@@ -70,6 +70,11 @@ public sealed class ScriptExportConfigTests : IDisposable
     [InlineData("return CS.Vellmoor.Engine.ResourceBundle.AssetLookup")]
     [InlineData("return CS.System.IO.Directory")]
     [InlineData("return CS.System.Diagnostics.Process")]
+    [InlineData("return typeof(CS.GameUtility):GetMethods()")]
+    [InlineData("return typeof(CS.Vellmoor.Engine.SceneObject).Assembly")]
+    [InlineData("return CS.Vellmoor.Engine.SceneObject('probe'):GetType():GetMethod('SendMessage')")]
+    [InlineData("return CS.Vellmoor.Engine.SceneObject('probe').Runtime:Dispose()")]
+    [InlineData("return CS.Vellmoor.Engine.SceneObject('probe').Runtime.Native")]
     public void Engine_internals_are_out_of_reach(string chunk)
     {
         var reached = _fixture.Env.DoString($"local ok, v = pcall(function() {chunk} end) return ok and v ~= nil")[0];
@@ -77,6 +82,18 @@ public sealed class ScriptExportConfigTests : IDisposable
         Assert.Equal(false, reached);
         Assert.True(Runtime.IsRunning);
         Assert.Equal(2L, _fixture.Env.DoString("return 1 + 1")[0]);
+    }
+
+    // The other side of the table above: the same first steps work where the lists allow them.
+    [Theory]
+    [InlineData("return typeof(CS.GameUtility)")]
+    [InlineData("return CS.Vellmoor.Engine.SceneObject('probe'):GetType()")]
+    [InlineData("return CS.Vellmoor.Engine.SceneObject('probe').Name")]
+    public void The_first_steps_of_those_chunks_work(string chunk)
+    {
+        var reached = _fixture.Env.DoString($"local ok, v = pcall(function() {chunk} end) return ok and v ~= nil")[0];
+
+        Assert.Equal(true, reached);
     }
 
     [Fact]
