@@ -1,11 +1,5 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Vellmoor.Shell.Tests.Platform;
 
@@ -16,17 +10,12 @@ public sealed class LoopbackEndpoint : IAsyncDisposable
 
     public LoopbackEndpoint(string body, string contentType = "text/html")
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.MapGet("/{**path}", (HttpRequest request) =>
+        (_app, var address) = LoopbackApp.Start(app => app.MapGet("/{**path}", (HttpRequest request) =>
         {
             Requests.Enqueue(request.Path + request.QueryString.Value);
             return Results.Text(body, contentType);
-        });
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseAddress = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        }));
+        BaseAddress = address + "/";
     }
 
     public string BaseAddress { get; }

@@ -3,13 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Vellmoor.Shell.Tests.boot;
 
@@ -45,15 +40,12 @@ public sealed class UpdateServer : IAsyncDisposable
     public UpdateServer(string root)
     {
         Root = root;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.MapPost("/php.action", VersionName);
-        _app.MapGet("/error", (string? err) => { ErrorReports.Enqueue(err ?? ""); return Results.Ok(); });
-        _app.MapGet("/{**path}", ServeFile);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseAddress = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
+        (_app, BaseAddress) = LoopbackApp.Start(app =>
+        {
+            app.MapPost("/php.action", VersionName);
+            app.MapGet("/error", (string? err) => { ErrorReports.Enqueue(err ?? ""); return Results.Ok(); });
+            app.MapGet("/{**path}", ServeFile);
+        });
         Port = new Uri(BaseAddress).Port;
     }
 

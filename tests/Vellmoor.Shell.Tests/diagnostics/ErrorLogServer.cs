@@ -1,12 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Vellmoor.Shell.Tests.diagnostics;
 
@@ -17,23 +11,14 @@ public sealed class ErrorLogServer : IAsyncDisposable
 
     public ErrorLogServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        // A report carries a whole stack trace in its query: far beyond Kestrel's default 8 KB request line.
-        builder.WebHost.UseKestrel(o =>
-        {
-            o.Listen(IPAddress.Loopback, 0);
-            o.Limits.MaxRequestLineSize = 256 * 1024;
-            o.Limits.MaxRequestHeadersTotalSize = 256 * 1024;
-        });
-        _app = builder.Build();
-        _app.MapGet("/error", (HttpRequest request) =>
-        {
-            RawQueries.Enqueue(request.QueryString.Value ?? "");
-            return FailWith is { } status ? Results.StatusCode(status) : Results.Text("ok");
-        });
-        _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        (_app, var address) = LoopbackApp.Start(
+            app => app.MapGet("/error", (HttpRequest request) =>
+            {
+                RawQueries.Enqueue(request.QueryString.Value ?? "");
+                return FailWith is { } status ? Results.StatusCode(status) : Results.Text("ok");
+            }),
+            // A report carries a whole stack trace in its query: far beyond Kestrel's default 8 KB request line.
+            kestrel => { kestrel.Limits.MaxRequestLineSize = 256 * 1024; kestrel.Limits.MaxRequestHeadersTotalSize = 256 * 1024; });
         Port = new Uri(address).Port;
     }
 
