@@ -74,6 +74,7 @@ public sealed class Runtime : IDisposable
         shaders.AddSource(Builtin.AllShaders);
         shaders.AddSource(() => BundleRegistry.Of(this).Loaded.SelectMany(b => b.LoadShaders()));
         Services.Add(shaders);
+        Builtin.Shaders = shaders;
         Services.Add(new RenderPipeline(this));
         Log.BindMainThread();
         _threadCurrent = this;
