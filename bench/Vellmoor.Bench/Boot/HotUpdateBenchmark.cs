@@ -8,11 +8,13 @@ namespace Vellmoor.Bench.Boot;
 
 /// <summary>
 /// A first start whose update fetches 200 changed bundles (100 MB) from the content server on loopback, from the
-/// start of the boot to the login scene with the app's frame pacing (60 frames a second), against one curl process
-/// fetching the same files one after another, and one fetching them 4 at a time.
+/// start of the boot to the login scene with the app's frame pacing (60 frames a second). The floor (the baseline)
+/// is one curl process fetching the same files as many at a time as the app does (4), then `sync` of the written
+/// files, since the app makes each file durable before it takes the update as good. The older rows stay: curl one
+/// file after another, and 4 at a time without the sync.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-[MedianColumn]
+[MinColumn, MedianColumn]
 public class HotUpdateBenchmark
 {
     private const int FileCount = 200;
@@ -66,21 +68,33 @@ public class HotUpdateBenchmark
         Directory.CreateDirectory(_curlFolder);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void Curl() => RunCurl(_curlArguments);
 
     [Benchmark]
     public void CurlFourAtATime() => RunCurl(_parallelCurlArguments);
 
+    [Benchmark(Baseline = true)]
+    public void CurlFourAtATimeAndSync()
+    {
+        RunCurl(_parallelCurlArguments);
+        Run("/bin/sync", Directory.GetFiles(_curlFolder));
+    }
+
     private void RunCurl(List<string> arguments)
     {
         Directory.CreateDirectory(_curlFolder);
-        var start = new ProcessStartInfo("/usr/bin/curl") { RedirectStandardError = true };
+        Run("/usr/bin/curl", arguments);
+    }
+
+    private static void Run(string program, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var curl = Process.Start(start)!;
-        var errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors}");
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {errors}");
     }
 
     [Benchmark]

@@ -6,12 +6,13 @@ using Vellmoor.Engine;
 namespace Vellmoor.Bench.Capture;
 
 /// <summary>
-/// The share screenshot's scale, 1920×1080 to 800×450 bilinear, against SkiaSharp's linear resize of the same
-/// pixels: the scaler's own work on colour arrays, threaded and on one thread, and the in-place scale of a
-/// texture as the capture calls it (reading the texture's pixels as colours and storing the result back).
+/// The share screenshot's scale, 1920×1080 to 800×450 bilinear. The one-threaded rows compare with SkiaSharp's
+/// linear resize of the same pixels (one thread, the baseline); the threaded row (one range per processor) compares
+/// with the best of the fixed thread counts below it, since more threads than pay is the thing to see. Also the
+/// in-place scale of a texture as the capture calls it (reading the texture's pixels as colours and storing back).
 /// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 8)]
 public class TextureScaleBenchmarks
 {
@@ -59,9 +60,15 @@ public class TextureScaleBenchmarks
     }
 
     [Benchmark]
-    public int OneThreadScale()
+    public int OneThreadScale() => ScaleOn(1);
+
+    [Benchmark]
+    [Arguments(2)]
+    [Arguments(4)]
+    [Arguments(8)]
+    public int ScaleOn(int threads)
     {
-        TextureScale.ProcessorCountOverride = 1;
+        TextureScale.ProcessorCountOverride = threads;
         try { return TextureScale.Scale(_colors, Width, Height, NewWidth, NewHeight, useBilinear: true).Length; }
         finally { TextureScale.ProcessorCountOverride = null; }
     }
