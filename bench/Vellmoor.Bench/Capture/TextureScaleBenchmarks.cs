@@ -19,6 +19,7 @@ public class TextureScaleBenchmarks
     private const int Width = 1920, Height = 1080, NewWidth = 800, NewHeight = 450;
 
     private byte[] _rgba = [];
+    private readonly byte[] _scaledBytes = new byte[NewWidth * NewHeight * 4];
     private Color[] _colors = [];
     private SKBitmap? _bitmap;
     private readonly Queue<Texture2D> _textures = new();
@@ -71,6 +72,14 @@ public class TextureScaleBenchmarks
         TextureScale.ProcessorCountOverride = threads;
         try { return TextureScale.Scale(_colors, Width, Height, NewWidth, NewHeight, useBilinear: true).Length; }
         finally { TextureScale.ProcessorCountOverride = null; }
+    }
+
+    // The capture's path: the same pixels from bytes to bytes, one thread.
+    [Benchmark]
+    public int BytesOneThread()
+    {
+        ByteScale.Bilinear(_rgba, Width, Height, _scaledBytes, NewWidth, NewHeight, 4);
+        return _scaledBytes.Length;
     }
 
     [Benchmark]
