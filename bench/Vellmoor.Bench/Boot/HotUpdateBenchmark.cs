@@ -9,8 +9,9 @@ namespace Vellmoor.Bench.Boot;
 /// <summary>
 /// A first start whose update fetches 200 changed bundles (100 MB) from the content server on loopback, from the
 /// start of the boot to the login scene with the app's frame pacing (60 frames a second). The floor (the baseline)
-/// is one curl process fetching the same files as many at a time as the app does (4), then `sync` of the written
-/// files, since the app makes each file durable before it takes the update as good. The older rows stay: curl one
+/// is one curl process fetching the same files as many at a time as the app does (4), then one `sync -f` of their
+/// file system, since the app makes each file durable before it takes the update as good: the cheapest way to do
+/// that (`sync` of each file, one after another, is a row of its own and is slower). The older rows stay: curl one
 /// file after another, and 4 at a time without the sync.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -75,7 +76,14 @@ public class HotUpdateBenchmark
     public void CurlFourAtATime() => RunCurl(_parallelCurlArguments);
 
     [Benchmark(Baseline = true)]
-    public void CurlFourAtATimeAndSync()
+    public void CurlFourAtATimeAndSyncFileSystem()
+    {
+        RunCurl(_parallelCurlArguments);
+        Run("/bin/sync", ["--file-system", _curlFolder]);
+    }
+
+    [Benchmark]
+    public void CurlFourAtATimeAndSyncEachFile()
     {
         RunCurl(_parallelCurlArguments);
         Run("/bin/sync", Directory.GetFiles(_curlFolder));
