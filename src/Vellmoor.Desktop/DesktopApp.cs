@@ -85,7 +85,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (serverStart is not null) settings = serverStart.GetAwaiter().GetResult().Settings;
         DeploymentSettings.Current = settings;
         Log.Info($"deployment: {settings}");
-        DesktopNativeLayer.Register(runtime.Native, SdkOptions());
+        DesktopNativeLayer.Register(runtime, SdkOptions());
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
