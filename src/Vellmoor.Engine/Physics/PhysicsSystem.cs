@@ -24,8 +24,7 @@ public sealed class PhysicsSystem : IFrameSystem
         if (runtime.Services.TryGet<PhysicsSystem>() is { } existing) return existing;
         var system = new PhysicsSystem();
         runtime.Services.Add(system);
-        // After the behaviours' FixedUpdate, which may push bodies.
-        runtime.AddSystem(FrameStage.FixedStep, Runtime.Order.Updates + 100, system);
+        runtime.AddSystem(FrameStage.FixedStep, Runtime.Order.Physics, system);
         return system;
     }
 
