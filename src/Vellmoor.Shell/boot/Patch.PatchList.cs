@@ -228,7 +228,7 @@ public sealed partial class Patch
 
     /// <summary>
     /// Makes the update durable in one pass: every staged file (each flushed to disk as it arrived, while the others
-    /// were still on their way) is checked flushed and moved into place, then the list and the version record are
+    /// were still on their way) is checked flushed, without holding up the frames, and moved into place, then the list and the version record are
     /// replaced (the list first: a kill between the two leaves the old record, so the next start updates again).
     /// Files the new list no longer names are removed last.
     /// </summary>
@@ -238,7 +238,10 @@ public sealed partial class Patch
             ? Directory.EnumerateFiles(UpdateStaging.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(UpdateStaging.Folder, f).Replace('\\', '/')).ToList()
             : [];
-        if (UpdateStaging.Commit(names) is not null)
+        // The flushes run on other threads; frames go on while the disk takes them.
+        var flushed = UpdateStaging.FlushAll(names);
+        while (!flushed.IsCompleted) yield return null;
+        if (UpdateStaging.Commit(names, flushed) is not null)
         {
             ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
             yield break;
