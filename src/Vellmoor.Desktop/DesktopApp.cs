@@ -91,12 +91,13 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         var server = serverStart?.GetAwaiter().GetResult().Server;
         // Live reload is for development builds: on by default when the app serves its own content.
         var devReload = settings.DevelopmentBuild && (options.DevReload ?? server is not null);
-        if (devReload && server is not null && EmbeddedContentServer.SourceFolders() is { } sources) server.Watch(sources);
         DeploymentSettings.Current = settings;
+        devReload &= GameConfig.EnablePatch;
+        if (devReload && server is not null && EmbeddedContentServer.SourceFolders() is { } sources) server.Watch(sources);
         Log.Info($"deployment: {settings}");
         DesktopNativeLayer.Register(runtime, SdkOptions());
         if (!runtime.Scenes.Load(StartScene)) return 1;
-        if (devReload && GameConfig.EnablePatch) DevReload.Begin();
+        if (devReload) DevReload.Begin();
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
         // A script stuck in a long call still sees the window close: the binding asks between instructions.

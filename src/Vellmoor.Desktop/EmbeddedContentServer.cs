@@ -87,7 +87,13 @@ internal sealed class EmbeddedContentServer : IDisposable
     {
         _watcher = new ContentWatcher(sources, Folder, ["--res-download-url", BaseAddress, "--signing-key", SigningKeyPath], line => Log.Info("content: " + line));
         Log.Info("content server: watching " + string.Join(" and ", sources) + " for edits");
-        _ = Task.Run(_watcher.Start);
+        // The first publish fills the rebuild cache; it waits until the boot has had the machine to itself.
+        var watcher = _watcher;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            watcher.Start();
+        });
     }
 
     public void Dispose()

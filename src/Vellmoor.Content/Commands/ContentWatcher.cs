@@ -42,6 +42,10 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>Publishes once (which also fills the cache) and then watches.</summary>
     public void Start()
     {
+        lock (_gate)
+        {
+            if (_disposed) return;
+        }
         foreach (var source in _sources)
         {
             var watcher = new FileSystemWatcher(source) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };

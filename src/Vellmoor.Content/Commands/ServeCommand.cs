@@ -26,7 +26,7 @@ internal static class ServeCommand
           --wechat-secret-file P   file holding that app's secret; the secret itself is never taken on the command line
           --watch DIR              live reload: publish the content folder DIR into the served folder now and
                                    again shortly after every save, rebuilding only what changed
-          --signing-key FILE       sign what --watch publishes with this private key
+          --signing-key FILE       sign what is published on each save with this private key
           --quiet                  no request log on the console
           --help                   show this text
         KB are kilobytes of 1024 bytes.
