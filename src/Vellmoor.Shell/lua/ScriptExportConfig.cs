@@ -112,6 +112,12 @@ public static class ScriptExportConfig
         typeof(Action),
         typeof(Action<int>),
         typeof(IEnumerator),
+
+        // The physics relays' callbacks.
+        typeof(CollisionCom.TriggerDelegate),
+        typeof(CollisionCom.TriggerDelegate2D),
+        typeof(CollisionCom.CollisionDelegate),
+        typeof(CollisionCom.CollisionDelegate2D),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
