@@ -115,7 +115,8 @@ public sealed class UiRenderer
             }
         }
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) _items.Add(new UiItem(g, canvas, alpha, blocks, clip));
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                _items.Add(new UiItem(g, canvas, alpha, blocks, g is MaskableGraphic { Maskable: false } ? null : clip));
         // A mask clips the children, not the object's own graphic (the frame it draws).
         for (var i = 0; i < components.Count; i++)
             if (components[i] is RectMask2D { IsActiveAndEnabled: true } && obj.Transform is RectTransform masked)
