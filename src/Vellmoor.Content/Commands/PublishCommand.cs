@@ -9,7 +9,7 @@ internal static class PublishCommand
 {
     public static readonly string Usage = $"""
         usage: vellmoor-content publish <content-folder> <server-folder> [options]
-               vellmoor-content publish <content-folder> --to s3://BUCKET/PREFIX --res-download-url URL [options]
+               vellmoor-content publish <content-folder> --to s3://BUCKET/PREFIX [options]
         Adds the content's files to <server-folder>/tavo/AssetsBundle/<platform> (or below the prefix of the store)
         and makes it the current version: the files first, then the version file, then the marker "current.txt".
         {BuildOptions.OptionsUsage("the address of the server serving <server-folder>")}

@@ -10,9 +10,10 @@ namespace Vellmoor.Content;
 internal static class ServeVersionCommand
 {
     public const string Usage = """
-        usage: vellmoor-content serve-version --from s3://BUCKET/PREFIX --public-address URL [options]
-          --from s3://BUCKET/PREFIX  the store that "publish --to" fills; its marker names the current version
-          --public-address URL     the address clients fetch the files from (the CDN in front of the store)
+        usage: vellmoor-content serve-version [options]
+        Answers the version request from the marker of an object store that "publish" fills, and takes error reports.
+          --from s3://BUCKET/PREFIX  the store to read (needed); its marker names the current version
+          --public-address URL     the address clients fetch the files from, the CDN in front of the store (needed)
           --errors DIR             folder of this copy's errors.log (default: the current folder)
           --marker-cache SECONDS   how long the marker read is kept (default 5)
           --s3-endpoint URL        the store's address, for a compatible store (addressed path-style)
@@ -23,7 +24,7 @@ internal static class ServeVersionCommand
           --platform NAME          platform folder whose version is answered (default Windows)
           --quiet                  no request log on the console
           --help                   show this text
-        The error-log limits of "serve" (--max-report, --error-log-size, --error-log-files, --reports-per-minute) apply too.
+        The error-log limits of "serve" apply too (see "vellmoor-content serve --help").
         Credentials and region come from the usual AWS environment variables and profiles.
         """;
 
