@@ -13,4 +13,7 @@ public interface IWindow
 
     /// <summary>Shows the frame the renderer has drawn and waits for the frame pace, if any.</summary>
     void Present();
+
+    /// <summary>Shows the frame already on screen once more (nothing was drawn): gathers input and waits for the frame pace, if any.</summary>
+    void PresentAgain();
 }

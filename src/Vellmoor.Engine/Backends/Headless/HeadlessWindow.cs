@@ -10,4 +10,5 @@ internal sealed class HeadlessWindow(HeadlessBackend backend) : IWindow
     public bool CloseRequested => backend.CloseRequested;
     public void Resize(int width, int height) => backend.Resize(width, height);
     public void Present() => backend.FramesDrawn++;
+    public void PresentAgain() => backend.FramesDrawn++;
 }
