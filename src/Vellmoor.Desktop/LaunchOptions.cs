@@ -22,6 +22,9 @@ internal sealed record LaunchOptions
           --background-fps N       frames a second while the window is unfocused or minimised (default 10);
                                    scripts, routines and downloads go on at that rate
           --redraw-every-frame     draw every frame, also when nothing on screen changed
+          --dev-reload             reload content while running when the server publishes a new version (on by
+                                   default with the app's own server; development builds only)
+          --no-dev-reload          never reload while running
           --reachability none|carrier|lan
                                    answer every reachability question with this value
           --help                   show this text
@@ -40,6 +43,8 @@ internal sealed record LaunchOptions
     public string? QuitInScene { get; init; }
     public int BackgroundFrameRate { get; init; } = 10;
     public bool RedrawEveryFrame { get; init; }
+    /// <summary>Live reload asked for (true), refused (false), or left to the default (none).</summary>
+    public bool? DevReload { get; init; }
     /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
     public IReadOnlyList<string> DeploymentArgs { get; init; } = [];
 
@@ -71,6 +76,8 @@ internal sealed record LaunchOptions
                 "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
                 "--headless" => options with { Headless = true },
                 "--fresh" => options with { Fresh = true },
+                "--dev-reload" => options with { DevReload = true },
+                "--no-dev-reload" => options with { DevReload = false },
                 "--server-bandwidth" => options with { ServerBandwidthKilobytes = PositiveInt(name, Value()) },
                 "--quit-in-scene" => options with { QuitInScene = Value() },
                 "--background-fps" => options with { BackgroundFrameRate = PositiveInt(name, Value()) },

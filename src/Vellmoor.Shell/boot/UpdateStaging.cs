@@ -50,6 +50,20 @@ internal static class UpdateStaging
     }
 
     /// <summary>
+    /// At the start of a boot: removes what an interrupted or refused update left, its staging folder and any patch
+    /// list it downloaded ("&lt;md5&gt;!MD5File.bytes" in the bundle directory), and nothing else.
+    /// </summary>
+    public static void ClearLeftovers()
+    {
+        Clear();
+        var folder = AssetBundleUtility.GetPersistentDataPath(null);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + GameConfig.SeparatorPattern + GameConfig.MD5FileName))
+            if (PatchFileNames.Md5InServerName(Path.GetFileName(file)) is not null && Path.GetFileName(file).Length == 33 + GameConfig.MD5FileName.Length)
+                GameUtility.SafeDeleteFile(file);
+    }
+
+    /// <summary>
     /// Flushes every staged file to disk, off the main thread: waits for the flushes started as files arrived and
     /// flushes side by side any file that did not go through <see cref="FlushSoon"/>.
     /// </summary>
