@@ -4,8 +4,8 @@ namespace Vellmoor.Engine.Skeletons;
 /// Plays animations on tracks (later tracks over earlier ones), mixes an animation into the one it replaces, queues
 /// animations to follow, and raises each entry's events. For an entry: start when it becomes current (at once, even
 /// with a delay); interrupt when another replaces it; complete each time its animation reaches its end (each loop);
-/// end when it stops being applied (at once when its replacement has no mix, when the mix is over otherwise, or when
-/// its track is cleared); dispose right after end, or alone for a queued entry dropped before it started. Animation
+/// end when it stops being applied (at the replacement's first update when that has no mix, when the mix is over
+/// otherwise, at once when its track is cleared, the entry mixed from before the current one); dispose right after end, or alone for a queued entry dropped before it started. Animation
 /// events come in time order, those before a loop's end before its complete. Listeners run after the call or the
 /// update that raised them; one that throws is logged and the others still run.
 /// </summary>
@@ -41,12 +41,15 @@ public sealed class AnimationState
     /// <summary>Plays an animation at once on a track, mixing from what played there; queued entries are dropped.</summary>
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop) => SetAnimation(trackIndex, Find(animationName), loop);
 
-    public TrackEntry SetAnimation(int trackIndex, Animation animation, bool loop)
+    public TrackEntry SetAnimation(int trackIndex, Animation animation, bool loop) => Set(trackIndex, animation, loop, null);
+
+    private TrackEntry Set(int trackIndex, Animation animation, bool loop, float? mixDuration)
     {
         ArgumentNullException.ThrowIfNull(animation);
         var current = Expand(trackIndex);
         if (current is not null) DropQueued(current);
         var entry = NewEntry(trackIndex, animation, loop, current);
+        if (mixDuration is { } mix) entry.MixDuration = mix;
         SetCurrent(trackIndex, entry);
         Drain();
         return entry;
@@ -58,12 +61,15 @@ public sealed class AnimationState
     /// </summary>
     public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay) => AddAnimation(trackIndex, Find(animationName), loop, delay);
 
-    public TrackEntry AddAnimation(int trackIndex, Animation animation, bool loop, float delay)
+    public TrackEntry AddAnimation(int trackIndex, Animation animation, bool loop, float delay) => Add(trackIndex, animation, loop, delay, null);
+
+    private TrackEntry Add(int trackIndex, Animation animation, bool loop, float delay, float? mixDuration)
     {
         ArgumentNullException.ThrowIfNull(animation);
         var last = Expand(trackIndex);
         while (last?.Next is not null) last = last.Next;
         var entry = NewEntry(trackIndex, animation, loop, last);
+        if (mixDuration is { } mix) entry.MixDuration = mix;
         if (last is null)
         {
             entry.Delay = Math.Max(0, delay);
@@ -77,19 +83,9 @@ public sealed class AnimationState
     }
 
     /// <summary>Mixes the track out to the setup pose over the duration; the track is then cleared.</summary>
-    public TrackEntry SetEmptyAnimation(int trackIndex, float mixDuration)
-    {
-        var entry = SetAnimation(trackIndex, EmptyAnimation, false);
-        entry.MixDuration = Math.Max(0, mixDuration);
-        return entry;
-    }
+    public TrackEntry SetEmptyAnimation(int trackIndex, float mixDuration) => Set(trackIndex, EmptyAnimation, false, Math.Max(0, mixDuration));
 
-    public TrackEntry AddEmptyAnimation(int trackIndex, float mixDuration, float delay)
-    {
-        var entry = AddAnimation(trackIndex, EmptyAnimation, false, delay);
-        entry.MixDuration = Math.Max(0, mixDuration);
-        return entry;
-    }
+    public TrackEntry AddEmptyAnimation(int trackIndex, float mixDuration, float delay) => Add(trackIndex, EmptyAnimation, false, delay, Math.Max(0, mixDuration));
 
     /// <summary>Stops the track: its entry and the one it mixed from end and are disposed; queued ones are disposed.</summary>
     public void ClearTrack(int trackIndex)
@@ -120,17 +116,16 @@ public sealed class AnimationState
         for (var i = 0; i < _tracks.Count; i++)
         {
             if (_tracks[i] is not { } entry) continue;
+            // A delay counts the state's time; the entry's own time scale counts from its start.
             var step = delta * entry.TimeScale;
             if (entry.Delay > 0)
             {
-                entry.Delay -= step;
+                entry.Delay -= delta;
                 if (entry.Delay > 0) continue;
-                step = -entry.Delay;
+                step = -entry.Delay * entry.TimeScale;
                 entry.Delay = 0;
             }
-            var before = entry.TrackTime;
-            entry.TrackTime += step;
-            CollectEvents(entry, before, entry.TrackTime);
+            // The entry mixed from goes first: an entry set without a mix ends it at its first update.
             if (entry.MixingFrom is { } from)
             {
                 from.TrackTime += delta * from.TimeScale;
@@ -141,12 +136,16 @@ public sealed class AnimationState
                     Finish(from);
                 }
             }
+            var before = entry.TrackTime;
+            entry.TrackTime += step;
+            CollectEvents(entry, before, entry.TrackTime);
             if (entry.Next is { } next && entry.TrackTime >= entry.NextStart)
             {
                 var over = entry.TrackTime - entry.NextStart;
                 entry.Next = null;
                 SetCurrent(i, next);
                 next.TrackTime = over * next.TimeScale;
+                CollectEvents(next, 0, next.TrackTime);
                 continue;
             }
             // An empty animation's entry has done its work once its mix is over.
@@ -235,11 +234,6 @@ public sealed class AnimationState
             entry.MixTime = 0;
         }
         Queue(TrackEventKind.Start, entry);
-        if (from is not null && entry.MixDuration <= 0)
-        {
-            entry.MixingFrom = null;
-            Finish(from);
-        }
     }
 
     private void Finish(TrackEntry entry)
