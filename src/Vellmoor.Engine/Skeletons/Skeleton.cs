@@ -28,7 +28,7 @@ public sealed class Skeleton
     public IReadOnlyList<Slot> Slots => _slots;
     /// <summary>The slots in the order they are drawn, back to front.</summary>
     public List<Slot> DrawOrder { get; }
-    public Skin? Skin { get; private set; }
+    public Skin? Skin { get; internal set; }
     public Color Color { get; set; } = Color.White;
     public float X { get; set; }
     public float Y { get; set; }
