@@ -189,8 +189,11 @@ internal sealed class RaylibRenderer : IRenderer
         if (shader is not null) Begin(shader, material!);
         SetBlend(material?.Blend ?? BlendMode.Alpha);
         Rlgl.CheckRenderBatchLimit(positions.Length);
+        // rlgl's Begin gives a new draw the default texture, and SetTexture on a draw with vertices starts one that
+        // keeps a stale mode: texture, mode, texture again leaves a draw of triangles with this texture either way.
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
         Span<int> forward = [0, 1, 2];
         Span<int> backward = [0, 2, 1];
