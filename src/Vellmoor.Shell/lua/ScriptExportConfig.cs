@@ -122,6 +122,33 @@ public static class ScriptExportConfig
         typeof(Atlas),
         typeof(AtlasRegion),
         typeof(AnimationStateData),
+
+        // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
+        typeof(EventSystem),
+        typeof(RaycastResult),
+        typeof(BaseRaycaster),
+        typeof(PhysicsRaycaster),
+        typeof(Physics2DRaycaster),
+        typeof(Rigidbody),
+        typeof(Rigidbody2D),
+        typeof(RigidbodyConstraints),
+        typeof(RigidbodyConstraints2D),
+        typeof(ForceMode),
+        typeof(SphereCollider),
+        typeof(CapsuleCollider),
+        typeof(Collider2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(PhysicsMaterial),
+        typeof(Collision),
+        typeof(Collision2D),
+        typeof(ContactPoint),
+        typeof(ContactPoint2D),
+        typeof(RaycastHit),
+        typeof(RaycastHit2D),
+        typeof(Vellmoor.Engine.Physics),
+        typeof(Physics2D),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -145,6 +172,12 @@ public static class ScriptExportConfig
         // Motion: listeners of a skeleton's animation events.
         typeof(TrackEntryDelegate),
         typeof(TrackEntryEventDelegate),
+
+        // The physics relays' callbacks.
+        typeof(CollisionCom.TriggerDelegate),
+        typeof(CollisionCom.TriggerDelegate2D),
+        typeof(CollisionCom.CollisionDelegate),
+        typeof(CollisionCom.CollisionDelegate2D),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
