@@ -72,6 +72,7 @@ public sealed partial class LuaEnv
         var env = FromState(state, out var lua);
         if (env is null || env._disposed) return 0;
         env._depth++;
+        var mayFail = env.EnterHostCode();
         try
         {
             return body(env, lua);
@@ -82,6 +83,7 @@ public sealed partial class LuaEnv
         }
         finally
         {
+            env.LeaveHostCode(mayFail);
             env._depth--;
         }
     }
@@ -274,10 +276,8 @@ public sealed partial class LuaEnv
         return 0;
     }
 
-    private static int HostToString(IntPtr state)
+    private static int HostToString(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         if (env.DestroyedAt(lua, 1) is { } destroyed && env.ToHostObject(lua, 1) is null)
         {
             lua.PushString("destroyed " + destroyed);
@@ -289,12 +289,10 @@ public sealed partial class LuaEnv
         catch (Exception e) { text = $"{value!.GetType().Name} ({e.Message})"; }
         lua.PushString(text);
         return 1;
-    }
+    });
 
-    private static int HostEquals(IntPtr state)
+    private static int HostEquals(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         var a = env.ToHostObject(lua, 1);
         var b = env.ToHostObject(lua, 2);
         bool same;
@@ -302,12 +300,10 @@ public sealed partial class LuaEnv
         catch { same = false; }
         lua.PushBoolean(same);
         return 1;
-    }
+    });
 
-    private static int HostLength(IntPtr state)
+    private static int HostLength(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         long length;
         try
         {
@@ -325,5 +321,15 @@ public sealed partial class LuaEnv
         }
         lua.PushInteger(length);
         return 1;
+    });
+
+    // The metamethods that cannot fail: host code without the error marker, never refused memory.
+    private static int Host(IntPtr state, Func<LuaEnv, Lua, int> body)
+    {
+        var env = FromState(state, out var lua);
+        if (env is null) return 0;
+        var mayFail = env.EnterHostCode();
+        try { return body(env, lua); }
+        finally { env.LeaveHostCode(mayFail); }
     }
 }

@@ -133,14 +133,20 @@ internal static class LuaPrelude
           enterThread(co)
           return resumed(coresume(co, ...))
         end
+        -- Closing runs the coroutine's pending __close handlers on its own thread, which must be watched as a resume is.
+        local function close(co)
+          if type(co) ~= "thread" then return coclose(co) end
+          enterThread(co)
+          return resumed(coclose(co))
+        end
         local function wrapped(co, ok, ...)
           if ok then return ... end
           local e = ...
-          if costatus(co) == "dead" then coclose(co) end
+          if costatus(co) == "dead" then close(co) end
           if type(e) == "string" then error(e, 2) end
           error(e, 0)
         end
-        coroutine.create, coroutine.resume = create, resume
+        coroutine.create, coroutine.resume, coroutine.close = create, resume, close
         coroutine.wrap = function(f)
           local co = create(f)
           return function(...) return wrapped(co, resume(co, ...)) end
@@ -155,6 +161,39 @@ internal static class LuaPrelude
           return true, v
         end
         H.create = create
+
+        -- Lua runs finalizers with hooks off, where no time limit reaches: the collector only queues a table whose
+        -- metatable has __gc, and the host runs the __gc at its next housekeeping tick as an ordinary, limited call.
+        local rawsetmetatable, rawset, pcall = setmetatable, rawset, pcall
+        local finalizing = rawsetmetatable({}, { __mode = "k" })
+        local due = {}
+        local sentinel = { __gc = function(s) if not s[3] then due[#due + 1] = s end end }
+        _G.setmetatable = function(t, mt)
+          local old = type(t) == "table" and finalizing[t]
+          if type(mt) ~= "table" or type(t) ~= "table" or rawget(mt, "__gc") == nil then
+            t = rawsetmetatable(t, mt)
+            if old then old[3], finalizing[t] = true, nil end
+            return t
+          end
+          local gc = rawget(mt, "__gc")
+          rawset(mt, "__gc", nil)
+          local ok, e = pcall(rawsetmetatable, t, mt)
+          rawset(mt, "__gc", gc)
+          if not ok then error(e, 2) end
+          if old then old[3] = true end
+          finalizing[t] = rawsetmetatable({ t, mt }, sentinel)
+          return t
+        end
+        -- One queued finalizer per call, so that each has the time limit to itself; false when none is queued.
+        local remove = table.remove
+        function H.finalizeNext()
+          if #due == 0 then return false end
+          local s = remove(due, 1)
+          local gc = rawget(s[2], "__gc")
+          if gc ~= nil then gc(s[1]) end
+          return true
+        end
+        function H.finalizeCount() return #due end
 
         -- Text chunks only, and nothing that reaches past the sandbox: malformed bytecode can crash the interpreter,
         -- and the debug library would hand out the original functions kept in upvalues.

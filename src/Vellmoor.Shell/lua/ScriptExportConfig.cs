@@ -107,6 +107,14 @@ public static class ScriptExportConfig
         typeof(Action),
         typeof(Action<int>),
         typeof(IEnumerator),
+
+        // The callbacks of the shell's own asynchronous loads and of the listed integer list's searches.
+        typeof(Action<Asset>),
+        typeof(Action<ResourceBundle>),
+        typeof(Action<WebLoader>),
+        typeof(Action<DownloadStatus>),
+        typeof(Predicate<int>),
+        typeof(Comparison<int>),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
@@ -141,6 +149,11 @@ public static class ScriptExportConfig
         ["Vellmoor.Engine.Log", "BindMainThread"],
         ["Vellmoor.Engine.Log", "DeliverPending"],
         ["Vellmoor.Engine.ResourceBundle", "AssetLookup"],
+
+        // Engine-wide hooks: a script's filter or listener would run for the whole process, outliving its environment.
+        ["Vellmoor.Engine.Log", "SetRedaction"],
+        ["Vellmoor.Engine.Log", "MessageReceived"],
+        ["Vellmoor.Engine.Log", "EchoToConsole"],
     ];
 
     /// <summary>The exposure of a new Lua environment, and the gate of by-name messages.</summary>

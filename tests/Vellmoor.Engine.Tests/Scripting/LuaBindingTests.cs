@@ -15,6 +15,7 @@ public sealed class LuaBindingTests : IDisposable
             .Add(typeof(Vector2)).Add(typeof(Vector3)).Add(typeof(Quaternion)).Add(typeof(Color)).Add(typeof(Rect))
             .Add(typeof(List<int>))
             .Add(typeof(Dictionary<string, int>))
+            .Add(typeof(Action)).Add(typeof(Action<string>)).Add(typeof(Func<int>))
             .Block(typeof(Probe).FullName!, nameof(Probe.Hidden));
         _lua = new LuaEnv(exposure);
         _lua.Global["p"] = _probe;
