@@ -37,7 +37,7 @@ public sealed class SampleGameTests : IDisposable
         _host.Runtime.Ui!.DefaultFont = SdkFixture.Font;
         _pictures = Directory.CreateDirectory(Path.Combine(_folder, "Pictures")).FullName;
         File.WriteAllBytes(Path.Combine(_pictures, "me.png"), TestPictures.Png(600, 400));
-        DesktopNativeLayer.Register(_host.Runtime.Native, new DesktopSdkOptions
+        DesktopNativeLayer.Register(_host.Runtime, new DesktopSdkOptions
         {
             AppId = shipped.WeChatAppId,
             WeChatApiAddress = _server.BaseAddress,

@@ -71,7 +71,7 @@ public sealed class LoginFlowTests : IDisposable
         ComponentTypes.Register(typeof(PlatformWrapper).Assembly);
         using var host = new HeadlessHost(resourcesPath: DesktopProcess.ResourcesPath);
         var screen = host.AttachGraphics(1280, 720);
-        DesktopNativeLayer.Register(host.Runtime.Native);
+        DesktopNativeLayer.Register(host.Runtime);
         var places = new Places();
         // Only the layout is wanted: the scripts are not running here, so the scene's components may complain.
         var scene = host.Runtime.Builtin.FindScene("LoadScene")!.Instantiate(null);
@@ -88,10 +88,8 @@ public sealed class LoginFlowTests : IDisposable
             var sheet = SceneObject.FindByName("DesktopSdkSheets")!.Find("Sheet")!;
             places.Add(button, sheet.Find("Panel/" + button)!);
             // Escape closes the sheet, so the next one opens at once.
-            screen.Input.KeysDown.Add(256);
-            host.Step();
-            screen.Input.KeysDown.Clear();
-            host.Step();
+            screen.Input.TapKey(KeyCode.Escape);
+            host.Step(2);
         }
         return places;
     }

@@ -5,11 +5,12 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// The keyboard and the mouse as scripts ask for them: held now, pressed or released in this frame. Positions are in
-/// screen pixels from the top-left corner. Without a window nothing is held.
+/// screen pixels from the top-left corner. Without a window nothing is held. A key tapped within one frame is down
+/// and up in that frame; components that need every key in order (a text field, a web view) read <see cref="KeyEvents"/>.
 /// </summary>
 public static class Input
 {
-    private static readonly ConditionalWeakTable<Runtime, FrameEdges> Edges = [];
+    private static readonly ConditionalWeakTable<Runtime, ButtonEdges> Edges = [];
 
     public static Vector2 MousePosition => State?.PointerPosition ?? Vector2.Zero;
     public static float MouseScrollDelta => State?.Wheel ?? 0;
@@ -17,12 +18,27 @@ public static class Input
     /// <summary>Text typed in this frame.</summary>
     public static string InputString => State?.TypedText ?? "";
 
-    public static bool AnyKey => State is { } state && (state.KeysDown.Count > 0 || AnyButton(state));
-    public static bool AnyKeyDown => Enum.GetValues<KeyCode>().Any(k => k != KeyCode.None && GetKeyDown(k));
+    /// <summary>This frame's key downs (repeats marked), key ups and typed characters, in the order they happened.</summary>
+    public static IReadOnlyList<KeyEvent> KeyEvents => State?.KeyEvents ?? [];
+
+    public static bool AnyKey => State is { } state && (state.KeysHeld.Count > 0 || AnyButton(state));
+
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            if (State is not { } state) return false;
+            foreach (var e in state.KeyEvents)
+                if (e is { Kind: KeyEventKind.Down, IsRepeat: false }) return true;
+            return GetMouseButtonDown(0) || GetMouseButtonDown(1) || GetMouseButtonDown(2);
+        }
+    }
 
     public static bool GetKey(KeyCode key) => State is { } state && IsHeld(state, key);
-    public static bool GetKeyDown(KeyCode key) => GetKey(key) && !Previous.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => !GetKey(key) && Previous.Contains(key);
+
+    public static bool GetKeyDown(KeyCode key) => IsMouse(key) ? GetKey(key) && !Previous.Contains(key) : HasEvent(key, KeyEventKind.Down);
+
+    public static bool GetKeyUp(KeyCode key) => IsMouse(key) ? !GetKey(key) && Previous.Contains(key) : HasEvent(key, KeyEventKind.Up);
 
     /// <summary>0 the left button, 1 the right, 2 the middle.</summary>
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));
@@ -31,8 +47,18 @@ public static class Input
 
     private static InputState? State => Runtime.Current.Backend?.Input.State;
 
-    // The keys held at the end of the last frame, taken when it presented.
-    private static HashSet<KeyCode> Previous => Edges.GetValue(Runtime.Current, runtime => new FrameEdges(runtime)).Held;
+    // The buttons held at the end of the last frame, taken when it presented.
+    private static HashSet<KeyCode> Previous => Edges.GetValue(Runtime.Current, runtime => new ButtonEdges(runtime)).Held;
+
+    private static bool IsMouse(KeyCode key) => key is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2;
+
+    private static bool HasEvent(KeyCode key, KeyEventKind kind)
+    {
+        if (State is not { } state) return false;
+        foreach (var e in state.KeyEvents)
+            if (e.Kind == kind && e.Key == key && !e.IsRepeat) return true;
+        return false;
+    }
 
     private static KeyCode MouseKey(int button) => button is >= 0 and <= 2
         ? KeyCode.Mouse0 + button
@@ -43,15 +69,15 @@ public static class Input
         KeyCode.Mouse0 => state.IsButtonDown(PointerButton.Left),
         KeyCode.Mouse1 => state.IsButtonDown(PointerButton.Right),
         KeyCode.Mouse2 => state.IsButtonDown(PointerButton.Middle),
-        _ => state.KeysDown.Contains((int)key),
+        _ => state.KeysHeld.Contains(key),
     };
 
     private static bool AnyButton(InputState state) =>
         state.IsButtonDown(PointerButton.Left) || state.IsButtonDown(PointerButton.Right) || state.IsButtonDown(PointerButton.Middle);
 
-    private sealed class FrameEdges
+    private sealed class ButtonEdges
     {
-        public FrameEdges(Runtime runtime) =>
+        public ButtonEdges(Runtime runtime) =>
             runtime.AddSystem(FrameStage.Present, Runtime.Order.Present + 1, new FrameSystem("input edges", Remember));
 
         public HashSet<KeyCode> Held { get; } = [];
@@ -60,7 +86,6 @@ public static class Input
         {
             Held.Clear();
             if (runtime.Backend?.Input.State is not { } state) return;
-            foreach (var key in state.KeysDown) Held.Add((KeyCode)key);
             for (var button = 0; button < 3; button++)
                 if (IsHeld(state, KeyCode.Mouse0 + button)) Held.Add(KeyCode.Mouse0 + button);
         }
