@@ -69,7 +69,7 @@ public sealed class ScriptExportConfigTests : IDisposable
             .Where(x => ScriptExportConfig.BlackList.All(b => b[0] != x.t.FullName || !new[] { b[1], "add_" + b[1], "remove_" + b[1], "set_" + b[1] }.Contains(x.Name)))
             .Select(x => $"{x.t.Name}.{x.Name}: {x.Item3}").Distinct().ToList();
 
-        Assert.Empty(unlisted);
+        Assert.True(unlisted.Count == 0, string.Join("\n", unlisted));
     }
 
     [Theory]
