@@ -31,11 +31,11 @@ public static class MaterialTweens
 
     public static int DOKill(this Material target, bool complete = false) => Tweens.Kill(target, complete);
 
-    private static Vector2 Offset(Material m, string name) => m.Vectors.TryGetValue(name, out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
+    private static Vector2 Offset(Material m, string name) => m.Properties.ContainsKey(name) ? new Vector2(m.GetVector(name).Z, m.GetVector(name).W) : Vector2.Zero;
 
     private static void SetOffset(Material m, string name, Vector2 offset)
     {
-        var st = m.Vectors.TryGetValue(name, out var v) ? v : new Vector4(1, 1, 0, 0);
+        var st = m.Properties.ContainsKey(name) ? m.GetVector(name) : new Vector4(1, 1, 0, 0);
         m.SetVector(name, st with { Z = offset.X, W = offset.Y });
     }
 }

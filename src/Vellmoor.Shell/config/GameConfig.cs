@@ -49,6 +49,9 @@ public static class GameConfig
     /// <summary>A deployment setting, handed to the scripts; the shell never logs it.</summary>
     public static string Secret { get; private set; } = "";
 
+    /// <summary>The WeChat open platform's address, without a trailing slash, for the scripts' own calls (user info).</summary>
+    public static string WeChatApi => DeploymentSettings.Current.WeChatApi.TrimEnd('/');
+
     public static string GetPort() => port;
     public static string GetCPort() => cport;
     public static string GetEPort() => eport;
