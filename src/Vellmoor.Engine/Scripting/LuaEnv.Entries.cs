@@ -39,6 +39,13 @@ public sealed partial class LuaEnv
         SetCFunction("leaveThread", LeaveThreadFunction);
     }
 
+    // Host calls that scripts are making on this thread, outermost first: helpers shared with the host check their
+    // paths only for these (ScriptFileGate).
+    [ThreadStatic] private static int _scriptHostCalls;
+
+    /// <summary>Whether the code running on this thread was called by a Lua script.</summary>
+    public static bool InScriptCall => _scriptHostCalls > 0;
+
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
         var current = _current;
@@ -72,6 +79,7 @@ public sealed partial class LuaEnv
         var env = FromState(state, out var lua);
         if (env is null || env._disposed) return 0;
         env._depth++;
+        _scriptHostCalls++;
         var mayFail = env.EnterHostCode();
         try
         {
@@ -84,6 +92,7 @@ public sealed partial class LuaEnv
         finally
         {
             env.LeaveHostCode(mayFail);
+            _scriptHostCalls--;
             env._depth--;
         }
     }

@@ -168,11 +168,14 @@ public sealed partial class LuaEnv : IDisposable
     // Finalizers queued while these run wait for the next tick.
     private void RunFinalizers()
     {
+        // An interrupted environment runs no more script code; the hook would fail the count itself.
+        if (_interrupted) return;
         long queued;
-        using (EnterScope(out _))
+        using (EnterScope(out var top))
         {
+            PushRef(_handlerRef);
             PushRef(_finalizeCountRef);
-            _lua.Call(0, 1);
+            if (ProtectedCall(_lua, 0, 1, top + 1) != LuaStatus.OK) return;
             queued = _lua.ToInteger(-1);
         }
         for (var i = 0; i < queued && !_disposed; i++)

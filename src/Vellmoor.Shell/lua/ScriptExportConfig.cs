@@ -169,6 +169,8 @@ public static class ScriptExportConfig
             exposure.Add(type);
         foreach (var entry in BlackList)
             exposure.Block(entry[0], entry[1], [.. entry.Skip(2)]);
+        // Scripts keep their file calls, each path checked against the folders they may use.
+        exposure.Replace(typeof(File), typeof(Vellmoor.Engine.ScriptIO.File));
         return exposure;
     }
 }
