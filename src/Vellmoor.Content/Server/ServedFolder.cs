@@ -3,7 +3,8 @@ namespace Vellmoor.Content;
 /// <summary>
 /// The layout of a served folder: resource files under "tavo/AssetsBundle/&lt;Platform&gt;/", a marker
 /// "current.txt" there naming the current version file, "errors.log" and "uploads/" at the top, and
-/// "server-address.txt", the address of the server that serves the folder, written while it runs.
+/// "server-address.txt", the address of the server that serves the folder, written while it runs, and
+/// "server.lock", held by that server so that a folder has one server at a time.
 /// </summary>
 public sealed class ServedFolder
 {
@@ -13,6 +14,7 @@ public sealed class ServedFolder
     public const string ErrorLogName = "errors.log";
     public const string UploadsName = "uploads";
     public const string AddressRecordName = "server-address.txt";
+    public const string LockName = "server.lock";
 
     public ServedFolder(string root)
     {
@@ -25,6 +27,9 @@ public sealed class ServedFolder
     public string ErrorLogPath => Path.Combine(Root, ErrorLogName);
     public string UploadsDirectory => Path.Combine(Root, UploadsName);
     public string AddressRecordPath => Path.Combine(Root, AddressRecordName);
+
+    /// <summary>The file a running server holds locked, so that a folder has one server at a time.</summary>
+    public string LockPath => Path.Combine(Root, LockName);
 
     /// <summary>The address the running server of this folder told clients, or null when no server has recorded one.</summary>
     public string? RecordedServerAddress()

@@ -236,6 +236,25 @@ public sealed class ContentServerTests : IDisposable
     public void The_folder_resolves_no_path_that_is_malformed_or_leaves_it(string path) =>
         Assert.Null(_fixture.Folder.Resolve(path));
 
+    // A second server on the folder used to take over the address record and delete it when it stopped.
+    [Fact]
+    public void A_folder_has_one_server_at_a_time_and_its_address_record_stays_with_it()
+    {
+        Start();
+        using var second = new ContentServer();
+
+        var error = Assert.Throws<IOException>(() => second.Start(new ContentServerOptions { Folder = _fixture.Root }));
+        var recorded = _fixture.Folder.RecordedServerAddress();
+        _loopback.Server.Stop();
+        var after = _fixture.Folder.RecordedServerAddress();
+        var next = second.Start(new ContentServerOptions { Folder = _fixture.Root });
+
+        Assert.Contains("already served by another content server at " + _base, error.Message);
+        Assert.Equal(_base, recorded);
+        Assert.Null(after);
+        Assert.Equal(next, _fixture.Folder.RecordedServerAddress());
+    }
+
     // A long path under the request size cap once took a minute of CPU per request: it is refused after a bounded count.
     [Fact]
     public async Task A_path_of_very_many_components_is_refused_at_once()

@@ -161,8 +161,9 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
     [Fact]
     public async Task A_server_given_no_app_knows_none()
     {
+        using var folder = new ServedFolderFixture();
         await using var bare = new ContentServer();
-        var address = await bare.StartAsync(new ContentServerOptions { Folder = _fixture.Root });
+        var address = await bare.StartAsync(new ContentServerOptions { Folder = folder.Root });
 
         using var response = await _client.GetAsync(address + "/sns/dev/authorize?appid=");
 
