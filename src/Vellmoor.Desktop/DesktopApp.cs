@@ -26,6 +26,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
             if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref settings);
             // The configuration reads these settings once, when it is first touched.
             DeploymentSettings.Current = settings;
+            ImageLimits.MaxPixels = settings.MaxImagePixels;
             return RunLogged();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

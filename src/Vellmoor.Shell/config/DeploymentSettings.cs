@@ -43,6 +43,9 @@ public sealed record DeploymentSettings
     /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
     public double LuaTimeLimitSeconds { get; init; } = 5;
 
+    /// <summary>The most pixels a decoded image may have (an image past it is refused from its header, undecoded).</summary>
+    public long MaxImagePixels { get; init; } = ImageLimits.DefaultMaxPixels;
+
     /// <summary>How many megabytes the Lua heap may hold; past it a script gets "not enough memory".</summary>
     public int LuaMemoryLimitMegabytes { get; init; } = 512;
 
@@ -105,6 +108,7 @@ public sealed record DeploymentSettings
           --version-timeout SECONDS bound on the version request, default 15 (VELLMOOR_VERSION_TIMEOUT)
           --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
           --lua-memory-limit MB     largest Lua heap, 16-65536 (VELLMOOR_LUA_MEMORY_LIMIT; default 512)
+          --max-image-pixels N      largest image decoded, in pixels (VELLMOOR_MAX_IMAGE_PIXELS; default 67108864, 8192x8192)
           --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
           --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
           --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
@@ -154,6 +158,7 @@ public sealed record DeploymentSettings
         ("--version-timeout", "VELLMOOR_VERSION_TIMEOUT"),
         ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
         ("--lua-memory-limit", "VELLMOOR_LUA_MEMORY_LIMIT"),
+        ("--max-image-pixels", "VELLMOOR_MAX_IMAGE_PIXELS"),
         ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
         ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
         ("--wechat-secret", "VELLMOOR_WECHAT_SECRET"),
@@ -245,6 +250,12 @@ public sealed record DeploymentSettings
             if (!int.TryParse(memory, NumberStyles.None, CultureInfo.InvariantCulture, out var megabytes) || megabytes is < 16 or > 65536)
                 throw new ArgumentException($"--lua-memory-limit wants megabytes from 16 to 65536, not \"{memory}\"");
             s = s with { LuaMemoryLimitMegabytes = megabytes };
+        }
+        if (values.TryGetValue("--max-image-pixels", out var pixels))
+        {
+            if (!long.TryParse(pixels, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                throw new ArgumentException($"--max-image-pixels wants a number of pixels above 0, not \"{pixels}\"");
+            s = s with { MaxImagePixels = count };
         }
         if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };

@@ -125,6 +125,7 @@ public sealed class DeploymentSettingsTests
     [InlineData("--lua-time-limit", "soon")]
     [InlineData("--lua-memory-limit", "8")]
     [InlineData("--lua-memory-limit", "lots")]
+    [InlineData("--max-image-pixels", "0")]
     public void A_bad_value_is_refused_with_the_option_named(string option, string value)
     {
         var error = Assert.Throws<ArgumentException>(() => Launch([option, value]));
