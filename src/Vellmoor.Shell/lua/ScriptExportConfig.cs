@@ -93,6 +93,33 @@ public static class ScriptExportConfig
         typeof(TransformTweens),
         typeof(UiTweens),
         typeof(MaterialTweens),
+
+        // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
+        typeof(EventSystem),
+        typeof(RaycastResult),
+        typeof(BaseRaycaster),
+        typeof(PhysicsRaycaster),
+        typeof(Physics2DRaycaster),
+        typeof(Rigidbody),
+        typeof(Rigidbody2D),
+        typeof(RigidbodyConstraints),
+        typeof(RigidbodyConstraints2D),
+        typeof(ForceMode),
+        typeof(SphereCollider),
+        typeof(CapsuleCollider),
+        typeof(Collider2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(PhysicsMaterial),
+        typeof(Collision),
+        typeof(Collision2D),
+        typeof(ContactPoint),
+        typeof(ContactPoint2D),
+        typeof(RaycastHit),
+        typeof(RaycastHit2D),
+        typeof(Vellmoor.Engine.Physics),
+        typeof(Physics2D),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -120,6 +147,12 @@ public static class ScriptExportConfig
         typeof(Action<DownloadStatus>),
         typeof(Predicate<int>),
         typeof(Comparison<int>),
+
+        // The physics relays' callbacks.
+        typeof(CollisionCom.TriggerDelegate),
+        typeof(CollisionCom.TriggerDelegate2D),
+        typeof(CollisionCom.CollisionDelegate),
+        typeof(CollisionCom.CollisionDelegate2D),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries

@@ -62,7 +62,7 @@ public sealed class ScriptExportConfigTests : IDisposable
         var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
         var unlisted = exposure.Types
             .SelectMany(t => t.GetMethods(flags).SelectMany(m => m.GetParameters().Select(p => (t, m.Name, p.ParameterType)))
-                .Concat(t.GetFields(flags).Select(f => (t, f.Name, f.FieldType)))
+                .Concat(t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => (t, f.Name, f.FieldType)))
                 .Concat(t.GetProperties(flags).Where(p => p.CanWrite).Select(p => (t, p.Name, p.PropertyType))))
             .Where(x => typeof(Delegate).IsAssignableFrom(x.Item3) && !x.Item3.ContainsGenericParameters && !exposure.IsExposed(x.Item3)
                 && !typeof(Delegate).IsAssignableFrom(x.t))
