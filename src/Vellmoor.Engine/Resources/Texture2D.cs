@@ -104,7 +104,8 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>One white pixel: what a plain-colour graphic samples when it draws through a material.</summary>
-    internal static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
+    /// <summary>One white pixel: what untextured drawing samples.</summary>
+    public static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
 
     /// <summary>The sprite covering the whole texture: what a texture is when a sprite is asked for.</summary>
     public Sprite WholeSprite => _wholeSprite ??= new Sprite(this, new Rect(0, 0, Width, Height)) { Name = Name };
