@@ -62,7 +62,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var bound = new Uri(address);
         Port = bound.Port;
         BaseAddress = $"http://{HostForAddress(options.Host)}:{Port}";
-        RecordAddress();
+        // A version service alone serves no files, so no publish may take its address for theirs.
+        if (!options.VersionServiceOnly) RecordAddress();
         return BaseAddress;
     }
 
@@ -103,7 +104,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var app = _app;
         if (app is null) return;
         _app = null;
-        ForgetAddress();
+        if (!_options.VersionServiceOnly) ForgetAddress();
         await app.StopAsync();
         await app.DisposeAsync();
         _folderLock?.Dispose();
@@ -131,8 +132,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>
     /// Every service of the server, in one place: a new service is one <see cref="IEndpointGroup"/> and one line here.
     /// </summary>
-    private IEnumerable<IEndpointGroup> EndpointGroups(ContentServerOptions options, ServedFolder folder) =>
-    [
+    private IEnumerable<IEndpointGroup> EndpointGroups(ContentServerOptions options, ServedFolder folder) => options.VersionServiceOnly
+    ? [new VersionService(options, folder, () => ClientAddress), new ErrorReports(options, folder)]
+    : [
         new VersionService(options, folder, () => ClientAddress),
         new ResourceFiles(options, folder),
         new ErrorReports(options, folder),

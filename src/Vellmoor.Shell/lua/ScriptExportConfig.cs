@@ -2,6 +2,7 @@ using System.Collections;
 using System.IO.Compression;
 using System.Numerics;
 using Vellmoor.Engine;
+using Vellmoor.Engine.Skeletons;
 
 namespace Vento_Framework;
 
@@ -89,10 +90,38 @@ public static class ScriptExportConfig
         typeof(AudioClip),
         typeof(Routine),
 
-        // Motion: the tweening shortcut sets, as the game's scripts call them on transforms, UI and materials.
+        // Motion: the skeletal animation runtime, and the tweening shortcut sets as scripts call them on transforms,
+        // UI and materials.
+        typeof(Skin),
+        typeof(Attachment),
+        typeof(Skeleton),
+        typeof(SkeletonData),
+        typeof(AnimationState),
+        typeof(AnimationState),
+        typeof(SkeletonAnimation),
+        typeof(SkeletonGraphic),
+        typeof(SkeletonDataAsset),
+        typeof(AttachmentCloneExtensions),
+        typeof(SkinUtilities),
+        typeof(AtlasUtilities),
+        typeof(AttachmentRegionExtensions),
+        typeof(TrackEntryDelegate),
         typeof(TransformTweens),
         typeof(UiTweens),
         typeof(MaterialTweens),
+        // What those hand over to scripts: the track entry a listener gets, its animation and events, bones, slots,
+        // the attachments and regions the helpers take.
+        typeof(TrackEntry),
+        typeof(Vellmoor.Engine.Skeletons.Animation),
+        typeof(SkeletonEvent),
+        typeof(Vellmoor.Engine.Skeletons.EventData),
+        typeof(Bone),
+        typeof(Slot),
+        typeof(RegionAttachment),
+        typeof(MeshAttachment),
+        typeof(Atlas),
+        typeof(AtlasRegion),
+        typeof(AnimationStateData),
 
         // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
         typeof(EventSystem),
@@ -182,6 +211,10 @@ public static class ScriptExportConfig
         typeof(Action<DownloadStatus>),
         typeof(Predicate<int>),
         typeof(Comparison<int>),
+
+        // Motion: listeners of a skeleton's animation events.
+        typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
 
         // The physics relays' callbacks.
         typeof(CollisionCom.TriggerDelegate),
