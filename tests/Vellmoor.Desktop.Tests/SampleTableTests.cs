@@ -71,9 +71,9 @@ public sealed class SampleTableTests : IDisposable
         _host.StepUntil(() => _log.Any(l => l.Contains("撞到了")), 300);
         _host.Step(200);
 
-        Assert.Contains("TableTiles: flicked Tile1", _log);
-        Assert.Contains(_log, l => l.StartsWith("TableTiles: 牌1 撞到了", StringComparison.Ordinal) || l.Contains("撞到了 牌1"));
-        Assert.Contains(_log, l => l.StartsWith("Toast: ", StringComparison.Ordinal) && l.Contains("撞到了"));
+        Assert.True(_log.Contains("TableTiles: flicked Tile1"), string.Join("\n", _log));
+        Assert.True(_log.Any(l => l.StartsWith("TableTiles: 牌1 撞到了", StringComparison.Ordinal) || l.Contains("撞到了 牌1")), $"{tile.Transform.Position}: " + string.Join("\n", _log));
+        Assert.Contains("撞到了", (string)LuaManager.Instance.GetLuaEnv()!.DoString("return require('UI.Common.Toast').last")[0]!);
         Assert.True(Vector3.Distance(start, tile.Transform.Position) > 0.5f, $"the tile stayed at {tile.Transform.Position}");
         // It rests on the cloth within the rim.
         Assert.InRange(tile.Transform.Position.Y, 0.1f, 0.15f);
