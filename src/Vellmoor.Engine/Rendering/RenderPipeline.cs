@@ -127,6 +127,7 @@ public sealed class RenderPipeline
         _frameCameras.Clear();
         renderer.ActiveTarget = null;
         ui.DrawOverlay();
+        _runtime.Recorder?.Resolve();
     }
 
     internal void EndFrame()
