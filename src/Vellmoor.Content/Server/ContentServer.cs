@@ -23,6 +23,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public const int MaxLoggedTargetChars = 200;
     private const long DefaultMaxRequestBodyBytes = 1024 * 1024;
     private WebApplication? _app;
+    // Held while serving: one server per folder, so a second cannot take over the address record and remove it.
+    private FileStream? _folderLock;
     private ContentServerOptions _options = null!;
     private ServedFolder _folder = null!;
 
@@ -42,6 +44,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (!Directory.Exists(options.Folder)) throw new DirectoryNotFoundException($"the served folder '{options.Folder}' does not exist");
         _options = options;
         _folder = new ServedFolder(options.Folder);
+        var folderLock = TakeFolder(_folder);
         var app = Build(options);
         try
         {
@@ -50,8 +53,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch
         {
             await app.DisposeAsync();
+            folderLock.Dispose();
             throw;
         }
+        _folderLock = folderLock;
         _app = app;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
@@ -102,6 +107,22 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (!_options.VersionServiceOnly) ForgetAddress();
         await app.StopAsync();
         await app.DisposeAsync();
+        _folderLock?.Dispose();
+        _folderLock = null;
+    }
+
+    private static FileStream TakeFolder(ServedFolder folder)
+    {
+        try
+        {
+            return new FileStream(folder.LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            var address = folder.RecordedServerAddress();
+            throw new IOException($"the folder '{folder.Root}' is already served by another content server"
+                + (address is null ? "" : $" at {address}") + "; stop it first, or serve another folder");
+        }
     }
 
     public void Dispose() => Stop();

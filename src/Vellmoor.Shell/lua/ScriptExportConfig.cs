@@ -204,6 +204,14 @@ public static class ScriptExportConfig
         typeof(Action<int>),
         typeof(IEnumerator),
 
+        // The callbacks of the shell's own asynchronous loads and of the listed integer list's searches.
+        typeof(Action<Asset>),
+        typeof(Action<ResourceBundle>),
+        typeof(Action<WebLoader>),
+        typeof(Action<DownloadStatus>),
+        typeof(Predicate<int>),
+        typeof(Comparison<int>),
+
         // Motion: listeners of a skeleton's animation events.
         typeof(TrackEntryDelegate),
         typeof(TrackEntryEventDelegate),
@@ -247,6 +255,11 @@ public static class ScriptExportConfig
         ["Vellmoor.Engine.Log", "BindMainThread"],
         ["Vellmoor.Engine.Log", "DeliverPending"],
         ["Vellmoor.Engine.ResourceBundle", "AssetLookup"],
+
+        // Engine-wide hooks: a script's filter or listener would run for the whole process, outliving its environment.
+        ["Vellmoor.Engine.Log", "SetRedaction"],
+        ["Vellmoor.Engine.Log", "MessageReceived"],
+        ["Vellmoor.Engine.Log", "EchoToConsole"],
     ];
 
     /// <summary>The exposure of a new Lua environment, and the gate of by-name messages.</summary>
@@ -257,6 +270,8 @@ public static class ScriptExportConfig
             exposure.Add(type);
         foreach (var entry in BlackList)
             exposure.Block(entry[0], entry[1], [.. entry.Skip(2)]);
+        // Scripts keep their file calls, each path checked against the folders they may use.
+        exposure.Replace(typeof(File), typeof(Vellmoor.Engine.ScriptIO.File));
         return exposure;
     }
 }
