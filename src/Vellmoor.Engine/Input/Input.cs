@@ -12,15 +12,16 @@ public static class Input
     private static readonly ConditionalWeakTable<Runtime, FrameEdges> Edges = [];
 
     public static Vector2 MousePosition => State?.PointerPosition ?? Vector2.Zero;
-    public static float MouseScrollDelta => State?.Wheel ?? 0;
+    public static float MouseScrollDelta => PointerTaken ? 0 : State?.Wheel ?? 0;
 
     /// <summary>Text typed in this frame.</summary>
-    public static string InputString => State?.TypedText ?? "";
+    public static string InputString => KeyboardTaken ? "" : State?.TypedText ?? "";
 
-    public static bool AnyKey => State is { } state && (state.KeysDown.Count > 0 || AnyButton(state));
+    public static bool AnyKey => State is { } state && !KeyboardTaken && (state.KeysDown.Count > 0 || AnyButton(state));
     public static bool AnyKeyDown => Enum.GetValues<KeyCode>().Any(k => k != KeyCode.None && GetKeyDown(k));
 
-    public static bool GetKey(KeyCode key) => State is { } state && IsHeld(state, key);
+    /// <summary>Held now; false while something over the game (a web view) owns the keyboard, or the pointer for mouse buttons.</summary>
+    public static bool GetKey(KeyCode key) => State is { } state && IsHeld(state, key) && !(key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? PointerTaken : KeyboardTaken);
     public static bool GetKeyDown(KeyCode key) => GetKey(key) && !Previous.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !GetKey(key) && Previous.Contains(key);
 
@@ -30,6 +31,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => GetKeyUp(MouseKey(button));
 
     private static InputState? State => Runtime.Current.Backend?.Input.State;
+    private static bool PointerTaken => Runtime.Current.Services.TryGet<InputFocus>()?.PointerOwner is not null;
+    private static bool KeyboardTaken => Runtime.Current.Services.TryGet<InputFocus>()?.KeyboardOwner is not null;
 
     // The keys held at the end of the last frame, taken when it presented.
     private static HashSet<KeyCode> Previous => Edges.GetValue(Runtime.Current, runtime => new FrameEdges(runtime)).Held;

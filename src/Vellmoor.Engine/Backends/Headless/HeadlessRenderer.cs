@@ -20,6 +20,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private Rect _viewport;
     private Rect _clip;
     private Projection _projection = Projection.Ui;
+    private readonly PixelUploadQueue _uploads = new();
 
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
@@ -47,6 +48,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     public void BeginFrame()
     {
+        _uploads.Apply(null);
         _targetStack.Clear();
         ActiveTarget = null;
     }
@@ -60,6 +62,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
         _captures.Clear();
     }
+
+    public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
 
     public void CaptureScreenToFile(string path)
     {

@@ -19,6 +19,7 @@ internal sealed class RaylibRenderer : IRenderer
     private readonly GpuCache<Shader, RaylibShader> _shaders = new();
     private readonly Stack<RenderTarget?> _targetStack = new();
     private readonly List<string> _captures = [];
+    private readonly PixelUploadQueue _uploads = new();
     private RenderTarget? _active;
     private Rect _viewport;
     private Projection _projection = Projection.Ui;
@@ -61,6 +62,7 @@ internal sealed class RaylibRenderer : IRenderer
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
+        ApplyPixelUploads();
         _targetStack.Clear();
         ActiveTarget = null;
     }
@@ -261,6 +263,14 @@ internal sealed class RaylibRenderer : IRenderer
             Raylib.MemFree(all);
         }
     }
+
+    public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    // Only the changed rectangle goes to a GPU copy that was current before the write; any other copy loads whole when drawn.
+    private void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
+    {
+        if (_textures.TryGet(texture) is { } gpu) gpu.UpdateRegion(texture, rect);
+    });
 
     public void Release(RenderTarget target)
     {
