@@ -60,7 +60,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
-        DesktopNativeLayer.Register(runtime.Native, SdkOptions());
+        DesktopNativeLayer.Register(runtime, SdkOptions());
         var ui = runtime.AttachGraphics(backend);
         ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");

@@ -17,11 +17,18 @@ internal sealed class EmbeddedContentServer : IDisposable
     public const string FolderName = "sample-server";
     private const string PortFile = "port.txt";
     private const string PublishedFile = "published.txt";
+    /// <summary>The development signing key, outside the served folder.</summary>
+    public const string DevelopmentKeyFile = "dev-signing-key.pem";
     private readonly ContentServer _server = new();
 
     private EmbeddedContentServer(string folder) => Folder = folder;
 
     public string Folder { get; }
+
+    /// <summary>The private key this server's publishes are signed with.</summary>
+    public string SigningKeyPath { get; private init; } = "";
+
+    private string _keyId = "";
     public string BaseAddress => _server.BaseAddress;
     public int Port => _server.Port;
 
@@ -38,10 +45,16 @@ internal sealed class EmbeddedContentServer : IDisposable
     /// points every server the launch did not name at it.</summary>
     public static EmbeddedContentServer Start(string dataPath, int? bandwidthKilobytes, ref DeploymentSettings settings)
     {
-        var embedded = new EmbeddedContentServer(Directory.CreateDirectory(Path.Combine(dataPath, FolderName)).FullName);
+        var embedded = new EmbeddedContentServer(Directory.CreateDirectory(Path.Combine(dataPath, FolderName)).FullName)
+        {
+            SigningKeyPath = Path.Combine(dataPath, DevelopmentKeyFile),
+        };
         try
         {
             embedded.Listen(bandwidthKilobytes * 1024L ?? 0, settings);
+            var publicKey = embedded.PrepareDevelopmentKey();
+            // A build that carries its own key trusts only that one; a development build trusts the key made here.
+            if (settings.ContentPublicKey.Length == 0) settings = settings with { ContentPublicKey = publicKey };
             embedded.PublishIfStale();
         }
         catch
@@ -89,10 +102,27 @@ internal sealed class EmbeddedContentServer : IDisposable
         Log.Info($"content server at {BaseAddress} serving {Folder}");
     }
 
+    /// <summary>Makes the development key pair on first start; the public key in the settings' form.</summary>
+    private string PrepareDevelopmentKey()
+    {
+        using var key = File.Exists(SigningKeyPath) ? SigningKey.Load(SigningKeyPath, out _) : CreateDevelopmentKey();
+        _keyId = SigningKey.KeyId(key);
+        return SigningKey.PublicKeyText(key);
+    }
+
+    private System.Security.Cryptography.ECDsa CreateDevelopmentKey()
+    {
+        // A public half left from a lost private key is of no use.
+        File.Delete(SigningKeyPath + SigningKey.PublicSuffix);
+        var key = SigningKey.Create(SigningKeyPath);
+        Log.Info($"content server: made the development signing key {SigningKey.KeyId(key)} at {SigningKeyPath}");
+        return key;
+    }
+
     private void PublishIfStale()
     {
         var publishedPath = Path.Combine(Folder, PublishedFile);
-        var key = BaseAddress + "\n" + DigestOf(Path.Combine(ContentFolder, "Resources")) + "\n" + DigestOf(Path.Combine(UpdateFolder, "Resources"));
+        var key = BaseAddress + "\n" + _keyId + "\n" + DigestOf(Path.Combine(ContentFolder, "Resources")) + "\n" + DigestOf(Path.Combine(UpdateFolder, "Resources"));
         if (File.Exists(publishedPath) && File.ReadAllText(publishedPath) == key) return;
 
         var staging = Path.Combine(Folder, ".sample-content");
@@ -104,7 +134,7 @@ internal sealed class EmbeddedContentServer : IDisposable
             CopyFileIfPresent(Path.Combine(ContentFolder, "bundles.json"), Path.Combine(staging, "bundles.json"));
             var output = new StringWriter();
             var errors = new StringWriter();
-            var exit = PublishCommand.Run([staging, Folder, "--res-download-url", BaseAddress], output, errors);
+            var exit = PublishCommand.Run([staging, Folder, "--res-download-url", BaseAddress, "--signing-key", SigningKeyPath], output, errors);
             foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Log.Info("content: " + line.TrimEnd());
             if (exit != 0) throw new IOException("the sample content could not be published: " + errors.ToString().Trim());
         }

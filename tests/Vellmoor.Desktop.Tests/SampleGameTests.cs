@@ -37,7 +37,7 @@ public sealed class SampleGameTests : IDisposable
         _host.Runtime.Ui!.DefaultFont = SdkFixture.Font;
         _pictures = Directory.CreateDirectory(Path.Combine(_folder, "Pictures")).FullName;
         File.WriteAllBytes(Path.Combine(_pictures, "me.png"), TestPictures.Png(600, 400));
-        DesktopNativeLayer.Register(_host.Runtime.Native, new DesktopSdkOptions
+        DesktopNativeLayer.Register(_host.Runtime, new DesktopSdkOptions
         {
             AppId = shipped.WeChatAppId,
             WeChatApiAddress = _server.BaseAddress,
@@ -87,67 +87,129 @@ public sealed class SampleGameTests : IDisposable
     private void ClickSheet(string label) =>
         Click(SceneObject.FindByName(SheetHost.ObjectName)!.Find("Sheet/Panel/" + label) ?? throw new InvalidOperationException($"no sheet button {label}"));
 
+    private SceneObject Login => _host.Runtime.Roots.Single(r => r.Name == "LoginView");
+
+    /// <summary>The text of the toast that shows over every view.</summary>
+    private string Toast => SceneObject.FindByName("Toast")!.Find("Bubble/Label")!.GetComponent<Text>()!.Value;
+
+    private bool SheetOpen => SceneObject.FindByName(SheetHost.ObjectName)?.Find("Sheet") is not null;
+
     private void LogIn()
     {
-        Click(SceneObject.FindByName("LoginView")!.Find("LoginButton")!);
+        Click(Login.Find("Agreement/Check")!);
+        Click(Login.Find("LoginButton")!);
         ClickSheet("同意");
         Assert.True(_host.StepUntilReal(() => Lobby.ActiveSelf, TimeSpan.FromSeconds(10)), "the lobby did not open: " + string.Join(" | ", Failures));
         _host.Step(2);
     }
 
     [Fact]
-    public void Agreeing_logs_in_through_the_content_server_and_the_lobby_shows_the_open_id()
+    public void The_login_asks_for_the_agreement_before_it_opens_the_authorisation()
+    {
+        Click(Login.Find("LoginButton")!);
+
+        Assert.False(SheetOpen);
+        Assert.Equal("请先阅读并同意《用户协议》和《隐私政策》", Toast);
+
+        Click(Login.Find("Agreement/Terms")!);
+        var sheet = Login.Find("AgreementSheet")!;
+        Assert.True(sheet.ActiveSelf);
+        Assert.Equal("用户协议", sheet.Find("Panel/Title")!.GetComponent<Text>()!.Value);
+        Assert.Contains("虚拟物品", sheet.Find("Panel/Viewport/Document")!.GetComponent<Text>()!.Value);
+        // Agreeing in the document's sheet ticks the check, and the login goes ahead.
+        Click(sheet.Find("Panel/Accept")!);
+        Assert.False(sheet.ActiveSelf);
+        Assert.True(Login.Find("Agreement/Check/Tick")!.ActiveSelf);
+        Click(Login.Find("LoginButton")!);
+        Assert.True(SheetOpen);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void After_the_login_the_top_bar_shows_the_nickname_from_the_open_platform_a_short_id_and_the_coins()
     {
         LogIn();
 
         var openId = PlatformWrapper.ins!.GetOpenId();
         Assert.StartsWith("o", openId);
-        Assert.Equal("open id：" + openId, LobbyText("OpenId"));
-        Assert.False(_host.Runtime.Roots.Single(r => r.Name == "LoginView").ActiveSelf);
+        Assert.True(_host.StepUntilReal(() => LobbyText("TopBar/Nickname") != "微信玩家", TimeSpan.FromSeconds(10)), "the nickname never came");
+        Assert.Matches("^牌友[0-9]{4}$", LobbyText("TopBar/Nickname"));
+        Assert.Matches("^ID：[0-9]{8}$", LobbyText("TopBar/PlayerId"));
+        Assert.Equal("12800", LobbyText("TopBar/Coins/Count"));
+        Assert.Equal("60", LobbyText("TopBar/Diamonds/Count"));
+        Assert.False(Login.ActiveSelf);
         Assert.Contains("LobbyView shown: open id：" + openId, _log);
         Assert.Empty(Failures);
     }
 
     [Fact]
-    public void Refusing_shows_the_login_view_again_with_a_message()
+    public void Refusing_shows_the_login_view_again_with_a_toast()
     {
-        var login = _host.Runtime.Roots.Single(r => r.Name == "LoginView");
-        Click(login.Find("LoginButton")!);
+        Click(Login.Find("Agreement/Check")!);
+        Click(Login.Find("LoginButton")!);
         ClickSheet("拒绝");
 
-        Assert.True(login.ActiveSelf);
+        Assert.True(Login.ActiveSelf);
         Assert.False(Lobby.ActiveSelf);
-        Assert.Equal("已取消微信登录", login.Find("LoginMessage")!.GetComponent<Text>()!.Value);
+        Assert.Equal("已取消微信登录", Toast);
         Assert.Empty(Failures);
     }
 
     [Fact]
-    public void Each_lobby_service_reaches_its_sheet_and_the_script_shows_the_result()
+    public void Each_lobby_service_reaches_its_sheet_and_the_player_reads_the_result()
     {
         LogIn();
 
-        Click(Lobby.Find("ShopButton")!);
+        Click(Lobby.Find("BottomBar/ShopButton")!);
         ClickSheet("确认支付");
-        Assert.Equal("支付结果：success", LobbyText("Status"));
+        Assert.Equal("支付成功", Toast);
+        Assert.Equal("120", LobbyText("TopBar/Diamonds/Count"));
 
-        Click(Lobby.Find("ShareButton")!);
+        Click(Lobby.Find("TopBar/Coins/Plus")!);
+        ClickSheet("取消");
+        Assert.Equal("已取消", Toast);
+
+        Click(Lobby.Find("BottomBar/ShareButton")!);
         ClickSheet("分享");
-        Assert.Equal("分享结果：success", LobbyText("Status"));
+        Assert.Equal("分享成功", Toast);
         Assert.Equal("来 Vellmoor 打一局\n房间号：8806", _clipboard.GetText());
 
-        Click(Lobby.Find("AdvertButton")!);
+        Click(Lobby.Find("TopBar/FreeReward")!);
         ClickSheet("跳过");
-        Assert.Equal("广告结果：SKIPPED", LobbyText("Status"));
+        Assert.Equal("已跳过，未获得奖励", Toast);
+        Assert.Equal("12800", LobbyText("TopBar/Coins/Count"));
 
-        Click(Lobby.Find("QrButton")!);
-        Assert.Equal("二维码内容：8806", LobbyText("Status"));
-        Assert.Equal(256, Lobby.Find("QrCode")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        Click(Lobby.Find("BottomBar/QrButton")!);
+        Assert.True(Lobby.Find("QrPanel")!.ActiveSelf);
+        Assert.Equal("扫码加入房间 8806", LobbyText("QrPanel/Panel/Caption"));
+        Assert.Equal(256, Lobby.Find("QrPanel/Panel/QrCode")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        Click(Lobby.Find("QrPanel/Panel/Close")!);
+        Assert.False(Lobby.Find("QrPanel")!.ActiveSelf);
 
-        Click(Lobby.Find("AvatarButton")!);
+        Click(Lobby.Find("TopBar/Avatar")!);
         ClickSheet("me.png");
-        // The upload goes to the game server's port 8080, which this test does not run: any answer counts, 0 or 1.
-        Assert.True(_host.StepUntilReal(() => LobbyText("Status").StartsWith("头像上传结果：", StringComparison.Ordinal), TimeSpan.FromSeconds(15)), LobbyText("Status"));
-        Assert.Matches("^头像上传结果：[01]$", LobbyText("Status"));
+        // The picture (fitted into 256 by 256) shows at once; the upload goes to the game server's port 8080, which this test does not run.
+        Assert.Equal(256, Lobby.Find("TopBar/Avatar")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        Assert.True(_host.StepUntilReal(() => Toast.StartsWith("头像", StringComparison.Ordinal), TimeSpan.FromSeconds(15)), Toast);
+        Assert.Contains(Toast, new[] { "头像已更新", "头像上传失败，请稍后再试" });
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [InlineData("ModeCards/CreateRoom", "创建房间即将开放，敬请期待")]
+    [InlineData("ModeCards/JoinRoom", "加入房间即将开放，敬请期待")]
+    [InlineData("ModeCards/CoinGame", "金币场即将开放，敬请期待")]
+    [InlineData("ModeCards/MatchGame", "比赛场即将开放，敬请期待")]
+    [InlineData("BottomBar/EventButton", "活动即将开放，敬请期待")]
+    [InlineData("BottomBar/SettingsButton", "设置即将开放，敬请期待")]
+    public void A_lobby_button_without_a_feature_yet_says_so(string path, string toast)
+    {
+        LogIn();
+
+        Click(Lobby.Find(path)!);
+
+        Assert.Equal(toast, Toast);
+        Assert.False(SheetOpen);
         Assert.Empty(Failures);
     }
 }

@@ -72,17 +72,18 @@ public sealed class CaptureTests : IDisposable
         Assert.Equal((Kind.Jpeg, 1280, 720), Picture(DataFile(album.Groups[1].Value)));
     }
 
-    private static readonly (int, int, int) ShotButtonGold = (0xC9, 0x96, 0x2E);
+    // The gold of the "截图" button's lower half, below its camera icon.
+    private static readonly (int, int, int) ShotButtonGold = (0xEA, 0x93, 0x25);
     private static readonly (int, int, int) CameraBackground = (0x0B, 0x14, 0x20);
     private static readonly (int, int, int) Cloth = (0x1F, 0x6E, 0x3E);
 
     private static bool Near(string path, int x, int y, (int, int, int) colour) =>
         Screenshots.Distance(Screenshots.Pixel(Screenshots.Load(path), x, y), colour) < 70;
 
-    // The "截图" button's centre: anchored to the bottom-right corner, 130 pixels in from each side.
-    private const int ShotButtonX = 1280 - 130, ShotButtonY = 720 - 130;
-    // The thumbnail's picture: 160×90 centred 130 in from the right and 250 up from the bottom.
-    private const int ThumbnailLeft = 1280 - 130 - 80, ThumbnailTop = 720 - 250 - 45;
+    // A point of the "截图" button, anchored to the top-right corner 44 pixels in from each side, below its icon.
+    private const int ShotButtonX = 1280 - 44, ShotButtonY = 44 + 14;
+    // The thumbnail's picture: 160×90 centred 120 in from the right and 150 down from the top.
+    private const int ThumbnailLeft = 1280 - 120 - 80, ThumbnailTop = 150 - 45;
 
     [DisplayFact]
     public void Pressing_the_shot_button_writes_the_share_pictures_and_shows_the_thumbnail()

@@ -53,9 +53,11 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains(ShippedLabel, LogText[(firstRun.Length + secondRun.Length)..]);
         var updated = Screenshots.Load(updatedShot);
         var shipped = Screenshots.Load(shippedShot);
-        var (button, _) = Screenshots.Analyse(shipped, new Vellmoor.Engine.Rect(470, 400, 340, 80));
-        Assert.True(Screenshots.Distance(button, (0x2D, 0xB8, 0x4D)) < 30, $"no green login button in the middle of the view, but {button}");
-        Assert.Equal(0, Screenshots.DifferingPixels(updated, shipped, 0, 250));
-        Assert.True(Screenshots.DifferingPixels(updated, shipped, 265, 315) > 100, "the content label looks the same before and after the update");
+        // The middle rows of the login button, whose green runs lighter at the top and darker at the foot.
+        var (button, _) = Screenshots.Analyse(shipped, new Vellmoor.Engine.Rect(470, 430, 340, 20));
+        Assert.True(Screenshots.Distance(button, (0x33, 0xB3, 0x52)) < 30, $"no green login button in the middle of the view, but {button}");
+        // The labels sit in the bottom-right corner, below everything else.
+        Assert.Equal(0, Screenshots.DifferingPixels(updated, shipped, 0, 650));
+        Assert.True(Screenshots.DifferingPixels(updated, shipped, 660, 688) > 100, "the content label looks the same before and after the update");
     }
 }

@@ -17,6 +17,9 @@ internal sealed record BuildOptions(string ContentFolder)
     /// <summary>The resource server's base address written into the version record; null when not given.</summary>
     public string? ResDownloadUrl { get; init; }
 
+    /// <summary>The private key file releases are signed with; none for unsigned content.</summary>
+    public string? SigningKeyPath { get; init; }
+
     /// <summary>The option lines of both commands; the default of "--res-download-url" is the command's own.</summary>
     public static string OptionsUsage(string resDownloadUrlDefault) => $"""
           --platform NAME          platform folder of the server layout (default Windows)
@@ -24,6 +27,7 @@ internal sealed record BuildOptions(string ContentFolder)
           --app-version N          build number of the newest app (default 32)
           --app-download-url U     page the new app is downloaded from (default empty)
           --res-download-url U     base address clients download the files from (default {resDownloadUrlDefault})
+          --signing-key FILE       sign the release with this private key (from "vellmoor-content keygen")
         """;
 
     /// <summary>Reads "&lt;positional&gt;... [options]"; null with the reason for anything it does not know.</summary>
@@ -40,7 +44,7 @@ internal sealed record BuildOptions(string ContentFolder)
                 found.Add(arg);
                 continue;
             }
-            if (arg is not ("--platform" or "--version" or "--app-version" or "--app-download-url" or "--res-download-url"))
+            if (arg is not ("--platform" or "--version" or "--app-version" or "--app-download-url" or "--res-download-url" or "--signing-key"))
                 error = $"unknown option '{arg}'";
             else if (i + 1 >= args.Length)
                 error = $"{arg} needs a value";
@@ -63,6 +67,7 @@ internal sealed record BuildOptions(string ContentFolder)
         if (values.TryGetValue("--app-version", out var a)) options = options with { AppVersion = a };
         if (values.TryGetValue("--app-download-url", out var d)) options = options with { AppDownloadUrl = d };
         if (values.TryGetValue("--res-download-url", out var r)) options = options with { ResDownloadUrl = r.TrimEnd('/') };
+        if (values.TryGetValue("--signing-key", out var k)) options = options with { SigningKeyPath = Path.GetFullPath(k) };
         return options;
     }
 }

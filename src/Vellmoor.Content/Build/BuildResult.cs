@@ -10,5 +10,8 @@ internal sealed record BuildResult(
     string VersionServerName,
     string PatchListServerName)
 {
+    /// <summary>The release's signature file beside the version file; none when the release is unsigned.</summary>
+    public string? SignatureServerName { get; init; }
+
     public long TotalSize => Files.Sum(f => f.Size);
 }

@@ -92,8 +92,26 @@ internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
 
         var result = new BuildResult(built, bundles.Count + 1, bundleOf.Count + data.Count, record.version, versionText,
             Md5Hex(Utf8.GetBytes(versionText)) + "!" + VersionFileName, record.md5file);
-        WriteServerLayout(packageDir, ServerPlatformDirectory(stagingFolder, options.Platform), result);
+        var serverDir = ServerPlatformDirectory(stagingFolder, options.Platform);
+        WriteServerLayout(packageDir, serverDir, result);
+        if (options.SigningKeyPath is { } keyPath) result = Sign(keyPath, record, Utf8.GetBytes(patchList), serverDir, result);
         return result;
+    }
+
+    /// <summary>Writes the release's signature beside its version file.</summary>
+    private BuildResult Sign(string keyPath, VersionRecord record, byte[] patchList, string serverDir, BuildResult result)
+    {
+        using var key = SigningKey.Load(keyPath, out var warning);
+        if (warning is not null) progress.WriteLine("warning: " + warning);
+        var signed = new AppVersion
+        {
+            version = record.version, app_version = record.app_version, app_download_url = record.app_download_url,
+            res_download_url = record.res_download_url, md5file = record.md5file,
+        };
+        var name = ReleaseSignature.FileNameFor(signed);
+        File.WriteAllText(Path.Combine(serverDir, name), ReleaseSignature.Sign(key, signed, patchList), Utf8);
+        progress.WriteLine($"signed with key {SigningKey.KeyId(key)}: {name}");
+        return result with { SignatureServerName = name };
     }
 
     private static void WriteServerLayout(string packageDir, string serverDir, BuildResult result)

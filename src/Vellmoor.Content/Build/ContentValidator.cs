@@ -3,7 +3,7 @@ using Vellmoor.Engine;
 
 namespace Vellmoor.Content;
 
-/// <summary>Checks content before anything is written: templates and scenes must build, Lua files must compile.</summary>
+/// <summary>Checks content before anything is written: every file by its kind's importer, Lua files must compile.</summary>
 internal sealed partial class ContentValidator : IDisposable
 {
     private readonly BuiltinResources _resources;
@@ -25,44 +25,11 @@ internal sealed partial class ContentValidator : IDisposable
     {
         if (IsLua(file.PackagePath)) return CheckLua(file.PackagePath, bytes);
         var kind = AssetCodec.KindOf(file.PackagePath);
-        if (kind is AssetKind.Template or AssetKind.Scene) return CheckSceneData(file.PackagePath, bytes);
-        if (kind is AssetKind.Texture) return CheckTexture(file.PackagePath, bytes);
-        // Materials name shaders by name, which only a running game can know: they are checked when loaded.
-        if (kind is AssetKind.Shader or AssetKind.Mesh or AssetKind.Sprite or AssetKind.Audio) return CheckImport(kind, file.PackagePath, bytes);
-        return null;
-    }
-
-    private string? CheckSceneData(string packagePath, byte[] bytes)
-    {
+        if (kind == AssetKind.Text) return null;
+        // Each kind's importer checks its own files, kinds a game registers as well.
         try
         {
-            SceneData.Validate(bytes, packagePath, _resources);
-            return null;
-        }
-        catch (SceneDataException e)
-        {
-            return e.Message;
-        }
-    }
-
-    private static string? CheckTexture(string packagePath, byte[] bytes)
-    {
-        try
-        {
-            AssetCodec.DecodeTexture(packagePath, bytes);
-            return null;
-        }
-        catch (InvalidDataException e)
-        {
-            return e.Message;
-        }
-    }
-
-    private string? CheckImport(AssetKind kind, string packagePath, byte[] bytes)
-    {
-        try
-        {
-            AssetKinds.Import(kind, new AssetImport(packagePath, bytes, _resources));
+            AssetKinds.ImporterOf(kind).Validate(new AssetImport(file.PackagePath, bytes, _resources));
             return null;
         }
         catch (InvalidDataException e)

@@ -24,6 +24,8 @@ internal static class PublishCommand
             var target = Path.Combine(serverFolder, "tavo", "AssetsBundle", options.Platform);
             var names = result.Files.Select(f => f.ServerName).Append(result.PatchListServerName).Append(result.VersionServerName);
             var added = names.Count(name => Place(Path.Combine(source, name), Path.Combine(target, name)));
+            // A signature may come from another key than the one already there: always the new one.
+            if (result.SignatureServerName is { } signature) Place(Path.Combine(source, signature), Path.Combine(target, signature), replace: true);
             Place(Path.Combine(source, ContentBuilder.CurrentMarkerName), Path.Combine(target, ContentBuilder.CurrentMarkerName), replace: true);
             output.WriteLine($"published version {result.VersionName} to {target}: {added} new files, {result.Files.Count + 2 - added} already there");
             output.WriteLine($"  current version file {result.VersionServerName}, files downloaded from {options.ResDownloadUrl}");

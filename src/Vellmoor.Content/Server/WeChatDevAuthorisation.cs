@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -10,8 +13,9 @@ namespace Vellmoor.Content;
 
 /// <summary>
 /// WeChat's authorisation for a developer without a phone: "/sns/dev/authorize" hands the desktop layer a one-time
-/// code for the configured app, and "/sns/oauth2/access_token" and "/sns/oauth2/refresh_token" answer as the open
-/// platform does: the tokens, or an errcode/errmsg object (with status 200, as WeChat answers its errors).
+/// code for the configured app, and "/sns/oauth2/access_token", "/sns/oauth2/refresh_token" and "/sns/userinfo" answer
+/// as the open platform does: the tokens or the player's public profile, or an errcode/errmsg object (with status 200,
+/// as WeChat answers its errors).
 /// Everything is kept in memory; one player stands behind the app id, so the open id is the same at every login.
 /// </summary>
 public sealed class WeChatDevAuthorisation : IEndpointGroup
@@ -19,6 +23,7 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
     public const string AuthorizePath = "/sns/dev/authorize";
     public const string AccessTokenPath = "/sns/oauth2/access_token";
     public const string RefreshTokenPath = "/sns/oauth2/refresh_token";
+    public const string UserInfoPath = "/sns/userinfo";
     public const int AccessTokenSeconds = 7200;
     public const string Scope = "snsapi_userinfo";
 
@@ -26,13 +31,16 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
     private static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(30);
     // Bounds what a caller asking for codes or tokens in a loop can make the server hold.
     private const int MaxOutstanding = 1000;
-    private static readonly string[] HiddenQueryValues = ["secret", "code", "refresh_token"];
+    private static readonly string[] HiddenQueryValues = ["secret", "code", "refresh_token", "access_token"];
+    // WeChat sends names as they are written, not as \u escapes.
+    private static readonly JsonSerializerOptions Utf8Json = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     private readonly string _appId;
     private readonly byte[] _appSecret;
     private readonly Func<DateTimeOffset> _now;
     private readonly ConcurrentDictionary<string, DateTimeOffset> _codes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTimeOffset> _refreshTokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, DateTimeOffset> _accessTokens = new(StringComparer.Ordinal);
 
     public WeChatDevAuthorisation(ContentServerOptions options) : this(options.WeChatAppId, options.WeChatAppSecret) { }
 
@@ -43,6 +51,7 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
         _now = now ?? (() => DateTimeOffset.UtcNow);
         OpenId = "o" + Token("openid", 27);
         UnionId = "u" + Token("unionid", 27);
+        Nickname = "牌友" + (BitConverter.ToUInt32(HMACSHA256.HashData(_appSecret.Length > 0 ? _appSecret : [0], Encoding.UTF8.GetBytes("nickname\n" + _appId))) % 10000).ToString("D4");
     }
 
     /// <summary>The open id of the app's one development player.</summary>
@@ -50,11 +59,15 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
 
     public string UnionId { get; }
 
+    /// <summary>The development player's nickname, the same for the same app.</summary>
+    public string Nickname { get; }
+
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet(AuthorizePath, Authorize);
         routes.MapGet(AccessTokenPath, ExchangeCode);
         routes.MapGet(RefreshTokenPath, Refresh);
+        routes.MapGet(UserInfoPath, UserInfo);
     }
 
     internal IResult Authorize(HttpRequest request)
@@ -92,15 +105,41 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
         return Tokens(refreshToken);
     }
 
-    private IResult Tokens(string refreshToken) => Results.Json(new
+    internal IResult UserInfo(HttpRequest request)
     {
-        access_token = Token("access", 43, random: true),
-        expires_in = AccessTokenSeconds,
-        refresh_token = refreshToken,
-        openid = OpenId,
-        scope = Scope,
-        unionid = UnionId,
-    });
+        var query = Read(request);
+        var token = query.GetValueOrDefault("access_token") ?? "";
+        if (!_accessTokens.TryGetValue(token, out var expires) || expires < _now()) return Error(40001, "invalid credential, access_token is invalid or not latest");
+        if (query.GetValueOrDefault("openid") != OpenId) return Error(40003, "invalid openid");
+        return Results.Json(new
+        {
+            openid = OpenId,
+            nickname = Nickname,
+            sex = 0,
+            province = "",
+            city = "",
+            country = "CN",
+            headimgurl = "",
+            privilege = Array.Empty<string>(),
+            unionid = UnionId,
+        }, Utf8Json);
+    }
+
+    private IResult Tokens(string refreshToken)
+    {
+        Prune(_accessTokens);
+        var accessToken = Token("access", 43, random: true);
+        _accessTokens[accessToken] = _now() + TimeSpan.FromSeconds(AccessTokenSeconds);
+        return Results.Json(new
+        {
+            access_token = accessToken,
+            expires_in = AccessTokenSeconds,
+            refresh_token = refreshToken,
+            openid = OpenId,
+            scope = Scope,
+            unionid = UnionId,
+        });
+    }
 
     private static IResult Error(int errcode, string errmsg, int status = StatusCodes.Status200OK) =>
         Results.Json(new { errcode, errmsg }, statusCode: status);

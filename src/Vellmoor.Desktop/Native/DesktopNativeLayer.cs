@@ -6,14 +6,16 @@ namespace Vellmoor.Desktop;
 /// <summary>The desktop's own implementation of the phone's native classes.</summary>
 public static class DesktopNativeLayer
 {
-    /// <summary>Registers every desktop native class with the app's registry (for example <c>runtime.Native</c>).</summary>
-    public static void Register(NativeRegistry registry) => Register(registry, new DesktopSdkOptions());
+    /// <summary>Registers every desktop native class with the runtime's registry, and Escape as the phone's back key.</summary>
+    public static void Register(Runtime runtime) => Register(runtime, new DesktopSdkOptions());
 
-    internal static DesktopSdkTool Register(NativeRegistry registry, DesktopSdkOptions options)
+    internal static DesktopSdkTool Register(Runtime runtime, DesktopSdkOptions options)
     {
-        registry.Register<DesktopUmengApi>(PlatformWrapper.UmengApiClass);
+        runtime.Native.Register<DesktopUmengApi>(PlatformWrapper.UmengApiClass);
         var tool = new DesktopSdkTool(options);
-        registry.Register(PlatformWrapper.SdkToolClass, tool);
+        runtime.Native.Register(PlatformWrapper.SdkToolClass, tool);
+        // Before behaviours update, so an Escape that closes a sheet is not heard again by the game in the same frame.
+        runtime.AddSystem(FrameStage.Update, Runtime.Order.Starts - 1, new FrameSystem("desktop back key", tool.BackKey));
         return tool;
     }
 }

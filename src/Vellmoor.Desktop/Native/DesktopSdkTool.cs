@@ -34,6 +34,25 @@ internal sealed partial class DesktopSdkTool(DesktopSdkOptions options)
         }
     }
 
+    /// <summary>
+    /// Escape is the phone's back key: it cancels the open sheet, else the game hears BackKeyDown (when its receiver
+    /// exists; before the scripts run there is nobody to tell).
+    /// </summary>
+    internal void BackKey(Runtime runtime)
+    {
+        if (runtime.Backend?.Input.State is not { } input || !PressedEscape(input)) return;
+        if (_sheets is { IsAlive: true } sheets && sheets.CancelOpenSheet()) return;
+        if (SceneObject.FindByName(options.MessageTarget) is null) return;
+        Send("BackKeyDown", null);
+    }
+
+    private static bool PressedEscape(InputState input)
+    {
+        foreach (var e in input.KeyEvents)
+            if (e is { Kind: KeyEventKind.Down, Key: KeyCode.Escape, IsRepeat: false }) return true;
+        return false;
+    }
+
     /// <param name="credential">The text is a login code: the log says that one was sent, not which.</param>
     private void Send(string message, string? text, bool credential = false)
     {

@@ -47,8 +47,18 @@ public interface IRenderer : IDisposable
     /// <summary>Draws 2D triangles (three positions in pixels each) textured by coordinates from 0 to 1 of the texture.</summary>
     void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null);
 
-    /// <summary>Draws a mesh placed by the model matrix with the current 3D projection.</summary>
+    /// <summary>Draws 2D triangles with a colour per vertex (multiplying the texture), in the material's blend mode (alpha without one).</summary>
+    void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null);
+
+    /// <summary>
+    /// Draws a mesh placed by the model matrix with the current 3D projection: its main texture, the material's
+    /// colour times each vertex's, the material's blend mode and depth test and write. The renderer keeps the mesh
+    /// on the GPU and uploads it again when its version moves.
+    /// </summary>
     void DrawMesh(Mesh mesh, Matrix4x4 model, Material material);
+
+    /// <summary>Values every shader gets before its material's own (the pipeline's time values).</summary>
+    ShaderGlobals Globals { get; set; }
 
     /// <summary>Copies a rectangle of the active target into a texture at (x, y).</summary>
     void ReadPixels(Rect source, Texture2D into, int x, int y);

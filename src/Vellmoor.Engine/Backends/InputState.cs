@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Text;
 
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// One frame's input: pointer in screen pixels, buttons, wheel, keys and typed text. Besides whether a button
-/// is down at the end of the frame it keeps whether it went down and up within the frame, so a press and a
-/// release that fall in one frame (a quick click, a tap on a touchpad) are not lost.
+/// One frame's input: pointer in screen pixels, buttons, wheel, and the keyboard as an ordered stream of key and
+/// text events. Besides whether a button is down at the end of the frame it keeps whether it went down and up
+/// within the frame, so a press and a release that fall in one frame (a quick click, a tap on a touchpad) are not
+/// lost; key taps are events of their own, so they are never lost either.
 /// </summary>
 public sealed class InputState
 {
@@ -13,11 +15,22 @@ public sealed class InputState
     private readonly bool[] _pressedInFrame = new bool[3];
     private readonly bool[] _releasedInFrame = new bool[3];
     private readonly bool[] _clickQueued = new bool[3];
+    private readonly List<KeyEvent> _queued = [];
+    private readonly List<KeyEvent> _frameKeys = [];
+    private readonly HashSet<KeyCode> _held = [];
+    private readonly StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; set; }
     public float Wheel { get; set; }
-    public HashSet<int> KeysDown { get; } = [];
-    public string TypedText { get; set; } = "";
+
+    /// <summary>This frame's key and text events in the order they happened.</summary>
+    public IReadOnlyList<KeyEvent> KeyEvents => _frameKeys;
+
+    /// <summary>The keys held at the end of this frame's events.</summary>
+    public IReadOnlySet<KeyCode> KeysHeld => _held;
+
+    /// <summary>The characters typed in this frame.</summary>
+    public string TypedText { get; private set; } = "";
 
     public bool IsButtonDown(PointerButton button) => _buttons[(int)button];
     public void SetButton(PointerButton button, bool down) => _buttons[(int)button] = down;
@@ -36,7 +49,31 @@ public sealed class InputState
     /// <summary>A press and a release that the next frame sees together, as a quick click does.</summary>
     public void Click(PointerButton button) => _clickQueued[(int)button] = true;
 
-    /// <summary>Starts a frame: the events within the last frame are forgotten and queued clicks take their place.</summary>
+    /// <summary>Adds a key or text event to the stream of the next frame.</summary>
+    public void QueueKeyEvent(KeyEvent keyEvent) => _queued.Add(keyEvent);
+
+    /// <summary>The key goes down in the next frame and stays held.</summary>
+    public void PressKey(KeyCode key) => QueueKeyEvent(KeyEvent.Down(key));
+
+    public void ReleaseKey(KeyCode key) => QueueKeyEvent(KeyEvent.Up(key));
+
+    /// <summary>A press and a release that the next frame sees together, as a quick tap does.</summary>
+    public void TapKey(KeyCode key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
+    }
+
+    /// <summary>Characters typed for the next frame, one text event each.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) QueueKeyEvent(KeyEvent.Text(rune));
+    }
+
+    /// <summary>
+    /// Starts a frame: the events within the last frame are forgotten, queued clicks and key events take their
+    /// place, and the held keys follow the new events.
+    /// </summary>
     internal void BeginFrame()
     {
         for (var i = 0; i < _buttons.Length; i++)
@@ -44,5 +81,16 @@ public sealed class InputState
             _pressedInFrame[i] = _releasedInFrame[i] = _clickQueued[i];
             _clickQueued[i] = false;
         }
+        _frameKeys.Clear();
+        _frameKeys.AddRange(_queued);
+        _queued.Clear();
+        _typed.Clear();
+        foreach (var e in _frameKeys)
+        {
+            if (e.Kind == KeyEventKind.Down) _held.Add(e.Key);
+            else if (e.Kind == KeyEventKind.Up) _held.Remove(e.Key);
+            else _typed.Append(e.Character.ToString());
+        }
+        if (_typed.Length > 0 || TypedText.Length > 0) TypedText = _typed.ToString();
     }
 }

@@ -5,6 +5,8 @@ public sealed class FrameSystem(string name, Action<Runtime> run) : IFrameSystem
 {
     public string Name { get; } = name;
 
+    public bool Enabled { get; set; } = true;
+
     public void Run(Runtime runtime) => run(runtime);
 
     public override string ToString() => Name;

@@ -7,15 +7,35 @@ namespace Vellmoor.Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    /// <summary>Order numbers of the runtime's own systems; others place themselves around these.</summary>
+    /// <summary>
+    /// Order numbers within a stage: the runtime's own systems and the published places of the engine's
+    /// subsystems. Others place themselves around these.
+    /// </summary>
     public static class Order
     {
+        /// <summary>Input stage: the backend's input read and the UI events.</summary>
         public const int Input = 0;
+        /// <summary>Update stage: behaviours that became active start.</summary>
         public const int Starts = -100;
+        /// <summary>Fixed-step, update and late-update stages: the behaviours' own method.</summary>
         public const int Updates = 0;
+        /// <summary>Fixed-step stage: the physics step, after the behaviours' <c>FixedUpdate</c>.</summary>
+        public const int Physics = 100;
+        /// <summary>Update stage: tweens, after the behaviours' <c>Update</c>.</summary>
+        public const int Tweens = 50;
+        /// <summary>Update stage: web views hand over their frames and events.</summary>
+        public const int WebViews = 60;
+        /// <summary>Update stage: routines waiting for a frame, seconds or a request.</summary>
         public const int Routines = 100;
+        /// <summary>Late-update stage: animation poses objects before the behaviours' <c>LateUpdate</c> sees them.</summary>
+        public const int Animation = -100;
+        /// <summary>Late-update stage: particles move after everything that moves their emitters.</summary>
+        public const int Particles = 100;
+        /// <summary>Render stage: cameras by depth and their canvases, then the overlay canvases.</summary>
         public const int Cameras = 0;
+        /// <summary>Render stage: the immediate-mode GUI over everything.</summary>
         public const int Gui = 100;
+        /// <summary>Present stage: the frame is shown.</summary>
         public const int Present = 0;
     }
 
@@ -25,10 +45,11 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Behaviour> _startPending = [];
-    private readonly List<Behaviour> _updates = [];
-    private readonly List<Behaviour> _lateUpdates = [];
-    private readonly List<Behaviour> _fixedUpdates = [];
-    private readonly List<Behaviour> _onGui = [];
+    private readonly List<Behaviour> _starting = [];
+    private readonly BehaviourList _updates = new();
+    private readonly BehaviourList _lateUpdates = new();
+    private readonly BehaviourList _fixedUpdates = new();
+    private readonly BehaviourList _onGui = new();
     private readonly List<object> _destroyQueue = [];
     private readonly FrameSystems _systems = new();
     private double _fixedAccumulator;
@@ -53,6 +74,7 @@ public sealed class Runtime : IDisposable
         shaders.AddSource(Builtin.AllShaders);
         shaders.AddSource(() => BundleRegistry.Of(this).Loaded.SelectMany(b => b.LoadShaders()));
         Services.Add(shaders);
+        Builtin.Shaders = shaders;
         Services.Add(new RenderPipeline(this));
         Log.BindMainThread();
         _threadCurrent = this;
@@ -114,6 +136,18 @@ public sealed class Runtime : IDisposable
     /// <summary>The systems of a stage in the order they run.</summary>
     public IEnumerable<IFrameSystem> SystemsIn(FrameStage stage) => _systems.In(stage);
 
+    /// <summary>The registered system of that type, or null.</summary>
+    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.Find<T>();
+
+    /// <summary>The registered system of that type, made and added to the stage on first use (components find their system so).</summary>
+    public T GetOrAddSystem<T>(FrameStage stage, int order, Func<T> create) where T : class, IFrameSystem
+    {
+        if (_systems.Find<T>() is { } existing) return existing;
+        var made = create();
+        AddSystem(stage, order, made);
+        return made;
+    }
+
     /// <summary>Seconds of game time between fixed steps.</summary>
     public double FixedDelta { get; set; } = 0.02;
 
@@ -122,13 +156,13 @@ public sealed class Runtime : IDisposable
 
     private void AddCoreSystems()
     {
-        AddSystem(FrameStage.FixedStep, Order.Updates, new FrameSystem("fixed updates", _ => Call(_fixedUpdates, b => b.FixedUpdate())));
+        AddSystem(FrameStage.FixedStep, Order.Updates, new FrameSystem("fixed updates", _ => Call(_fixedUpdates, BehaviourCalls.FixedUpdate)));
         AddSystem(FrameStage.Update, Order.Starts, new FrameSystem("starts", _ => RunStarts()));
-        AddSystem(FrameStage.Update, Order.Updates, new FrameSystem("updates", _ => Call(_updates, b => b.Update())));
+        AddSystem(FrameStage.Update, Order.Updates, new FrameSystem("updates", _ => Call(_updates, BehaviourCalls.Update)));
         AddSystem(FrameStage.Update, Order.Routines, new FrameSystem("routines", _ => Routines.Resume(Routine.Phase.Update)));
-        AddSystem(FrameStage.LateUpdate, Order.Updates, new FrameSystem("late updates", _ => Call(_lateUpdates, b => b.LateUpdate())));
+        AddSystem(FrameStage.LateUpdate, Order.Updates, new FrameSystem("late updates", _ => Call(_lateUpdates, BehaviourCalls.LateUpdate)));
         AddSystem(FrameStage.Render, Order.Cameras, new FrameSystem("cameras and canvases", _ => Pipeline.RenderFrame()));
-        AddSystem(FrameStage.Render, Order.Gui, new FrameSystem("immediate-mode GUI", _ => Call(_onGui, b => b.OnGUI(), startedOnly: false)));
+        AddSystem(FrameStage.Render, Order.Gui, new FrameSystem("immediate-mode GUI", _ => Call(_onGui, BehaviourCalls.OnGui)));
         AddSystem(FrameStage.EndOfFrame, Order.Routines, new FrameSystem("end-of-frame routines", _ => Routines.Resume(Routine.Phase.EndOfFrame)));
     }
 
@@ -199,10 +233,10 @@ public sealed class Runtime : IDisposable
     {
         _startPending.Add(b);
         var calls = BehaviourCallsOf.For(b.GetType());
-        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Add(b);
-        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Add(b);
-        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Add(b);
-        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Add(b);
+        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Items.Add(b);
+        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Items.Add(b);
+        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Items.Add(b);
+        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Items.Add(b);
     }
 
     private void Unregister(Component c)
@@ -211,10 +245,10 @@ public sealed class Runtime : IDisposable
         if (c is not Behaviour b) return;
         _startPending.Remove(b);
         var calls = BehaviourCallsOf.For(b.GetType());
-        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Remove(b);
-        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Remove(b);
-        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Remove(b);
-        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.Update)) _updates.Items.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.LateUpdate)) _lateUpdates.Items.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.FixedUpdate)) _fixedUpdates.Items.Remove(b);
+        if (calls.HasFlag(BehaviourCalls.OnGui)) _onGui.Items.Remove(b);
     }
 
     /// <summary>Awake, then OnEnable for an enabled behaviour, as a component first becomes active.</summary>
@@ -327,20 +361,49 @@ public sealed class Runtime : IDisposable
     private void RunStarts()
     {
         if (_startPending.Count == 0) return;
-        foreach (var b in _startPending.ToArray())
+        _starting.Clear();
+        _starting.AddRange(_startPending);
+        foreach (var b in _starting)
         {
             if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            Guard(b.Start);
+            try { b.Start(); }
+            catch (Exception e) { Log.Exception(e); }
         }
+        _starting.Clear();
         _startPending.RemoveAll(b => b.Started);
     }
 
-    private static void Call(List<Behaviour> behaviours, Action<Behaviour> call, bool startedOnly = true)
+    /// <summary>One per-frame method of every behaviour in the list (started ones only, but for the GUI), over a reused copy.</summary>
+    private static void Call(BehaviourList list, BehaviourCalls call)
     {
-        if (behaviours.Count == 0) return;
-        foreach (var b in behaviours.ToArray())
-            if ((b.Started || !startedOnly) && b.IsActiveAndEnabled) Guard(() => call(b));
+        if (list.Items.Count == 0) return;
+        var calling = list.Calling;
+        calling.Clear();
+        calling.AddRange(list.Items);
+        foreach (var b in calling)
+        {
+            if ((!b.Started && call != BehaviourCalls.OnGui) || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (call)
+                {
+                    case BehaviourCalls.Update: b.Update(); break;
+                    case BehaviourCalls.LateUpdate: b.LateUpdate(); break;
+                    case BehaviourCalls.FixedUpdate: b.FixedUpdate(); break;
+                    case BehaviourCalls.OnGui: b.OnGUI(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        calling.Clear();
+    }
+
+    /// <summary>The behaviours with one per-frame method, and the copy a frame calls them over (a behaviour may add or remove others meanwhile).</summary>
+    private sealed class BehaviourList
+    {
+        public readonly List<Behaviour> Items = [];
+        public readonly List<Behaviour> Calling = [];
     }
 
     private static void Guard(Action action)
@@ -354,6 +417,8 @@ public sealed class Runtime : IDisposable
         if (_disposed) return;
         // Newest first, so the long-lived managers made early (the scripting host among them) outlast the objects that use them.
         foreach (var root in _roots.ToArray().Reverse()) DestroyNow(root);
+        // Systems go after the objects that registered with them, the last added first.
+        _systems.DisposeAll();
         _disposed = true;
         if (_threadCurrent == this) _threadCurrent = null;
         if (_latest == this) _latest = null;

@@ -2,20 +2,17 @@ using System.Numerics;
 
 namespace Vellmoor.Engine;
 
-/// <summary>A box around the object: centre and size in its own space, placed by its position and scale (rotation is not applied).</summary>
+/// <summary>A box around the object: centre and size in its own space, placed by its position, rotation and scale.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    public override Bounds Bounds
+    internal override WorldShape BuildShape()
     {
-        get
-        {
-            var scale = Vector3.Abs(Transform.LossyScale);
-            return new Bounds(Transform.Position + Center * Transform.LossyScale, Size * scale);
-        }
+        var t = Transform;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        return WorldShape.Box(t.Position + Vector3.Transform(Center * scale, rotation), rotation, Vector3.Abs(Size * scale) / 2);
     }
-
-    protected override float? Hit(Ray ray) => Bounds.IntersectRay(ray);
 }

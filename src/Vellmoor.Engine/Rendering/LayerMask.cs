@@ -19,7 +19,9 @@ public readonly record struct LayerMask(int Value)
         for (var layer = 8; layer < LayerCount; layer++) Names[layer] = "Layer" + layer;
     }
 
-    public static LayerMask Everything => new(-1);
+    public const int AllLayers = -1;
+
+    public static LayerMask Everything => new(AllLayers);
     public static LayerMask Nothing => new(0);
 
     public bool Contains(int layer) => (uint)layer < LayerCount && (Value & (1 << layer)) != 0;

@@ -2,29 +2,64 @@ using System.Numerics;
 
 namespace Vellmoor.Engine;
 
-/// <summary>Triangles with positions, texture coordinates and normals; built in (quad, plane, cube) or read from an OBJ file.</summary>
+/// <summary>
+/// Triangles with positions, texture coordinates, normals and, if given, a colour per vertex; built in (quad,
+/// plane, cube), read from an OBJ file or made by code. The renderer keeps a copy on the GPU, made once and made
+/// again when <see cref="Version"/> moves: <see cref="SetData"/> moves it, and so does <see cref="MarkChanged"/>
+/// after the arrays were changed in place. A mesh changed often (particles, skinning) says so with <see cref="Dynamic"/>.
+/// </summary>
 public sealed class Mesh : Asset
 {
-    public Mesh(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null)
+    public Mesh(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null, Color[]? colors = null)
     {
+        Vertices = [];
+        Triangles = [];
+        Uv = [];
+        Normals = [];
+        SetData(vertices, triangles, uv, normals, colors);
+        Version = 0;
+    }
+
+    public Vector3[] Vertices { get; private set; }
+    public int[] Triangles { get; private set; }
+    public Vector2[] Uv { get; private set; }
+    public Vector3[] Normals { get; private set; }
+    /// <summary>A colour per vertex, multiplied with the material's; null draws every vertex white.</summary>
+    public Color[]? Colors { get; private set; }
+    /// <summary>The box around the vertices, in the mesh's own space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+
+    /// <summary>Moves with every change; the renderer uploads the mesh again when it does.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A hint that the mesh changes often, so the renderer keeps it in buffers made for updates.</summary>
+    public bool Dynamic { get; set; }
+
+    /// <summary>Replaces the mesh's data; texture coordinates, normals and colours, when given, come one per vertex.</summary>
+    public void SetData(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
         if (triangles.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(triangles));
         foreach (var i in triangles)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"triangle index {i} outside {vertices.Length} vertices", nameof(triangles));
         if (uv is not null && uv.Length != vertices.Length) throw new ArgumentException("one texture coordinate per vertex", nameof(uv));
         if (normals is not null && normals.Length != vertices.Length) throw new ArgumentException("one normal per vertex", nameof(normals));
+        if (colors is not null && colors.Length != vertices.Length) throw new ArgumentException("one colour per vertex", nameof(colors));
         Vertices = vertices;
         Triangles = triangles;
         Uv = uv ?? new Vector2[vertices.Length];
         Normals = normals ?? new Vector3[vertices.Length];
-        Bounds = BoundsOf(vertices);
+        Colors = colors;
+        MarkChanged();
     }
 
-    public Vector3[] Vertices { get; }
-    public int[] Triangles { get; }
-    public Vector2[] Uv { get; }
-    public Vector3[] Normals { get; }
-    /// <summary>The box around the vertices, in the mesh's own space.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get; }
+    /// <summary>Tells the renderer that the arrays were changed in place: the bounds are found again and the GPU copy made again.</summary>
+    public void MarkChanged()
+    {
+        Bounds = BoundsOf(Vertices);
+        Version++;
+    }
 
     /// <summary>A 1 by 1 square in the XY plane facing +z (towards a camera looking down -z).</summary>
     public static Mesh Quad() => new(

@@ -10,8 +10,8 @@ public sealed class MeshRenderer : Renderer
     public override (Vector3 Min, Vector3 Max) Bounds =>
         Mesh is { } mesh ? Transformed(mesh.Bounds, Transform.WorldMatrix) : (Transform.Position, Transform.Position);
 
-    internal override void Draw(IRenderer renderer, Material material)
+    public override void Draw(DrawContext context)
     {
-        if (Mesh is { } mesh) renderer.DrawMesh(mesh, Transform.WorldMatrix, material);
+        if (Mesh is { } mesh) context.Renderer.DrawMesh(mesh, Transform.WorldMatrix, context.Material);
     }
 }

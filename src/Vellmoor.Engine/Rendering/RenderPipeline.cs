@@ -1,20 +1,42 @@
+using System.Numerics;
+
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// Draws a frame: the enabled cameras by depth, each with the renderers in its culling mask and then its
-/// camera-space canvases, into its target or the screen; then the overlay canvases on top.
+/// Draws a frame: the enabled cameras by depth (stable for equal depths), each in passes — opaque renderers,
+/// then transparent ones back to front (a material's render queue chooses), then its camera-space canvases —
+/// into its target or the screen; then the overlay canvases on top. Every shader gets the frame's time values
+/// through <see cref="Globals"/>.
 /// </summary>
 public sealed class RenderPipeline
 {
     private readonly Runtime _runtime;
-    private readonly List<Camera> _cameras = [];
+    private readonly List<Camera> _enabled = [];
+    private readonly List<Camera> _byDepth = [];
     private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _frameCameras = [];
+    private readonly List<(Renderer Renderer, Material Material)> _opaque = [];
+    private readonly List<(Renderer Renderer, Material Material, float Distance)> _transparent = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<Shader, (Material Copy, int SourceVersion)>> _replaced = new();
+    private DrawContext? _context;
+    private bool _camerasChanged;
 
     internal RenderPipeline(Runtime runtime) => _runtime = runtime;
 
-    /// <summary>The enabled cameras, in the order they were enabled.</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>The enabled cameras by depth, lowest first; equal depths in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            SortCameras();
+            return _byDepth;
+        }
+    }
+
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Values every shader gets: the frame's time values (names in <see cref="ShaderGlobals"/>) and what a game adds.</summary>
+    public ShaderGlobals Globals { get; } = new();
 
     /// <summary>The colour of the screen where no camera draws.</summary>
     public Color ClearColor { get; set; } = new(0.07f, 0.08f, 0.11f);
@@ -24,10 +46,12 @@ public sealed class RenderPipeline
 
     internal void AddCamera(Camera camera)
     {
-        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+        if (_enabled.Contains(camera)) return;
+        _enabled.Add(camera);
+        _camerasChanged = true;
     }
 
-    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+    internal void RemoveCamera(Camera camera) => _camerasChanged |= _enabled.Remove(camera);
 
     internal void AddRenderer(Renderer renderer)
     {
@@ -36,19 +60,54 @@ public sealed class RenderPipeline
 
     internal void RemoveRenderer(Renderer renderer) => _renderers.Remove(renderer);
 
-    /// <summary>The render stage's drawing: screen cleared, cameras by depth (stable for equal depths), overlay canvases.</summary>
+    /// <summary>A stable insertion sort into a reused list: depths change at any time, and nothing is allocated.</summary>
+    private void SortCameras()
+    {
+        if (_camerasChanged || _byDepth.Count != _enabled.Count)
+        {
+            _byDepth.Clear();
+            _byDepth.AddRange(_enabled);
+            _camerasChanged = false;
+        }
+        else
+        {
+            // Equal depths keep the order they were enabled in, whatever the depths were before.
+            for (var i = 0; i < _enabled.Count; i++) _byDepth[i] = _enabled[i];
+        }
+        for (var i = 1; i < _byDepth.Count; i++)
+        {
+            var camera = _byDepth[i];
+            var j = i - 1;
+            while (j >= 0 && _byDepth[j].Depth > camera.Depth)
+            {
+                _byDepth[j + 1] = _byDepth[j];
+                j--;
+            }
+            _byDepth[j + 1] = camera;
+        }
+    }
+
+    /// <summary>The render stage's drawing: screen cleared, cameras by depth, overlay canvases.</summary>
     internal void RenderFrame()
     {
         if (_runtime.Renderer is not { } renderer || _runtime.Ui is not { } ui) return;
+        var time = _runtime.Time;
+        Globals.SetTimes((float)time.Time, (float)time.Delta, (float)time.UnscaledDelta);
+        renderer.Globals = Globals;
         renderer.BeginFrame();
         InFrame = true;
         renderer.Clear(ClearColor, depth: true);
         ui.ApplyLayout();
-        foreach (var camera in _cameras.OrderBy(c => c.Depth).ToArray())
+        SortCameras();
+        // A camera may enable or disable cameras while it renders; that counts from the next frame.
+        _frameCameras.Clear();
+        _frameCameras.AddRange(_byDepth);
+        foreach (var camera in _frameCameras)
         {
             try { Render(camera); }
             catch (Exception e) { Log.Exception(e); }
         }
+        _frameCameras.Clear();
         renderer.ActiveTarget = null;
         ui.DrawOverlay();
     }
@@ -65,6 +124,7 @@ public sealed class RenderPipeline
         ArgumentNullException.ThrowIfNull(camera);
         if (!camera.IsAlive) throw new InvalidOperationException("the camera has been destroyed");
         var renderer = _runtime.Renderer ?? throw new InvalidOperationException("the engine has no renderer: attach a backend first");
+        renderer.Globals = Globals;
         renderer.PushTarget(camera.TargetTexture);
         try
         {
@@ -76,13 +136,7 @@ public sealed class RenderPipeline
                 case CameraClearFlags.Depth: renderer.Clear(null, depth: true); break;
             }
             renderer.SetProjection(camera.Projection);
-            foreach (var r in _renderers.ToArray())
-            {
-                if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-                if (MaterialFor(camera, r) is not { } material) continue;
-                try { r.Draw(renderer, material); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            DrawRenderers(renderer, camera);
             renderer.SetViewport(null);
             renderer.SetProjection(Projection.Ui);
             _runtime.Ui?.DrawCameraCanvases(camera);
@@ -93,16 +147,72 @@ public sealed class RenderPipeline
         }
     }
 
-    /// <summary>The renderer's material, or the camera's replacement shader over it; null when the replacement's tag leaves it out.</summary>
-    private static Material? MaterialFor(Camera camera, Renderer r)
+    /// <summary>The opaque pass in the order renderers were enabled, then the transparent pass farthest first.</summary>
+    private void DrawRenderers(IRenderer renderer, Camera camera)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        var eye = camera.Transform.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (MaterialFor(camera, r) is not { } material) continue;
+            if (material.RenderQueue < Shader.FirstTransparentQueue)
+            {
+                _opaque.Add((r, material));
+                continue;
+            }
+            var (min, max) = r.Bounds;
+            _transparent.Add((r, material, Vector3.Dot((min + max) / 2 - eye, forward)));
+        }
+        // Stable: equal distances keep the order the renderers were enabled in.
+        for (var i = 1; i < _transparent.Count; i++)
+        {
+            var item = _transparent[i];
+            var j = i - 1;
+            while (j >= 0 && _transparent[j].Distance < item.Distance)
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = item;
+        }
+        var context = _context ??= new DrawContext(renderer);
+        context.Renderer = renderer;
+        context.Camera = camera;
+        foreach (var (r, material) in _opaque) Draw(context, r, material);
+        foreach (var (r, material, _) in _transparent) Draw(context, r, material);
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
+    private static void Draw(DrawContext context, Renderer r, Material material)
+    {
+        context.Material = material;
+        try { r.Draw(context); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>
+    /// The renderer's material, or the camera's replacement over it: with a tag, the replacement's variant for the
+    /// value of that tag on the renderer's shader (none: the renderer is not drawn); with no tag, the replacement itself.
+    /// </summary>
+    private Material? MaterialFor(Camera camera, Renderer r)
     {
         var material = r.DrawMaterial;
         if (camera.ReplacementShader is not { } replacement) return material;
-        if (camera.ReplacementTag.Length > 0)
-        {
-            var value = material.Shader.GetTag(camera.ReplacementTag);
-            if (value.Length == 0 || value != replacement.GetTag(camera.ReplacementTag)) return null;
-        }
-        return new Material(material) { Shader = replacement };
+        var shader = camera.ReplacementTag.Length == 0 ? replacement : replacement.VariantFor(camera.ReplacementTag, material.Shader.GetTag(camera.ReplacementTag));
+        if (shader is null) return null;
+        // One replaced copy per material and variant, copied again only when the material changes.
+        var copies = _replaced.GetOrCreateValue(material);
+        if (copies.TryGetValue(shader, out var held) && held.SourceVersion == material.Version) return held.Copy;
+        var copy = held.Copy ?? new Material(material);
+        copy.CopyFrom(material);
+        copy.Shader = shader;
+        // The variant's own blend, depth and queue draw it, not the replaced material's.
+        copy.ResetRenderState();
+        copies[shader] = (copy, material.Version);
+        return copy;
     }
 }

@@ -39,9 +39,10 @@ public abstract class Renderer : Behaviour
     protected virtual string DefaultShader => ShaderRegistry.UnlitTexture;
 
     /// <summary>The material to draw with: the shared one, or a default one made once.</summary>
-    internal Material DrawMaterial => SharedMaterial is { IsDestroyed: false } m ? m : DefaultMaterial;
+    public Material DrawMaterial => SharedMaterial is { IsDestroyed: false } m ? m : DefaultMaterial;
 
-    internal abstract void Draw(IRenderer renderer, Material material);
+    /// <summary>Draws with the context's renderer and material; called by each camera that sees this renderer.</summary>
+    public abstract void Draw(DrawContext context);
 
     protected internal override void OnEnable() => SceneObject.Runtime.Pipeline.AddRenderer(this);
 

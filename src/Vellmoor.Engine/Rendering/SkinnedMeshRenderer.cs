@@ -27,8 +27,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public override (Vector3 Min, Vector3 Max) Bounds =>
         SharedMesh is { IsDestroyed: false } mesh ? Transformed(mesh.Bounds, Transform.WorldMatrix) : (Transform.Position, Transform.Position);
 
-    internal override void Draw(IRenderer renderer, Material material)
+    public override void Draw(DrawContext context)
     {
-        if (SharedMesh is { IsDestroyed: false } mesh) renderer.DrawMesh(mesh, Transform.WorldMatrix, material);
+        if (SharedMesh is { IsDestroyed: false } mesh) context.Renderer.DrawMesh(mesh, Transform.WorldMatrix, context.Material);
     }
 }

@@ -16,6 +16,7 @@ public sealed class SpriteRenderer : Renderer
     private (Sprite?, bool, bool) _quadFor;
     private Material? _drawn;
     private Material? _drawnFrom;
+    private int _drawnVersion;
 
     protected override string DefaultShader => ShaderRegistry.UiDefault;
 
@@ -23,23 +24,26 @@ public sealed class SpriteRenderer : Renderer
         ? (Transform.Position, Transform.Position)
         : Transformed(LocalBox(Sprite), Transform.WorldMatrix);
 
-    internal override void Draw(IRenderer renderer, Material material)
+    public override void Draw(DrawContext context)
     {
+        var material = context.Material;
         if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed) return;
         if (_quad is null || _quadFor != (sprite, FlipX, FlipY))
         {
             _quad = Quad(sprite);
             _quadFor = (sprite, FlipX, FlipY);
         }
-        // The sprite's texture and tint go on a copy of the material, kept while the material stays the same.
-        if (_drawn is null || _drawnFrom != material)
+        // The sprite's texture and tint go on a copy of the material, copied again whenever the material changes.
+        if (_drawn is null || _drawnFrom != material || _drawnVersion != material.Version)
         {
-            _drawn = new Material(material);
+            if (_drawn is null) _drawn = new Material(material);
+            else _drawn.CopyFrom(material);
             _drawnFrom = material;
+            _drawnVersion = material.Version;
         }
         _drawn.MainTexture = sprite.Texture;
         _drawn.Color = material.Color * Color;
-        renderer.DrawMesh(_quad, Transform.WorldMatrix, _drawn);
+        context.Renderer.DrawMesh(_quad, Transform.WorldMatrix, _drawn);
     }
 
     private static (Vector3, Vector3) LocalBox(Sprite sprite)

@@ -1,40 +1,112 @@
 namespace Vellmoor.Engine;
 
-/// <summary>The asset kinds and their importers: the one list the built-in resources, bundles and the content tool use.</summary>
+/// <summary>
+/// The asset kinds and their importers: the one registry the built-in resources, bundles, the scene reader and the
+/// content tool use. The engine's kinds are there from the start; <see cref="Register"/> adds another.
+/// </summary>
 public static class AssetKinds
 {
-    public static readonly IReadOnlyList<IAssetImporter> Importers =
-    [
-        new TextImporter(),
-        new TextureImporter(),
-        new FontImporter(),
-        new SceneDataImporter(AssetKind.Template, ".prefab"),
-        new SceneDataImporter(AssetKind.Scene, ".scene"),
-        new ShaderImporter(),
-        new MaterialImporter(),
-        new MeshImporter(),
-        new SpriteImporter(),
-        new AudioImporter(),
-    ];
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, IAssetImporter> ByExtension = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<AssetKind, IAssetImporter> ByKind = [];
+    private static IAssetImporter[] _importers = [];
 
-    private static readonly Dictionary<string, IAssetImporter> ByExtension =
-        Importers.SelectMany(i => i.Extensions.Select(e => (e, i))).ToDictionary(p => p.e, p => p.i, StringComparer.OrdinalIgnoreCase);
+    static AssetKinds()
+    {
+        Register(new TextImporter());
+        Register(new TextureImporter());
+        Register(new FontImporter());
+        Register(new SceneDataImporter(AssetKind.Template, ".prefab"));
+        Register(new SceneDataImporter(AssetKind.Scene, ".scene"));
+        Register(new ShaderImporter());
+        Register(new MaterialImporter());
+        Register(new MeshImporter());
+        Register(new SpriteImporter());
+        Register(new AudioImporter());
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => RegisterMarked(e.LoadedAssembly);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies()) RegisterMarked(assembly);
+    }
 
-    private static readonly Dictionary<AssetKind, IAssetImporter> ByKind = Importers.ToDictionary(i => i.Kind);
+    /// <summary>Registers the importers an assembly marks with <see cref="AssetImporterAttribute"/>; only assemblies built on the engine are searched.</summary>
+    public static void RegisterMarked(System.Reflection.Assembly assembly)
+    {
+        var engine = typeof(AssetKinds).Assembly;
+        if (assembly != engine && !assembly.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name)) return;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || !typeof(IAssetImporter).IsAssignableFrom(type) || type.GetCustomAttributes(typeof(AssetImporterAttribute), false).Length == 0) continue;
+            // Found while an assembly loads, where throwing would take the loading code down: a conflict is logged instead.
+            if (type.GetConstructor(Type.EmptyTypes) is null)
+            {
+                Log.Error($"the importer {type.FullName} needs a constructor without arguments to register itself");
+                continue;
+            }
+            var importer = (IAssetImporter)Activator.CreateInstance(type)!;
+            lock (Gate)
+            {
+                // The same type registered again (an assembly seen twice) is no conflict.
+                if (ByKind.TryGetValue(importer.Kind, out var held) && held.GetType() == type) continue;
+            }
+            try { Register(importer); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Error(e.Message); }
+        }
+    }
+
+    public static IReadOnlyList<IAssetImporter> Importers => _importers;
+
+    /// <summary>
+    /// Adds a kind: its code and file extensions must be free. Registering the same importer again does nothing.
+    /// Throws <see cref="InvalidOperationException"/> naming the importer that holds a taken code or extension.
+    /// </summary>
+    public static void Register(IAssetImporter importer)
+    {
+        ArgumentNullException.ThrowIfNull(importer);
+        lock (Gate)
+        {
+            if (ByKind.TryGetValue(importer.Kind, out var holder))
+            {
+                if (holder == importer) return;
+                throw new InvalidOperationException($"asset kind {(byte)importer.Kind} of {importer.GetType().Name} is already taken by {holder.GetType().Name} ({holder.Kind})");
+            }
+            if (importer.Kind == AssetKind.Manifest) throw new InvalidOperationException($"asset kind {(byte)AssetKind.Manifest} is the bundle manifest's");
+            if (importer.Extensions.Count == 0) throw new ArgumentException($"{importer.GetType().Name} names no file extension", nameof(importer));
+            foreach (var extension in importer.Extensions)
+            {
+                if (extension.Length < 2 || extension[0] != '.') throw new ArgumentException($"{importer.GetType().Name}: \"{extension}\" is no file extension (\".name\")", nameof(importer));
+                if (ByExtension.TryGetValue(extension, out var owner))
+                    throw new InvalidOperationException($"the extension {extension} of {importer.GetType().Name} is already taken by {owner.GetType().Name} ({owner.Kind})");
+            }
+            foreach (var extension in importer.Extensions) ByExtension[extension] = importer;
+            ByKind[importer.Kind] = importer;
+            _importers = [.. _importers, importer];
+        }
+    }
+
+    public static bool IsRegistered(AssetKind kind)
+    {
+        lock (Gate) return ByKind.ContainsKey(kind);
+    }
 
     /// <summary>The kind of a file by its extension; any other file is text (bytes).</summary>
-    public static AssetKind KindOf(string path) =>
-        ByExtension.TryGetValue(Path.GetExtension(path), out var importer) ? importer.Kind : AssetKind.Text;
+    public static AssetKind KindOf(string path)
+    {
+        lock (Gate) return ByExtension.TryGetValue(Path.GetExtension(path), out var importer) ? importer.Kind : AssetKind.Text;
+    }
 
-    public static IAssetImporter ImporterOf(AssetKind kind) =>
-        ByKind.TryGetValue(kind, out var importer) ? importer : throw new InvalidDataException($"unknown asset kind {kind}");
+    public static IAssetImporter ImporterOf(AssetKind kind)
+    {
+        lock (Gate) return ByKind.TryGetValue(kind, out var importer) ? importer : throw new InvalidDataException($"unknown asset kind {(byte)kind}");
+    }
 
-    /// <summary>Imports a file of a kind and names the asset after the file.</summary>
+    /// <summary>Imports a file of a kind and names the asset after the file (unless the kind keeps the name it declares).</summary>
     public static Asset Import(AssetKind kind, AssetImport file)
     {
-        var asset = ImporterOf(kind).Import(file);
-        // A shader keeps the name it declares, by which it is found; every other asset is named after its file.
-        if (kind != AssetKind.Shader) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
+        var importer = ImporterOf(kind);
+        var asset = importer.Import(file);
+        if (!importer.KeepsOwnName) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
         return asset;
     }
 

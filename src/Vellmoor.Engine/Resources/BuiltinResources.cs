@@ -28,14 +28,18 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
     {
         if (BuiltinMesh(path, type) is { } mesh) return mesh;
         var file = FindFile(path, type);
-        if (file is null) return null;
+        return file is null ? null : LoadFile(file, type, bytes: null);
+    }
+
+    private Asset? LoadFile(string file, Type type, byte[]? bytes)
+    {
         Asset asset;
         lock (_gate)
         {
             if (!_loaded.TryGetValue(file, out var cached) || cached.IsDestroyed)
             {
                 var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
-                try { cached = AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(relative, File.ReadAllBytes(file), this)); }
+                try { cached = AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(relative, bytes ?? File.ReadAllBytes(file), this)); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     Log.Error($"could not load built-in resource {relative}: {e.Message}");
@@ -48,9 +52,37 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         return AssetKinds.As(asset, AssetKinds.KindOf(file), type);
     }
 
-    public AssetRequest LoadAsync<T>(string path) where T : Asset => AssetRequest.Run(() => Load(path, typeof(T)));
+    /// <summary>Reads the file off the main thread and decodes it on the main thread (decoding may look shaders up) at a later frame.</summary>
+    public AssetRequest LoadAsync<T>(string path) where T : Asset
+    {
+        var request = new AssetRequest();
+        var main = Runtime.Current.MainThread;
+        Task.Run(() =>
+        {
+            string? file = null;
+            byte[]? bytes = null;
+            try
+            {
+                if (BuiltinMesh(path, typeof(T)) is null && (file = FindFile(path, typeof(T))) is not null) bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
+            main.Post(() =>
+            {
+                Asset? asset = null;
+                try { asset = file is null ? Load(path, typeof(T)) : LoadFile(file, typeof(T), bytes); }
+                catch (Exception e) { Log.Exception(e); }
+                request.Finish(asset);
+            });
+        });
+        return request;
+    }
+
+    /// <summary>The registry that materials loaded from here find their shaders in; the runtime sets it to its own.</summary>
+    internal ShaderRegistry? Shaders { get; set; }
 
     Asset? IAssetResolver.LoadAsset(string packagePath, Type type) => Load(packagePath, type);
+
+    Shader? IAssetResolver.FindShader(string name) => Shaders is { } shaders ? shaders.Find(name) : ShaderLookup.Find(name);
 
     /// <summary>Scenes are the ".scene" files anywhere below the root, found by file name.</summary>
     public SceneAsset? FindScene(string sceneName)

@@ -18,15 +18,8 @@ internal static class BundleFormat
 
     public sealed record Index(string BundleName, long DataStart, IReadOnlyList<BundleIndexEntry> Entries);
 
-    // The asset kinds share their numbers with the entry kinds; 5 is the manifest, which is no asset file.
-    public static BundleEntryKind EntryKindOf(AssetKind kind) =>
-        Enum.IsDefined(kind) ? (BundleEntryKind)(byte)kind : throw new ArgumentOutOfRangeException(nameof(kind), kind, "no bundle kind code");
-
-    public static AssetKind AssetKindOf(BundleEntryKind kind) =>
-        kind != BundleEntryKind.Manifest && Enum.IsDefined(kind) ? (AssetKind)(int)kind : throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind");
-
     /// <summary>The oldest format version that holds an entry of the kind.</summary>
-    public static ushort VersionFor(BundleEntryKind kind) => kind > BundleEntryKind.Manifest ? Version : FirstVersion;
+    public static ushort VersionFor(AssetKind kind) => kind > AssetKind.Manifest ? Version : FirstVersion;
 
     /// <summary>Reads the header and the index; throws <see cref="InvalidDataException"/> on a foreign, newer or truncated file.</summary>
     public static Index ReadIndex(Stream stream)
@@ -68,12 +61,12 @@ internal static class BundleFormat
         for (var i = 0; i < count; i++)
         {
             var path = ReadText(reader);
-            var kind = (BundleEntryKind)reader.ReadByte();
+            var kind = (AssetKind)reader.ReadByte();
             var compression = (BundleCompression)reader.ReadByte();
             var offset = reader.ReadInt64();
             var stored = reader.ReadInt64();
             var size = reader.ReadInt64();
-            if (!Enum.IsDefined(kind) || VersionFor(kind) > version || !Enum.IsDefined(compression) || offset < 0 || stored < 0 || size < 0)
+            if (!(kind == AssetKind.Manifest || AssetKinds.IsRegistered(kind)) || VersionFor(kind) > version || !Enum.IsDefined(compression) || offset < 0 || stored < 0 || size < 0)
                 throw new InvalidDataException($"the index entry '{path}' is damaged");
             if (offset + stored > dataLength) throw new InvalidDataException("the file is truncated");
             entries.Add(new BundleIndexEntry(path, kind, compression, offset, stored, size));

@@ -5,7 +5,7 @@ namespace Vellmoor.Engine;
 /// <summary>Writes a bundle file: entries sorted by assets path, no timestamps, so equal input gives equal bytes.</summary>
 public sealed class BundleWriter
 {
-    private readonly SortedDictionary<string, (BundleEntryKind Kind, BundleCompression Compression, byte[] Data)> _entries = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, (AssetKind Kind, BundleCompression Compression, byte[] Data)> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pathsIgnoringCase = new(StringComparer.OrdinalIgnoreCase);
 
     public BundleWriter(string bundleName)
@@ -18,12 +18,12 @@ public sealed class BundleWriter
     public int Count => _entries.Count;
 
     public void Add(string assetsPath, AssetKind kind, byte[] data, BundleCompression compression = BundleCompression.None) =>
-        AddEntry(assetsPath, BundleFormat.EntryKindOf(kind), data, compression);
+        AddEntry(assetsPath, AssetKinds.ImporterOf(kind).Kind, data, compression);
 
     public void AddManifest(string assetsPath, BundleManifest manifest) =>
-        AddEntry(assetsPath, BundleEntryKind.Manifest, manifest.ToJsonBytes(), BundleCompression.Deflate);
+        AddEntry(assetsPath, AssetKind.Manifest, manifest.ToJsonBytes(), BundleCompression.Deflate);
 
-    private void AddEntry(string assetsPath, BundleEntryKind kind, byte[] data, BundleCompression compression)
+    private void AddEntry(string assetsPath, AssetKind kind, byte[] data, BundleCompression compression)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetsPath);
         // Lookups ignore case, so two paths that differ only in case could never both be found.

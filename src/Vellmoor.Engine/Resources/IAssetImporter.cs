@@ -1,8 +1,9 @@
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// Turns the files of one asset kind into assets, for the built-in resources and bundles alike: which file
-/// extensions it takes, the type it makes, and the other types its asset can be seen as (a texture as a sprite).
+/// Turns the files of one asset kind into assets, for the built-in resources, bundles and the content tool alike:
+/// which file extensions it takes, the type it makes, the other types its asset can be seen as (a texture as a
+/// sprite), and how its files are checked before they are built into bundles.
 /// </summary>
 public interface IAssetImporter
 {
@@ -15,6 +16,15 @@ public interface IAssetImporter
 
     /// <summary>Decodes one file; throws <see cref="InvalidDataException"/> for a broken one.</summary>
     Asset Import(AssetImport file);
+
+    /// <summary>
+    /// Checks a file for the content tool; throws <see cref="InvalidDataException"/> with the file's path and the
+    /// place of the fault. By default the file is imported and the asset dropped.
+    /// </summary>
+    void Validate(AssetImport file) => Import(file).Destroy();
+
+    /// <summary>True when its assets keep the name they declare (shaders, found by it) rather than their file's.</summary>
+    bool KeepsOwnName => false;
 
     /// <summary>The other types its assets can be seen as.</summary>
     IReadOnlyList<Type> ViewTypes => [];

@@ -150,7 +150,7 @@ public sealed class ResourceBundle : IAssetResolver
         if (entry is null) return [];
         var asset = LoadEntry(entry);
         if (asset is null) return [];
-        var importer = AssetKinds.ImporterOf(BundleFormat.AssetKindOf(entry.Kind));
+        var importer = AssetKinds.ImporterOf(entry.Kind);
         Asset[] all = [asset, .. importer.ViewTypes.Select(t => importer.View(asset, t)).OfType<Asset>()];
         return type is null ? all : [.. all.Where(type.IsInstanceOfType)];
     }
@@ -207,15 +207,17 @@ public sealed class ResourceBundle : IAssetResolver
         return _registry.Runtime.Builtin.Load(packagePath, type);
     }
 
+    Shader? IAssetResolver.FindShader(string name) => _registry.Runtime.Shaders.Find(name);
+
     /// <summary>Every shader of the bundle, loaded (for the shader registry).</summary>
     internal IEnumerable<Shader> LoadShaders() =>
-        IsUnloaded ? [] : _entries.Where(e => e.Kind == BundleEntryKind.Shader).Select(LoadEntry).OfType<Shader>().ToArray();
+        IsUnloaded ? [] : _entries.Where(e => e.Kind == AssetKind.Shader).Select(LoadEntry).OfType<Shader>().ToArray();
 
     /// <summary>A scene entry by assets path or by file name without extension.</summary>
     internal SceneAsset? FindScene(string sceneName)
     {
         if (IsUnloaded) return null;
-        var entry = _entries.FirstOrDefault(e => e.Kind == BundleEntryKind.Scene
+        var entry = _entries.FirstOrDefault(e => e.Kind == AssetKind.Scene
             && (string.Equals(e.AssetsPath, sceneName, StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(e.AssetsPath) == sceneName));
         return entry is null ? null : LoadEntry(entry) as SceneAsset;
     }
@@ -265,14 +267,14 @@ public sealed class ResourceBundle : IAssetResolver
         {
             // Decoding errors name the file by its package path, as the built-in resources do.
             var file = entry.AssetsPath.StartsWith(AssetsRoot, StringComparison.OrdinalIgnoreCase) ? entry.AssetsPath[AssetsRoot.Length..] : entry.AssetsPath;
-            if (entry.Kind == BundleEntryKind.Manifest)
+            if (entry.Kind == AssetKind.Manifest)
             {
                 asset = BundleManifest.FromJson(bytes);
                 asset.Name = Path.GetFileNameWithoutExtension(file);
             }
             else
             {
-                asset = AssetKinds.Import(BundleFormat.AssetKindOf(entry.Kind), new AssetImport(file, bytes, this));
+                asset = AssetKinds.Import(entry.Kind, new AssetImport(file, bytes, this));
             }
         }
         catch (Exception e)
@@ -288,9 +290,9 @@ public sealed class ResourceBundle : IAssetResolver
         Log.Error($"The asset '{entry.AssetsPath}' of the AssetBundle '{Name}' could not be loaded: {e.Message}");
 
     private static Asset? Select(Asset asset, BundleIndexEntry entry, Type type) =>
-        entry.Kind == BundleEntryKind.Manifest
+        entry.Kind == AssetKind.Manifest
             ? (type.IsInstanceOfType(asset) ? asset : null)
-            : AssetKinds.As(asset, BundleFormat.AssetKindOf(entry.Kind), type);
+            : AssetKinds.As(asset, entry.Kind, type);
 
     private byte[] ReadBytes(BundleIndexEntry entry)
     {

@@ -6,6 +6,7 @@ namespace Vellmoor.Engine;
 internal sealed class RoutineScheduler(Runtime runtime)
 {
     private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _resuming = [];
 
     public int Count => _routines.Count;
 
@@ -49,13 +50,16 @@ internal sealed class RoutineScheduler(Runtime runtime)
         var time = runtime.Time.Time;
         var frame = runtime.Time.FrameCount;
         // Routines started during this pass wait for their first resume until a later pass.
-        var snapshot = _routines.ToArray();
-        foreach (var r in snapshot)
+        if (_routines.Count == 0) return;
+        _resuming.Clear();
+        _resuming.AddRange(_routines);
+        foreach (var r in _resuming)
         {
             if (!r.Owner.IsAlive || !r.Owner.SceneObject.ActiveInHierarchy) { r.Stop(); continue; }
             if (r.LastResumedFrame == frame && phase == Routine.Phase.Update) continue;
             if (r.ReadyToResume(phase, time)) r.Step(time, frame);
         }
+        _resuming.Clear();
         _routines.RemoveAll(r => r.IsDone);
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Vellmoor.Engine;
 
@@ -69,6 +70,17 @@ public sealed class LuaExposure
         var name = type.IsNested ? ScriptName(type.DeclaringType!) + "." + BareName(type) : Prefix(type.Namespace) + BareName(type);
         if (!type.IsGenericType) return name;
         return name + "<" + string.Join(",", type.GetGenericArguments().Select(ScriptName)) + ">";
+    }
+
+    /// <summary>The public extension methods by this name that exposed static classes declare.</summary>
+    internal IEnumerable<MethodInfo> ExtensionMethods(string name)
+    {
+        foreach (var type in _types)
+        {
+            if (!type.IsAbstract || !type.IsSealed || !type.IsDefined(typeof(ExtensionAttribute), false)) continue;
+            foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                if (method.Name == name && method.IsDefined(typeof(ExtensionAttribute), false)) yield return method;
+        }
     }
 
     internal Type? FindType(string scriptName) => _byName.GetValueOrDefault(scriptName);

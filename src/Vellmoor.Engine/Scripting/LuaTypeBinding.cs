@@ -80,7 +80,7 @@ internal sealed class LuaTypeBinding
         var flags = BindingFlags.Public | (IsStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         var found = Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.NestedType, flags)
             .Where(IsReachable).ToArray();
-        if (found.Length == 0) return null;
+        if (found.Length == 0) return IsStatic ? null : ResolveExtension(name);
         if (found[0] is Type nested) return _exposure.IsExposed(nested) ? nested : null;
         if (found[0] is FieldInfo or PropertyInfo)
         {
@@ -89,6 +89,47 @@ internal sealed class LuaTypeBinding
         }
         var overloads = found.OfType<MethodInfo>().Where(m => IsCallable(m)).Select(m => new LuaOverload(m)).ToList();
         return overloads.Count == 0 ? null : new LuaMethodGroup(Type, name, overloads, IsStatic);
+    }
+
+    /// <summary>Extension methods of exposed static classes that take this type, called with ':' as if they were its own.</summary>
+    private LuaMethodGroup? ResolveExtension(string name)
+    {
+        var overloads = new List<LuaOverload>();
+        foreach (var method in _exposure.ExtensionMethods(name))
+        {
+            var closed = CloseOver(method, Type);
+            if (closed is null || !IsCallable(closed) || _exposure.IsBlocked(closed.DeclaringType!, closed)) continue;
+            overloads.Add(new LuaOverload(closed));
+        }
+        return overloads.Count == 0 ? null : new LuaMethodGroup(Type, name, overloads, true);
+    }
+
+    // A generic extension closes over the object's type when its first parameter is the type parameter (T Set<T>(this T t))
+    // or a generic type of it (Box<T> Set<T>(this Box<T> b)); its constraints decide the rest.
+    private static MethodInfo? CloseOver(MethodInfo method, Type self)
+    {
+        var first = method.GetParameters()[0].ParameterType;
+        if (!method.IsGenericMethodDefinition) return first.IsAssignableFrom(self) ? method : null;
+        var arguments = method.GetGenericArguments();
+        if (arguments.Length != 1) return null;
+        Type? argument = null;
+        if (first == arguments[0]) argument = self;
+        else if (first.IsGenericType && first.GetGenericArguments() is [var only] && only == arguments[0])
+        {
+            var definition = first.GetGenericTypeDefinition();
+            for (var t = self; t is not null && argument is null; t = t.BaseType)
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == definition) argument = t.GetGenericArguments()[0];
+        }
+        if (argument is null) return null;
+        try
+        {
+            var closed = method.MakeGenericMethod(argument);
+            return closed.GetParameters()[0].ParameterType.IsAssignableFrom(self) ? closed : null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     private bool IsReachable(MemberInfo member)

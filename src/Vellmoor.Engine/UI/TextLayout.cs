@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Vellmoor.Engine;
 
@@ -13,40 +12,9 @@ internal static class TextLayout
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || maxWidth <= 0) { lines.Add(paragraph); continue; }
-            WrapParagraph(glyphs, paragraph, maxWidth, lines);
+            LineBreaker.Break(paragraph, c => glyphs.Get(c)?.Advance ?? 0, maxWidth, lines);
         }
         return lines;
-    }
-
-    /// <summary>Breaks at the last space that fits, or between any two characters (Chinese has no spaces).</summary>
-    private static void WrapParagraph(GlyphSet glyphs, string paragraph, float maxWidth, List<string> lines)
-    {
-        var line = new StringBuilder();
-        var width = 0f;
-        foreach (var rune in paragraph.EnumerateRunes())
-        {
-            var advance = glyphs.Get(rune.Value)?.Advance ?? 0;
-            if (line.Length > 0 && width + advance > maxWidth)
-            {
-                var text = line.ToString();
-                var space = text.LastIndexOf(' ');
-                if (space > 0 && rune.Value != ' ')
-                {
-                    lines.Add(text[..space]);
-                    line.Clear().Append(text[(space + 1)..]);
-                }
-                else
-                {
-                    lines.Add(text);
-                    line.Clear();
-                }
-                if (rune.Value == ' ' && line.Length == 0) { width = 0; continue; }
-                width = glyphs.Measure(line.ToString());
-            }
-            line.Append(rune.ToString());
-            width += advance;
-        }
-        lines.Add(line.ToString());
     }
 
     public static void Draw(IRenderer backend, Font font, string text, Rect rect, int pixelSize, TextAnchor alignment,

@@ -23,7 +23,6 @@ public class WebView : Behaviour, IInputFocusTarget
     private readonly ListenerList<WebViewKeyCodeReceived> _keyCode = new();
     private readonly ListenerList<WebViewOrientationChanged> _orientation = new();
     private readonly List<Func<BrowserPage, Task>> _waiting = [];
-    private readonly HashSet<int> _keysHeld = [];
     private BrowserPage? _page;
     private Task? _opening;
     private Texture2D? _texture;
@@ -382,7 +381,6 @@ public class WebView : Behaviour, IInputFocusTarget
         if (focus.PointerOwner == this) ForwardPointer(state);
         else ReleaseButtons();
         if (focus.KeyboardOwner == this) ForwardKeys(state);
-        else _keysHeld.Clear();
     }
 
     private void ForwardPointer(InputState state)
@@ -436,27 +434,44 @@ public class WebView : Behaviour, IInputFocusTarget
         page.Post("Input.dispatchMouseEvent", new { type, x = at.X, y = at.Y, button, buttons = _buttonsDown, clickCount });
     }
 
+    // In the stream's order: text typed between two keys reaches the page between them.
     private void ForwardKeys(InputState state)
     {
-        foreach (var key in state.KeysDown)
+        var text = new System.Text.StringBuilder();
+        foreach (var e in state.KeyEvents)
         {
-            if (!_keysHeld.Add(key)) continue;
-            Raise(_keyCode, l => l(this, key));
-            if (key == (int)KeyCode.Escape)
+            if (e.Kind == KeyEventKind.Text)
             {
-                RequestClose();
-                if (!IsAlive) return;
+                text.Append(e.Character.ToString());
                 continue;
             }
-            if (DomKeys.For(key) is { } dom) _page?.Post("Input.dispatchKeyEvent", dom.Down());
+            FlushText(text);
+            var dom = DomKeys.For((int)e.Key);
+            if (e.Kind == KeyEventKind.Up)
+            {
+                if (dom is not null) _page?.Post("Input.dispatchKeyEvent", dom.Up());
+                continue;
+            }
+            if (!e.IsRepeat)
+            {
+                Raise(_keyCode, l => l(this, (int)e.Key));
+                if (e.Key == KeyCode.Escape)
+                {
+                    RequestClose();
+                    if (!IsAlive) return;
+                    continue;
+                }
+            }
+            if (dom is not null) _page?.Post("Input.dispatchKeyEvent", dom.Down());
         }
-        foreach (var key in _keysHeld.ToArray())
-        {
-            if (state.KeysDown.Contains(key)) continue;
-            _keysHeld.Remove(key);
-            if (DomKeys.For(key) is { } dom) _page?.Post("Input.dispatchKeyEvent", dom.Up());
-        }
-        if (state.TypedText.Length > 0) _page?.Post("Input.insertText", new { text = state.TypedText });
+        FlushText(text);
+    }
+
+    private void FlushText(System.Text.StringBuilder text)
+    {
+        if (text.Length == 0) return;
+        _page?.Post("Input.insertText", new { text = text.ToString() });
+        text.Clear();
     }
 
     private static readonly (PointerButton Button, string Name, int Bit)[] Buttons =

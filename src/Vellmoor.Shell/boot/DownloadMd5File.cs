@@ -14,10 +14,16 @@ public sealed class DownloadMd5File
 
     private readonly Action<DownloadStatus, List<MD5Data>?> onCompleted;
     private readonly string url;
+    private readonly Func<byte[], string?>? listProblem;
 
     public DownloadMd5File(string url, string md5FileName, Action<DownloadStatus, List<MD5Data>?>? callback)
+        : this(url, md5FileName, callback, null) { }
+
+    /// <summary>As the plain form; <paramref name="problem"/> may refuse the fetched list's bytes (its signature) before a row is read.</summary>
+    internal DownloadMd5File(string url, string md5FileName, Action<DownloadStatus, List<MD5Data>?>? callback, Func<byte[], string?>? problem)
     {
         onCompleted = callback ?? ((_, _) => { });
+        listProblem = problem;
         this.url = url;
         remoteMD5FileName = md5FileName;
         var filePath = GameConfig.AssetBundlesFolderName + "/" + md5FileName;
@@ -75,7 +81,20 @@ public sealed class DownloadMd5File
             return;
         }
         Log.Info("DownloadCompleted md5 file done!");
-        md5FileContent = GameUtility.SafeReadAllText(AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName));
+        var fetchedPath = AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName);
+        if (listProblem is not null)
+        {
+            var bytes = GameUtility.SafeReadAllBytes(fetchedPath);
+            if ((bytes is null ? "the fetched list cannot be read" : listProblem(bytes)) is { } refusal)
+            {
+                // Nothing of a refused release stays behind, its list included.
+                Log.Error("refused release list " + remoteMD5FileName + ": " + refusal);
+                GameUtility.SafeDeleteFile(fetchedPath);
+                onCompleted(DownloadStatus.Failed, null);
+                return;
+            }
+        }
+        md5FileContent = GameUtility.SafeReadAllText(fetchedPath);
         if (md5FileContent is null)
         {
             Log.Info("加载远端MD5文件错误");

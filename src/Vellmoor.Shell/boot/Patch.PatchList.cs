@@ -37,7 +37,46 @@ public sealed partial class Patch
         downloading = true;
         var url = ResourceUrl(appVersion!.res_download_url, appVersion.md5file);
         Log.Info("md5======" + url);
-        _ = new DownloadMd5File(url, appVersion.md5file, DownloadMD5FileCompleted);
+        if (GameConfig.ContentKeyProblem is { } keyProblem)
+        {
+            RefuseRelease("the build's content key cannot be used: " + keyProblem);
+            return;
+        }
+        if (GameConfig.ContentKey is not { } key)
+        {
+            if (!unsignedSaid)
+            {
+                unsignedSaid = true;
+                Log.Info("content is unsigned: this build carries no content signing key, so releases are not checked");
+            }
+            _ = new DownloadMd5File(url, appVersion.md5file, DownloadMD5FileCompleted);
+            return;
+        }
+        // The signature comes first: a record it does not cover leads to nothing being fetched.
+        var record = appVersion;
+        var signatureUrl = ResourceUrl(record.res_download_url, ReleaseSignature.FileNameFor(record));
+        WWWManager.Instance.Download(signatureUrl, response =>
+        {
+            var signature = response?.Text;
+            if (ReleaseSignature.RecordProblem(signature, key, record) is { } problem)
+            {
+                RefuseRelease(problem + " (" + signatureUrl + ")");
+                return;
+            }
+            Log.Info("release " + record.version + " is signed by key " + ReleaseSignature.KeyId(key));
+            _ = new DownloadMd5File(url, record.md5file, DownloadMD5FileCompleted,
+                list => ReleaseSignature.ListProblem(signature, key, record, list));
+        }, 0, GameConfig.Update.FileLimits(MaxSignatureBytes));
+    }
+
+    private const long MaxSignatureBytes = 4 * 1024;
+    // Said once a start, not on every retry.
+    private bool unsignedSaid;
+
+    private void RefuseRelease(string reason)
+    {
+        Log.Error("refused release " + appVersion?.version + ": " + reason);
+        DownloadMD5FileCompleted(DownloadStatus.Failed, null);
     }
 
     private void DownloadMD5FileCompleted(DownloadStatus status, List<MD5Data>? differentMD5)

@@ -34,6 +34,12 @@ public sealed record DeploymentSettings
     /// <summary>The hot update's bounds and parallelism.</summary>
     public UpdateSettings Update { get; init; } = new();
 
+    /// <summary>
+    /// The public key (PEM, or base64 of its SubjectPublicKeyInfo) that every release must be signed with; empty for
+    /// unsigned content. Only the build's defaults file sets it, never the environment or the command line.
+    /// </summary>
+    public string ContentPublicKey { get; init; } = "";
+
     /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
     public double LuaTimeLimitSeconds { get; init; } = 5;
 

@@ -40,8 +40,17 @@ public static class GameConfig
     /// <summary>The hot update's bounds and parallelism.</summary>
     internal static UpdateSettings Update { get; private set; } = new();
 
+    /// <summary>The key releases must be signed with; none when the build carries none (content is unsigned).</summary>
+    internal static System.Security.Cryptography.ECDsa? ContentKey { get; private set; }
+
+    /// <summary>Why the build's content key cannot be used; then every release is refused.</summary>
+    internal static string? ContentKeyProblem { get; private set; }
+
     /// <summary>A deployment setting, handed to the scripts; the shell never logs it.</summary>
     public static string Secret { get; private set; } = "";
+
+    /// <summary>The WeChat open platform's address, without a trailing slash, for the scripts' own calls (user info).</summary>
+    public static string WeChatApi => DeploymentSettings.Current.WeChatApi.TrimEnd('/');
 
     public static string GetPort() => port;
     public static string GetCPort() => cport;
@@ -67,6 +76,13 @@ public static class GameConfig
         // The secret stays out of the log file and the console as well as the reports.
         Log.SetRedaction(SecretMask.Apply);
         Update = settings.Update;
+        ContentKeyProblem = null;
+        try { ContentKey = ReleaseSignature.ReadPublicKey(settings.ContentPublicKey); }
+        catch (ArgumentException e)
+        {
+            ContentKey = null;
+            ContentKeyProblem = e.Message;
+        }
         BuildConfig.Initialise(settings);
         switch (networkType)
         {

@@ -88,6 +88,11 @@ public static class ScriptExportConfig
         typeof(Material),
         typeof(AudioClip),
         typeof(Routine),
+
+        // Motion: the tweening shortcut sets, as the game's scripts call them on transforms, UI and materials.
+        typeof(TransformTweens),
+        typeof(UiTweens),
+        typeof(MaterialTweens),
     ];
 
     public static readonly List<Type> HostCallLua =

@@ -1,9 +1,43 @@
+using System.Numerics;
+using Vellmoor.Engine;
+
 namespace Vento_Framework;
 
-/// <summary>The tweening types scripts reach; empty until the tweening stand-in exists.</summary>
+/// <summary>The tweening types scripts reach, and the callback shape they hand to tweens.</summary>
 public static class TweenExport
 {
-    public static readonly List<Type> tween_lua_call_list = [];
+    public static readonly List<Type> tween_lua_call_list =
+    [
+        typeof(AutoPlay),
+        typeof(AxisConstraint),
+        typeof(Ease),
+        typeof(LogBehaviour),
+        typeof(LoopType),
+        typeof(PathMode),
+        typeof(PathType),
+        typeof(RotateMode),
+        typeof(ScrambleMode),
+        typeof(TweenType),
+        typeof(UpdateType),
+        typeof(Tweens),
+        typeof(VirtualTween),
+        typeof(EaseFactory),
+        typeof(Tweener),
+        typeof(Tween),
+        typeof(Sequence),
+        typeof(TweenParams),
+        typeof(Sequenceable),
+        typeof(TweenerCore<Vector3>),
+        typeof(TweenCallback),
+        typeof(TweenExtensions),
+        typeof(TweenSettingsExtensions),
+        typeof(TransformTweens),
+        typeof(UiTweens),
+        typeof(MaterialTweens),
+    ];
 
-    public static readonly List<Type> HostCallLua = [];
+    public static readonly List<Type> HostCallLua =
+    [
+        typeof(TweenCallback),
+    ];
 }

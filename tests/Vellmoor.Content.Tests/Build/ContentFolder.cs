@@ -55,6 +55,7 @@ internal sealed class ContentFolder : IDisposable
         {
             "build" => BuildCommand.Run(args[1..], output, errors),
             "publish" => PublishCommand.Run(args[1..], output, errors),
+            "keygen" => KeygenCommand.Run(args[1..], output, errors),
             _ => throw new ArgumentException(args[0]),
         };
         return (code, output.ToString(), errors.ToString());

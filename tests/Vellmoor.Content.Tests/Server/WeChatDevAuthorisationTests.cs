@@ -81,6 +81,25 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
         Assert.NotEqual(first.GetProperty("access_token").GetString(), second.GetProperty("access_token").GetString());
     }
 
+    [Fact]
+    public async Task The_access_token_reads_the_players_profile_with_the_nickname_as_written()
+    {
+        var (_, tokens) = await Exchange(await NewCode());
+        var openId = tokens.GetProperty("openid").GetString()!;
+
+        using var response = await _client.GetAsync($"{_base}/sns/userinfo?access_token={tokens.GetProperty("access_token").GetString()}&openid={openId}");
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var profile = JsonDocument.Parse(text).RootElement;
+        Assert.Equal(openId, profile.GetProperty("openid").GetString());
+        Assert.Equal(tokens.GetProperty("unionid").GetString(), profile.GetProperty("unionid").GetString());
+        var nickname = profile.GetProperty("nickname").GetString()!;
+        Assert.Matches("^牌友[0-9]{4}$", nickname);
+        // Written as the characters themselves, the way the open platform sends them.
+        Assert.Contains("\"nickname\":\"" + nickname + "\"", text);
+    }
+
     public static TheoryData<string, int, string> Refusals => new()
     {
         { $"/sns/oauth2/access_token?appid=wxother&secret={Secret}&code=CODE&grant_type=authorization_code", 40013, "invalid appid" },
@@ -90,6 +109,8 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
         { $"/sns/oauth2/access_token?appid={AppId}&secret={Secret}&code=CODE&grant_type=password", 40002, "invalid grant_type" },
         { $"/sns/oauth2/refresh_token?appid={AppId}&grant_type=refresh_token&refresh_token=not-issued", 40030, "invalid refresh_token" },
         { $"/sns/oauth2/refresh_token?appid=wxother&grant_type=refresh_token&refresh_token=x", 40013, "invalid appid" },
+        { "/sns/userinfo?access_token=not-issued&openid=OPENID", 40001, "invalid credential, access_token is invalid or not latest" },
+        { "/sns/userinfo?access_token=TOKEN&openid=oSomeoneElse", 40003, "invalid openid" },
     };
 
     [Theory]
@@ -97,8 +118,10 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
     public async Task A_wrong_app_secret_code_or_refresh_token_is_answered_with_an_error_object(string request, int errcode, string errmsg)
     {
         var code = await NewCode();
+        var (_, tokens) = await Exchange(await NewCode());
+        request = request.Replace("CODE", code).Replace("TOKEN", tokens.GetProperty("access_token").GetString()).Replace("OPENID", tokens.GetProperty("openid").GetString());
 
-        var (status, body) = await Get(request.Replace("CODE", code));
+        var (status, body) = await Get(request);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal((errcode, errmsg), (body.GetProperty("errcode").GetInt32(), body.GetProperty("errmsg").GetString()));
@@ -135,9 +158,11 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
         var (_, tokens) = await Exchange(code);
         var refreshToken = tokens.GetProperty("refresh_token").GetString()!;
         await Get($"/sns/oauth2/refresh_token?appid={AppId}&grant_type=refresh_token&refresh_token={refreshToken}");
+        await Get($"/sns/userinfo?access_token={tokens.GetProperty("access_token").GetString()}&openid={tokens.GetProperty("openid").GetString()}");
 
         var lines = _requestLog.ToArray();
         Assert.Contains(lines, l => l.StartsWith("GET /sns/oauth2/access_token?appid=" + AppId, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("GET /sns/userinfo?access_token=***", StringComparison.Ordinal));
         foreach (var hidden in new[] { Secret, code, refreshToken, tokens.GetProperty("access_token").GetString()! })
             Assert.DoesNotContain(lines, l => l.Contains(hidden, StringComparison.Ordinal));
     }

@@ -54,6 +54,25 @@ public sealed class DesktopSdkToolTests : IDisposable
         Assert.Equal([("PayResultCallBack", "cancel"), ("AliPayResultCallback", "cancel"), ("PayResultCallBack", "fail"), ("AliPayResultCallback", "fail")], _sdk.Messages);
     }
 
+    [Fact]
+    public void Escape_is_the_back_key_once_a_press_when_no_sheet_is_open_and_an_open_sheet_takes_it_instead()
+    {
+        var input = _sdk.Screen.Input;
+        input.TapKey(KeyCode.Escape);
+        _sdk.Settle();
+        input.PressKey(KeyCode.Escape);
+        _sdk.Host.Step();
+        input.QueueKeyEvent(KeyEvent.Down(KeyCode.Escape, repeat: true));
+        _sdk.Host.Step();
+        input.ReleaseKey(KeyCode.Escape);
+        _sdk.Settle();
+        _sdk.Call("weChatPay", "a");
+        _sdk.Settle();
+        _sdk.PressEscape();
+
+        Assert.Equal([("BackKeyDown", null), ("BackKeyDown", null), ("PayResultCallBack", "cancel")], _sdk.Messages);
+    }
+
     [Theory]
     [InlineData("short order", "订单：short order")]
     [InlineData("line one\nline two", "订单：line one line two")]

@@ -14,7 +14,7 @@ public sealed class DesktopUmengApiTests : IDisposable
     {
         Log.EchoToConsole = false;
         Log.MessageReceived += OnLog;
-        DesktopNativeLayer.Register(_host.Runtime.Native);
+        DesktopNativeLayer.Register(_host.Runtime);
     }
 
     private void OnLog(string text, string stack, LogKind kind) => _logged.Add(text);

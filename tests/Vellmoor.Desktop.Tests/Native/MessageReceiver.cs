@@ -21,4 +21,5 @@ public sealed class MessageReceiver : Behaviour
     public void ReadyBindAccount_ks(string info) => Received.Add((nameof(ReadyBindAccount_ks), info));
     public void GetUserIdAndRoomId_ks(string info) => Received.Add((nameof(GetUserIdAndRoomId_ks), info));
     public void GetChaaelLoginData(string data) => Received.Add((nameof(GetChaaelLoginData), data));
+    public void BackKeyDown() => Received.Add((nameof(BackKeyDown), null));
 }

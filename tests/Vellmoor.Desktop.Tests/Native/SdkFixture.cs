@@ -29,7 +29,7 @@ internal sealed class SdkFixture : IDisposable
             PowerSupplyFolder = Path.Combine(_folder, "power_supply"),
             GameLink = "http://127.0.0.1/download/",
         };
-        Tool = DesktopNativeLayer.Register(Host.Runtime.Native, configure?.Invoke(options) ?? options);
+        Tool = DesktopNativeLayer.Register(Host.Runtime, configure?.Invoke(options) ?? options);
     }
 
     public static readonly Font Font = new(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "wqy-microhei.ttf"))) { Name = "wqy-microhei" };
@@ -74,9 +74,7 @@ internal sealed class SdkFixture : IDisposable
 
     public void PressEscape()
     {
-        Screen.Input.KeysDown.Add(256);
-        Host.Step();
-        Screen.Input.KeysDown.Remove(256);
+        Screen.Input.TapKey(KeyCode.Escape);
         Settle();
     }
 

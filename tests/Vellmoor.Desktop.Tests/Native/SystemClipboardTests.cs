@@ -25,7 +25,7 @@ public sealed class SystemClipboardTests : IDisposable
     [DisplayFact]
     public void Text_the_desktop_layer_copies_can_be_pasted_by_another_program_and_the_other_way_round()
     {
-        var tool = DesktopNativeLayer.Register(_host.Runtime.Native, new DesktopSdkOptions { Clipboard = new RaylibClipboard() });
+        var tool = DesktopNativeLayer.Register(_host.Runtime, new DesktopSdkOptions { Clipboard = new RaylibClipboard() });
 
         NativeClass.CallStatic(global::PlatformWrapper.SdkToolClass, "CopyToClipBoard", "房间 8806", 0);
         Assert.Equal("房间 8806", Xclip("-o"));

@@ -54,7 +54,7 @@ public sealed class LoginSecretsTests : IDisposable
         DeploymentSettings.Current = DeploymentSettings.ShippedDefaults() with { WeChatAppId = AppId, WeChatAppSecret = Secret, WeChatApi = _base };
         (GameConfig.EUri, GameConfig.eport, GameConfig.EnablePatch) = ("127.0.0.1", ":" + _server.Port, false);
         _host = new HeadlessHost(DataPath, Directory.CreateDirectory(Path.Combine(_folder, "package")).FullName, resourcesPath: resources);
-        DesktopNativeLayer.Register(_host.Runtime.Native);
+        DesktopNativeLayer.Register(_host.Runtime);
         if (!_host.Runtime.Native.Contains(SdkTool)) RecordingNativeClass.Register(SdkTool);
     }
 

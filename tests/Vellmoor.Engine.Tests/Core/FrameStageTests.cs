@@ -121,4 +121,89 @@ public sealed class FrameStageTests : IDisposable
         Assert.Equal("there 3 True", there!.Name);
         Assert.Null(SceneObject.FindByName("there"));
     }
+
+    private sealed class Disposing(string name, List<string> calls) : IFrameSystem, IDisposable
+    {
+        public string Name => name;
+        public bool Enabled { get; set; } = true;
+        public void Run(Runtime runtime) => calls.Add(name);
+        public void Dispose() => calls.Add("dispose " + name);
+    }
+
+    [Fact]
+    public void A_disabled_system_is_skipped_until_enabled_again_and_systems_are_found_by_type()
+    {
+        var tweens = new Disposing("tweens", _calls);
+        _host.Runtime.AddSystem(FrameStage.Update, Runtime.Order.Tweens, tweens);
+
+        _host.Step();
+        tweens.Enabled = false;
+        _host.Step();
+        tweens.Enabled = true;
+        _host.Step();
+
+        Assert.Equal(["tweens", "tweens"], _calls);
+        Assert.Same(tweens, _host.Runtime.GetSystem<Disposing>());
+        Assert.Same(tweens, _host.Runtime.GetOrAddSystem(FrameStage.Update, 0, () => new Disposing("second", _calls)));
+        Assert.Contains(_host.Runtime.SystemsIn(FrameStage.Update), s => s.Name == "updates");
+    }
+
+    [Fact]
+    public void Systems_are_disposed_with_their_runtime_the_last_added_first_after_the_objects()
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        host.Runtime.AddSystem(FrameStage.FixedStep, Runtime.Order.Physics, new Disposing("physics", calls));
+        host.Runtime.AddSystem(FrameStage.LateUpdate, Runtime.Order.Particles, new Disposing("particles", calls));
+        host.Runtime.AddSystem(FrameStage.Update, Runtime.Order.WebViews, new Disposing("web views", calls));
+        new SceneObject("holder").AddComponent<Destroyed>().Calls = calls;
+
+        host.Runtime.Dispose();
+
+        Assert.Equal(["destroy holder", "dispose web views", "dispose particles", "dispose physics"], calls);
+    }
+
+    private sealed class Destroyed : Behaviour
+    {
+        public List<string>? Calls;
+        protected internal override void OnDestroy() => Calls!.Add("destroy " + Name);
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public int Turns;
+        public Spinner? Other;
+        protected internal override void OnEnable() => SceneObject.Runtime.GetOrAddSystem(FrameStage.LateUpdate, Runtime.Order.Particles, () => new Spinners()).Register(this);
+        protected internal override void OnDisable() => SceneObject.Runtime.GetSystem<Spinners>()?.Unregister(this);
+    }
+
+    private sealed class Spinners() : ComponentSystem<Spinner>("spinners")
+    {
+        protected override void Update(Runtime runtime, Spinner spinner)
+        {
+            spinner.Turns++;
+            // A component may switch off another while the system runs: that one is not run this frame.
+            if (spinner.Other is { } other) other.Enabled = false;
+            if (spinner.Name == "broken") throw new InvalidOperationException("broken spinner");
+        }
+    }
+
+    [Fact]
+    public void A_component_system_runs_the_components_registered_on_enable_until_they_disable()
+    {
+        var a = new SceneObject("a").AddComponent<Spinner>();
+        var broken = new SceneObject("broken").AddComponent<Spinner>();
+        var c = new SceneObject("c").AddComponent<Spinner>();
+        a.Other = c;
+
+        _host.Step();
+        a.Other = null;
+        c.Enabled = true;
+        _host.Step();
+        SceneObject.Destroy(a.SceneObject);
+        _host.Step();
+
+        Assert.Equal((2, 3, 2), (a.Turns, broken.Turns, c.Turns));
+        Assert.Equal(["broken", "c"], _host.Runtime.GetSystem<Spinners>()!.Components.Select(s => s.Name));
+    }
 }

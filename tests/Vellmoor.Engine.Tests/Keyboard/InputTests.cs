@@ -20,12 +20,66 @@ public sealed class InputTests : IDisposable
         probe.Key = KeyCode.Space;
 
         _host.Step();
-        _screen.Input.KeysDown.Add((int)KeyCode.Space);
+        _screen.Input.PressKey(KeyCode.Space);
         _host.Step(2);
-        _screen.Input.KeysDown.Clear();
+        _screen.Input.ReleaseKey(KeyCode.Space);
         _host.Step(2);
 
         Assert.Equal([(false, false, false), (true, true, false), (true, false, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    public static TheoryData<string, string> KeyFrames => new()
+    {
+        // Each frame's events, then what GetKey, GetKeyDown and GetKeyUp say for Space in each frame (H, D, U or -).
+        { "down | - | up | -", "HD- | H-- | --U | ---" },
+        { "down up | -", "-DU | ---" },
+        { "down up down | up", "HDU | --U" },
+        { "down | repeat | repeat | up", "HD- | H-- | H-- | --U" },
+        { "up | -", "--U | ---" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyFrames))]
+    public void Held_down_and_up_follow_the_frames_key_events_so_a_tap_within_one_frame_is_down_and_up(string frames, string expected)
+    {
+        var seen = new List<(bool Held, bool Down, bool Up)>();
+        var probe = new SceneObject("Probe").AddComponent<KeyProbe>();
+        probe.Seen = seen;
+        probe.Key = KeyCode.Space;
+        _host.Step();
+        seen.Clear();
+
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var word in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (word == "down") _screen.Input.PressKey(KeyCode.Space);
+                else if (word == "up") _screen.Input.ReleaseKey(KeyCode.Space);
+                else if (word == "repeat") _screen.Input.QueueKeyEvent(KeyEvent.Down(KeyCode.Space, repeat: true));
+            }
+            _host.Step();
+        }
+
+        var shown = string.Join(" | ", seen.Select(s => $"{(s.Held ? 'H' : '-')}{(s.Down ? 'D' : '-')}{(s.Up ? 'U' : '-')}"));
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
+    public void The_frames_key_stream_keeps_keys_and_text_in_order_and_the_next_frame_starts_empty()
+    {
+        var streams = new List<string>();
+        new SceneObject("Probe").AddComponent<StreamProbe>().Streams = streams;
+        _host.Step();
+
+        _screen.Input.TapKey(KeyCode.A);
+        _screen.Input.TypeText("a你");
+        _screen.Input.PressKey(KeyCode.LeftShift);
+        _host.Step(2);
+
+        Assert.Equal(["|", "A down, A up, text \"a\", text \"你\", LeftShift down|a你", "|"], streams);
+        Assert.True(Vellmoor.Engine.Input.GetKey(KeyCode.LeftShift));
+        Assert.True(Vellmoor.Engine.Input.AnyKey);
+        Assert.False(Vellmoor.Engine.Input.AnyKeyDown);
     }
 
     [Fact]
@@ -52,6 +106,14 @@ public sealed class InputTests : IDisposable
         Assert.Equal((int)Raylib_cs.KeyboardKey.Enter, (int)KeyCode.Return);
         Assert.Equal((int)Raylib_cs.KeyboardKey.F12, (int)KeyCode.F12);
         Assert.Equal((int)Raylib_cs.KeyboardKey.KpEnter, (int)KeyCode.KeypadEnter);
+    }
+
+    public sealed class StreamProbe : Behaviour
+    {
+        public List<string> Streams = [];
+
+        protected internal override void Update() =>
+            Streams.Add(string.Join(", ", Vellmoor.Engine.Input.KeyEvents) + "|" + Vellmoor.Engine.Input.InputString);
     }
 
     public sealed class KeyProbe : Behaviour

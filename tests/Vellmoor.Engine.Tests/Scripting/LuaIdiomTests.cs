@@ -35,6 +35,9 @@ public sealed class LuaIdiomTests : IDisposable
     [InlineData("local d = p.Lookup local n = 0 for k, v in pairs(d) do n = n + v end return d.Count, d['x'], d:ContainsKey('y'), n", "2,1,True,3")]
     [InlineData("local ok, v = p.Lookup:TryGetValue('y') local keys = '' for _, k in pairs(p.Lookup.Keys) do keys = keys .. k end return ok, v, keys", "True,2,xy")]
     [InlineData("local a = p.Slots return a.Length, a[2], #a", "3,30,3")]
+    // Extension methods of exposed classes read as the object's own; those of hidden classes are not there.
+    [InlineData("return p:Shout(), p:Renamed('zed'):Shout(), p.Name", "PROBE,ZED,zed")]
+    [InlineData("return pcall(function() return p:Whisper() end)", "False,idiom:1: attempt to call a nil value (method 'Whisper')")]
     // Enums know their names, take names, and refuse values they do not define.
     [InlineData("p.Kind = 'Second' return tostring(p.Kind), p.Kind == " + Ns + "ProbeKind.Second", "Second,True")]
     [InlineData("p.Kind = " + Ns + "ProbeKind.First return tostring(p.Kind)", "First")]

@@ -94,12 +94,48 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(3, clicks);
     }
 
-    private static void RunXdotool(string arguments)
+    [DisplayFact]
+    public void Real_key_taps_from_the_X_server_all_arrive_in_order_as_downs_and_ups_with_the_typed_text()
     {
-        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })
-            ?? throw new InvalidOperationException("xdotool did not start");
+        OpenCanvas();
+        _host.Step(5);
+        var stream = new List<KeyEvent>();
+        new SceneObject("Probe").AddComponent<KeyStreamProbe>().Stream = stream;
+        var window = RunXdotool($"search --pid {Environment.ProcessId}").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        RunXdotool($"windowfocus --sync {window}");
+        _host.Step(5);
+        stream.Clear();
+
+        // xdotool presses and releases back to back: both land between two frames, as a quick tap does.
+        for (var i = 0; i < 10; i++)
+        {
+            RunXdotool("key Escape");
+            _host.Step(2);
+        }
+        RunXdotool("type ab");
+        _host.Step(5);
+
+        var escapes = string.Concat(stream.Where(e => e.Key == KeyCode.Escape).Select(e => e.Kind == KeyEventKind.Down ? "d" : "u"));
+        Assert.Equal(string.Concat(Enumerable.Repeat("du", 10)), escapes);
+        Assert.Equal("ab", string.Concat(stream.Where(e => e.Kind == KeyEventKind.Text).Select(e => e.Character.ToString())));
+        Assert.Equal(["A down", "A up", "B down", "B up"], stream.Where(e => e.Key is KeyCode.A or KeyCode.B).Select(e => e.ToString()));
+    }
+
+    public sealed class KeyStreamProbe : Behaviour
+    {
+        public List<KeyEvent> Stream = [];
+
+        protected internal override void Update() => Stream.AddRange(Input.KeyEvents);
+    }
+
+    private static string RunXdotool(string arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         Assert.Equal(0, process.ExitCode);
+        return output;
     }
 
     [DisplayFact]

@@ -114,7 +114,7 @@ public sealed class WebViewTests : IAsyncLifetime
         LoadAndFinish("/input");
         var input = _screen.Input;
         input.PointerPosition = new Vector2(300, 200);
-        input.KeysDown.Add((int)KeyCode.A);
+        input.PressKey(KeyCode.A);
         input.SetButton(PointerButton.Left, true);
         _host.Step();
 
@@ -134,9 +134,8 @@ public sealed class WebViewTests : IAsyncLifetime
     {
         LoadAndFinish("/input");
         Click(new Vector2(300, 200));
-        _screen.Input.TypedText = "牌局 ok";
+        _screen.Input.TypeText("牌局 ok");
         _host.Step();
-        _screen.Input.TypedText = "";
 
         string? value = null;
         Until(() =>
@@ -233,10 +232,8 @@ public sealed class WebViewTests : IAsyncLifetime
     private void PressEscapeOverView()
     {
         _screen.Input.PointerPosition = new Vector2(300, 200);
-        _screen.Input.KeysDown.Add((int)KeyCode.Escape);
-        _host.Step();
-        _screen.Input.KeysDown.Remove((int)KeyCode.Escape);
-        _host.Step();
+        _screen.Input.TapKey(KeyCode.Escape);
+        _host.Step(2);
     }
 
     private static bool WaitForExit(int pid)

@@ -11,7 +11,8 @@ public sealed class BootFixture : IAsyncDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vellmoor-boot-" + Guid.NewGuid().ToString("N"));
 
-    public BootFixture(ContentSet? package = null, bool enablePatch = true, UpdateSettings? update = null, string? dataPath = null)
+    public BootFixture(ContentSet? package = null, bool enablePatch = true, UpdateSettings? update = null, string? dataPath = null,
+        System.Security.Cryptography.ECDsa? contentKey = null)
     {
         Vellmoor.Engine.Log.EchoToConsole = false;
         PackagePath = Directory.CreateDirectory(Path.Combine(_root, "package")).FullName;
@@ -23,7 +24,7 @@ public sealed class BootFixture : IAsyncDisposable
         Package = package ?? ContentSet.Sample("package content");
         Package.WritePackage(PackagePath, Server.BaseAddress);
         Server.CurrentVersionName = Package.Publish(ServerRoot, Server.BaseAddress);
-        Configure(enablePatch ? 1 : 2, Server.Port, update);
+        Configure(enablePatch ? 1 : 2, Server.Port, update, contentKey);
     }
 
     public string PackagePath { get; }
@@ -38,9 +39,10 @@ public sealed class BootFixture : IAsyncDisposable
     public Patch? Patch { get; private set; }
 
     /// <summary>Points the version server at a loopback port; network type 1 has hot update on, 2 off.</summary>
-    public static void Configure(int networkType, int port, UpdateSettings? update = null) =>
+    public static void Configure(int networkType, int port, UpdateSettings? update = null, System.Security.Cryptography.ECDsa? contentKey = null) =>
         GameConfig.Initialise(new DeploymentSettings
         {
+            ContentPublicKey = contentKey is null ? "" : Convert.ToBase64String(contentKey.ExportSubjectPublicKeyInfo()),
             Update = update ?? new UpdateSettings(),
             NetworkType = networkType,
             VersionServerHost = "127.0.0.1",

@@ -37,6 +37,9 @@ public sealed class ContentSet
     public string? VersionLabel { get; set; }
     public string AppDownloadUrl { get; set; } = "http://example.invalid/app";
 
+    /// <summary>The publisher's key; when set, <see cref="Publish"/> writes the release's signature file too.</summary>
+    public ECDsa? SigningKey { get; set; }
+
     public ContentSet Bundle(string name, Action<BundleWriter> fill)
     {
         var writer = new BundleWriter(name);
@@ -53,7 +56,7 @@ public sealed class ContentSet
 
     public ContentSet Clone()
     {
-        var copy = new ContentSet { AppVersion = AppVersion, AppDownloadUrl = AppDownloadUrl, VersionLabel = VersionLabel };
+        var copy = new ContentSet { AppVersion = AppVersion, AppDownloadUrl = AppDownloadUrl, VersionLabel = VersionLabel, SigningKey = SigningKey };
         foreach (var (name, bytes) in _files) copy._files[name] = bytes;
         foreach (var (name, size) in ListedSizes) copy.ListedSizes[name] = size;
         copy.ExtraRows.AddRange(ExtraRows);
@@ -112,6 +115,8 @@ public sealed class ContentSet
         var versionText = VersionText(Record(resourceBase));
         var versionName = VersionServerName(versionText);
         Write(Path.Combine(folder, versionName), Utf8(versionText));
+        if (SigningKey is not null)
+            Write(Path.Combine(folder, versionName + ReleaseSignature.Suffix), Utf8(ReleaseSignature.Sign(SigningKey, Record(resourceBase), Utf8(PatchList()))));
         return versionName;
     }
 

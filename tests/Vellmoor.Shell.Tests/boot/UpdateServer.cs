@@ -61,6 +61,11 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>Cap on the bytes per second of each file answer, so an update spans many frames; 0 means no cap.</summary>
     public int BytesPerSecond { get; set; }
 
+    /// <summary>Where files missing here are fetched from and relayed, making this server a proxy in front of another.</summary>
+    public string? Upstream { get; set; }
+
+    private static readonly HttpClient Relay = new();
+
     /// <summary>A body sent instead of the answer, for malformed answers.</summary>
     public string? VersionNameBody { get; set; }
 
@@ -115,6 +120,13 @@ public sealed class UpdateServer : IAsyncDisposable
         Requests.Enqueue(path);
         var full = Path.GetFullPath(Path.Combine(Root, path));
         var fault = TakeFault(path);
+        if (fault is null && Upstream is not null && !File.Exists(full))
+        {
+            using var relayed = await Relay.GetAsync(Upstream + "/" + Uri.EscapeDataString(path).Replace("%2F", "/"));
+            context.Response.StatusCode = (int)relayed.StatusCode;
+            await context.Response.Body.WriteAsync(await relayed.Content.ReadAsByteArrayAsync());
+            return;
+        }
         if (fault == Fault.NotFound || fault is null && (!full.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(full)))
         {
             context.Response.StatusCode = 404;

@@ -70,14 +70,22 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("内容版本 1（随包）", view.Find("ContentVersion")!.GetComponent<Text>()!.Value);
         Assert.Equal("微信登录", view.Find("LoginButton/Label")!.GetComponent<Text>()!.Value);
 
-        var button = view.Find("LoginButton")!.GetComponent<RectTransform>()!.ScreenRect;
-        var centre = new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2);
-        foreach (var down in new[] { false, true, false })
+        void Click(string path)
         {
-            screen.Input.PointerPosition = centre;
-            screen.Input.SetButton(PointerButton.Left, down);
-            _fixture.Host.Step();
+            var rect = view.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var down in new[] { false, true, false })
+            {
+                screen.Input.PointerPosition = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                screen.Input.SetButton(PointerButton.Left, down);
+                _fixture.Host.Step();
+            }
         }
+        // The login asks for the agreement first and starts nothing.
+        Click("LoginButton");
+        Assert.Contains(_fixture.Logs.Messages, m => m.Text == "LoginView: 请先阅读并同意《用户协议》和《隐私政策》");
+        Assert.Empty(sdkTool.Calls);
+        Click("Agreement/Check");
+        Click("LoginButton");
 
         Assert.Contains(_fixture.Logs.Messages, m => m.Text == "LoginView: 微信登录");
         // The button starts WeChat's authorisation in the native layer through the bridge.

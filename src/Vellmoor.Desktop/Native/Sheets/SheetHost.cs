@@ -5,20 +5,17 @@ namespace Vellmoor.Desktop;
 
 /// <summary>
 /// Shows the desktop layer's sheets one at a time on a canvas above every other, kept across scene changes.
-/// An open sheet dims the game and takes the pointer; Escape cancels it; sheets asked for meanwhile wait their turn.
+/// An open sheet dims the game and takes the pointer; Escape cancels it (see DesktopSdkTool.BackKey); sheets asked for meanwhile wait their turn.
 /// Nothing here blocks the frame: sheets answer from button clicks, the frame clock and routines.
 /// </summary>
 internal sealed class SheetHost : Behaviour
 {
     public const string ObjectName = "DesktopSdkSheets";
     public const int SortOrder = 30000;
-    // The key code the window backend reports for Escape (raylib's).
-    private const int EscapeKey = 256;
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
     private readonly Queue<Sheet> _waiting = new();
     private SceneObject? _open;
-    private bool _escapeWasDown;
 
     public Sheet? Current { get; private set; }
     public IDroppedFiles? DroppedFiles { get; set; }
@@ -53,22 +50,22 @@ internal sealed class SheetHost : Behaviour
         OpenNext();
     }
 
+    /// <summary>Escape on an open sheet: its cancel or refuse button. False when no sheet is open.</summary>
+    public bool CancelOpenSheet()
+    {
+        if (Current is not { } sheet) return false;
+        sheet.Cancel();
+        return true;
+    }
+
     /// <summary>Runs a routine for a sheet (a web request, say) on this long-lived object.</summary>
     public Routine Run(IEnumerator routine) => StartRoutine(routine);
 
     protected override void Update()
     {
         var dropped = DroppedFiles?.Take() ?? [];
-        var escape = Runtime.Current.Backend?.Input.State.KeysDown.Contains(EscapeKey) ?? false;
-        var pressed = escape && !_escapeWasDown;
-        _escapeWasDown = escape;
         if (Current is not { } sheet) return;
         if (dropped.Count > 0) sheet.FilesDropped(dropped);
-        if (pressed && sheet == Current)
-        {
-            sheet.Cancel();
-            return;
-        }
         if (sheet == Current) sheet.Tick(Clock.UnscaledDeltaTime);
     }
 

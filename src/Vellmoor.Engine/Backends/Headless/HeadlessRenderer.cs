@@ -6,9 +6,10 @@ using StbImageWriteSharp;
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// A renderer into CPU images: the screen and each render target are RGBA arrays. Quads, sprites and text are
-/// drawn as the window draws them (point sampling); meshes are drawn as flat triangles in the material's colour,
-/// depth-tested when the target has a depth buffer, without textures or shaders.
+/// A renderer into CPU images: the screen and each render target are RGBA arrays. Quads, sprites, text and
+/// triangles are drawn as the window draws them (point sampling); meshes are drawn with their main texture, the
+/// material's colour times each vertex's, the material's blend mode and depth test and write (when the target has
+/// a depth buffer). Shaders are not run.
 /// </summary>
 internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 {
@@ -21,6 +22,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private Rect _clip;
     private Projection _projection = Projection.Ui;
     private readonly PixelUploadQueue _uploads = new();
+
+    public ShaderGlobals Globals { get; set; } = new();
 
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
@@ -147,58 +150,55 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
     }
 
-    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null) =>
+        DrawTriangles(texture, positions, uvs, [], tint, material);
+
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null) =>
+        DrawTriangles(texture, positions, uvs, colors, Color.White, material);
+
+    private void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Color tint, Material? material)
     {
-        if (tint.A <= 0) return;
-        var (pixels, width, height) = Source(texture);
+        if (tint.A <= 0 && colors.Length == 0) return;
+        var source = Source(texture);
+        var blend = material?.Blend ?? BlendMode.Alpha;
         for (var i = 0; i + 2 < positions.Length; i += 3)
         {
-            var (a, b, c) = (positions[i], positions[i + 1], positions[i + 2]);
-            var area = Edge2(a, b, c);
-            if (MathF.Abs(area) < 1e-6f) continue;
-            var (ua, ub, uc) = (uvs[i], uvs[i + 1], uvs[i + 2]);
-            var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
-            var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
-            var bounds = new Rect(minX, minY, MathF.Max(a.X, MathF.Max(b.X, c.X)) - minX, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - minY);
-            var (x0, y0, x1, y1) = PixelBounds(Intersect(bounds, _clip));
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    var w0 = Edge2(b, c, p) / area;
-                    var w1 = Edge2(c, a, p) / area;
-                    var w2 = Edge2(a, b, p) / area;
-                    if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                    var uv = ua * w0 + ub * w1 + uc * w2;
-                    var sx = Math.Clamp((int)(uv.X * width), 0, width - 1);
-                    var sy = Math.Clamp((int)(uv.Y * height), 0, height - 1);
-                    var s = (sy * width + sx) * 4;
-                    Blend(x, y, pixels[s] / 255f * tint.R, pixels[s + 1] / 255f * tint.G, pixels[s + 2] / 255f * tint.B, pixels[s + 3] / 255f * tint.A);
-                }
+            var a = new Corner(new Vector3(positions[i], 0), 1, uvs[i], colors.Length > 0 ? colors[i] * tint : tint);
+            var b = new Corner(new Vector3(positions[i + 1], 0), 1, uvs[i + 1], colors.Length > 0 ? colors[i + 1] * tint : tint);
+            var c = new Corner(new Vector3(positions[i + 2], 0), 1, uvs[i + 2], colors.Length > 0 ? colors[i + 2] * tint : tint);
+            FillTriangle(a, b, c, source, texture.WrapMode, blend, depthTest: false, depthWrite: false);
         }
     }
-
-    private static float Edge2(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
     {
-        var color = material.Color;
-        if (color.A <= 0 || _projection.Kind == ProjectionKind.Ui) return;
+        if (_projection.Kind == ProjectionKind.Ui) return;
+        var tint = material.Color;
+        var texture = material.MainTexture;
+        var source = texture is null ? White : Source(texture);
         var clip = model * _projection.View * _projection.Matrix(_viewport.Width / Math.Max(1, _viewport.Height));
-        var screen = new Vector3[mesh.Vertices.Length];
-        var visible = new bool[mesh.Vertices.Length];
-        for (var i = 0; i < screen.Length; i++)
+        var corners = new Corner?[mesh.Vertices.Length];
+        for (var i = 0; i < corners.Length; i++)
         {
             var p = Vector4.Transform(new Vector4(mesh.Vertices[i], 1), clip);
-            visible[i] = p.W > 0;
-            if (!visible[i]) continue;
+            // Behind the eye: triangles touching it are left out rather than clipped.
+            if (p.W <= 0) continue;
             var ndc = new Vector3(p.X, p.Y, p.Z) / p.W;
-            screen[i] = new Vector3(_viewport.X + (ndc.X + 1) / 2 * _viewport.Width, _viewport.Y + (1 - ndc.Y) / 2 * _viewport.Height, ndc.Z);
+            var screen = new Vector3(_viewport.X + (ndc.X + 1) / 2 * _viewport.Width, _viewport.Y + (1 - ndc.Y) / 2 * _viewport.Height, ndc.Z);
+            var color = mesh.Colors is { } colors ? colors[i] * tint : tint;
+            corners[i] = new Corner(screen, 1 / p.W, mesh.Uv[i], color);
         }
         var t = mesh.Triangles;
+        var wrap = texture?.WrapMode ?? TextureWrapMode.Clamp;
         for (var i = 0; i < t.Length; i += 3)
-            if (visible[t[i]] && visible[t[i + 1]] && visible[t[i + 2]]) FillTriangle(screen[t[i]], screen[t[i + 1]], screen[t[i + 2]], color);
+            if (corners[t[i]] is { } a && corners[t[i + 1]] is { } b && corners[t[i + 2]] is { } c)
+                FillTriangle(a, b, c, source, wrap, material.Blend, material.DepthTest, material.DepthWrite);
     }
+
+    /// <summary>A triangle corner on the target: pixel position and depth, 1 / w for perspective-correct texture coordinates and colour.</summary>
+    private readonly record struct Corner(Vector3 Position, float InverseW, Vector2 Uv, Color Color);
+
+    private static readonly (byte[] Pixels, int Width, int Height) White = ([255, 255, 255, 255], 1, 1);
 
     public void ReadPixels(Rect source, Texture2D into, int x, int y)
     {
@@ -251,34 +251,77 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
     }
 
-    private void FillTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    /// <summary>
+    /// Fills the pixels whose centres lie inside the triangle (on a shared edge, only the triangle to its top or left,
+    /// so that two triangles of a quad never both draw a pixel), sampling the texture by nearest pixel.
+    /// </summary>
+    private void FillTriangle(Corner a, Corner b, Corner c, (byte[] Pixels, int Width, int Height) texture, TextureWrapMode wrap,
+        BlendMode blend, bool depthTest, bool depthWrite)
     {
-        var area = Edge(a, b, c);
+        var area = Edge(a.Position, b.Position, c.Position);
         if (MathF.Abs(area) < 1e-6f) return;
+        // One winding from here on (clockwise on screen, y down), so the top-left rule reads the same for either.
+        if (area < 0)
+        {
+            (b, c) = (c, b);
+            area = -area;
+        }
+        var (pa, pb, pc) = (a.Position, b.Position, c.Position);
         var (x0, y0, x1, y1) = PixelBounds(Intersect(new Rect(
-            MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
-            MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)),
-            MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), _clip));
-        var depth = _image.Depth;
-        if (depth is not null) _image.DepthWritten = true;
+            MathF.Min(pa.X, MathF.Min(pb.X, pc.X)), MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)),
+            MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)),
+            MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))), _clip));
+        var depth = depthTest || depthWrite ? _image.Depth : null;
+        if (depth is not null && depthWrite) _image.DepthWritten = true;
+        var (pixels, width, height) = texture;
+        var edgeA = TopLeft(pb, pc);
+        var edgeB = TopLeft(pc, pa);
+        var edgeC = TopLeft(pa, pb);
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {
                 var p = new Vector3(x + 0.5f, y + 0.5f, 0);
-                var w0 = Edge(b, c, p) / area;
-                var w1 = Edge(c, a, p) / area;
-                var w2 = Edge(a, b, p) / area;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                var z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                if (z < -1 || z > 1) continue;
+                var e0 = Edge(pb, pc, p);
+                var e1 = Edge(pc, pa, p);
+                var e2 = Edge(pa, pb, p);
+                if (e0 < 0 || (e0 == 0 && !edgeA) || e1 < 0 || (e1 == 0 && !edgeB) || e2 < 0 || (e2 == 0 && !edgeC)) continue;
+                var w0 = e0 / area;
+                var w1 = e1 / area;
+                var w2 = e2 / area;
+                var z = w0 * pa.Z + w1 * pb.Z + w2 * pc.Z;
                 if (depth is not null)
                 {
+                    if (z < -1 || z > 1) continue;
                     var d = y * _image.Width + x;
-                    if (z > depth[d]) continue;
-                    depth[d] = z;
+                    if (depthTest && z > depth[d]) continue;
+                    if (depthWrite) depth[d] = z;
                 }
-                Blend(x, y, color.R, color.G, color.B, color.A);
+                // Perspective-correct: attributes over w interpolate linearly on screen.
+                var iw = w0 * a.InverseW + w1 * b.InverseW + w2 * c.InverseW;
+                var k0 = w0 * a.InverseW / iw;
+                var k1 = w1 * b.InverseW / iw;
+                var k2 = w2 * c.InverseW / iw;
+                var uv = a.Uv * k0 + b.Uv * k1 + c.Uv * k2;
+                var sx = Texel(uv.X, width, wrap);
+                var sy = Texel(uv.Y, height, wrap);
+                var s = (sy * width + sx) * 4;
+                var r = (a.Color.R * k0 + b.Color.R * k1 + c.Color.R * k2) * pixels[s] / 255f;
+                var g = (a.Color.G * k0 + b.Color.G * k1 + c.Color.G * k2) * pixels[s + 1] / 255f;
+                var bl = (a.Color.B * k0 + b.Color.B * k1 + c.Color.B * k2) * pixels[s + 2] / 255f;
+                var al = (a.Color.A * k0 + b.Color.A * k1 + c.Color.A * k2) * pixels[s + 3] / 255f;
+                Blend(x, y, r, g, bl, al, blend);
             }
+    }
+
+    /// <summary>Whether the edge from a to b of a triangle wound clockwise on screen (y down) is a top or a left edge.</summary>
+    private static bool TopLeft(Vector3 a, Vector3 b) => (a.Y == b.Y && b.X > a.X) || b.Y < a.Y;
+
+    private static int Texel(float coordinate, int size, TextureWrapMode wrap)
+    {
+        var i = (int)MathF.Floor(coordinate * size);
+        if (wrap == TextureWrapMode.Clamp) return Math.Clamp(i, 0, size - 1);
+        i %= size;
+        return i < 0 ? i + size : i;
     }
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
@@ -300,11 +343,31 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
     }
 
-    private void Blend(int x, int y, float r, float g, float b, float a)
+    private void Blend(int x, int y, float r, float g, float b, float a) => Blend(x, y, r, g, b, a, BlendMode.Alpha);
+
+    /// <summary>One pixel in a blend mode, as the window's blend equations give it.</summary>
+    private void Blend(int x, int y, float r, float g, float b, float a, BlendMode mode)
     {
-        if (a <= 0) return;
         var p = _image.Pixels;
         var i = (y * _image.Width + x) * 4;
+        switch (mode)
+        {
+            case BlendMode.Opaque:
+                Write(p, i, r, g, b, a);
+                return;
+            case BlendMode.Additive:
+                if (a <= 0) return;
+                Write(p, i, r * a + p[i] / 255f, g * a + p[i + 1] / 255f, b * a + p[i + 2] / 255f, a + p[i + 3] / 255f);
+                return;
+            case BlendMode.Multiply:
+                Write(p, i, r * p[i] / 255f, g * p[i + 1] / 255f, b * p[i + 2] / 255f, a * p[i + 3] / 255f);
+                return;
+            case BlendMode.Premultiplied:
+                var rest = 1 - a;
+                Write(p, i, r + p[i] / 255f * rest, g + p[i + 1] / 255f * rest, b + p[i + 2] / 255f * rest, a + p[i + 3] / 255f * rest);
+                return;
+        }
+        if (a <= 0) return;
         if (a >= 1)
         {
             p[i] = ToByte(r * 255);
@@ -318,6 +381,14 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         p[i + 1] = ToByte(g * a * 255 + p[i + 1] * keep);
         p[i + 2] = ToByte(b * a * 255 + p[i + 2] * keep);
         p[i + 3] = ToByte(a * 255 + p[i + 3] * keep);
+    }
+
+    private static void Write(byte[] p, int i, float r, float g, float b, float a)
+    {
+        p[i] = ToByte(r * 255);
+        p[i + 1] = ToByte(g * 255);
+        p[i + 2] = ToByte(b * 255);
+        p[i + 3] = ToByte(a * 255);
     }
 
     private static Rect Normalised(Rect r) => new(

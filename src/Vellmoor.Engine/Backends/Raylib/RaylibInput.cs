@@ -5,12 +5,16 @@ namespace Vellmoor.Engine;
 /// <summary>
 /// The input face of raylib. Raylib keeps only each button's state at the end of its event poll, so a press and
 /// a release in one poll (a quick click) vanish; the X server's button events, read on a connection of our own,
-/// bring them back.
+/// bring them back. Keys come from raylib's queue of presses in their order, with releases found against the keys
+/// held before, so a tap within one frame is a down and an up like any other.
 /// </summary>
 internal sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly KeyboardKey[] WatchedKeys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
 
+    private readonly List<KeyCode> _pressed = [];
+    private readonly List<KeyCode> _released = [];
+    private readonly HashSet<KeyCode> _held = [];
     private X11ButtonEvents? _buttonEvents;
 
     public InputState State { get; } = new();
@@ -20,6 +24,7 @@ internal sealed class RaylibInput : IInput, IDisposable
     public void Poll()
     {
         var wasDown = State.IsButtonDown(PointerButton.Left);
+        QueueKeys();
         State.BeginFrame();
         State.PointerPosition = Raylib.GetMousePosition();
         State.Wheel = Raylib.GetMouseWheelMove();
@@ -48,12 +53,44 @@ internal sealed class RaylibInput : IInput, IDisposable
                 }
             }
         }
-        State.KeysDown.Clear();
+    }
+
+    /// <summary>
+    /// This poll's keys in order: releases of keys held before, then each press (a key pressed twice was released
+    /// between), a tap's release right after its last press, repeats of held keys, and the typed characters.
+    /// </summary>
+    private void QueueKeys()
+    {
+        _pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyCode)key);
+        _released.Clear();
+        foreach (var key in _held)
+            if (!_pressed.Contains(key) && !Raylib.IsKeyDown((KeyboardKey)key)) _released.Add(key);
+        foreach (var key in _released) Up(key);
+        for (var i = 0; i < _pressed.Count; i++)
+        {
+            var key = _pressed[i];
+            if (_held.Contains(key)) Up(key);
+            _held.Add(key);
+            State.QueueKeyEvent(KeyEvent.Down(key));
+            if (!Raylib.IsKeyDown((KeyboardKey)key) && _pressed.LastIndexOf(key) == i) Up(key);
+        }
         foreach (var key in WatchedKeys)
-            if (Raylib.IsKeyDown(key)) State.KeysDown.Add((int)key);
-        var typed = new System.Text.StringBuilder();
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(cp));
-        State.TypedText = typed.ToString();
+        {
+            if (!Raylib.IsKeyDown(key)) continue;
+            var code = (KeyCode)key;
+            // A press beyond raylib's queue is still a press.
+            if (_held.Add(code)) State.QueueKeyEvent(KeyEvent.Down(code));
+            else if (!_pressed.Contains(code) && Raylib.IsKeyPressedRepeat(key)) State.QueueKeyEvent(KeyEvent.Down(code, repeat: true));
+        }
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(cp)) State.QueueKeyEvent(KeyEvent.Text(new System.Text.Rune(cp)));
+    }
+
+    private void Up(KeyCode key)
+    {
+        _held.Remove(key);
+        State.QueueKeyEvent(KeyEvent.Up(key));
     }
 
     public void Dispose() => _buttonEvents?.Dispose();

@@ -17,6 +17,8 @@ internal sealed class RaylibRenderer : IRenderer
     private readonly GpuCache<RenderTarget, RaylibTarget> _targets = new();
     private readonly GpuCache<GlyphSet, GlyphAtlas> _atlases = new();
     private readonly GpuCache<Shader, RaylibShader> _shaders = new();
+    private readonly GpuCache<Mesh, RaylibMesh> _meshes = new();
+    private RaylibShader? _defaultShader;
     private readonly Stack<RenderTarget?> _targetStack = new();
     private readonly List<string> _captures = [];
     private readonly PixelUploadQueue _uploads = new();
@@ -25,6 +27,8 @@ internal sealed class RaylibRenderer : IRenderer
     private Projection _projection = Projection.Ui;
     private bool _in3D;
     private bool _scissor;
+
+    public ShaderGlobals Globals { get; set; } = new();
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
@@ -149,7 +153,9 @@ internal sealed class RaylibRenderer : IRenderer
         if (flipped) src = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
         var shader = ShaderOf(material);
         if (shader is not null) Begin(shader, material!);
+        SetBlend(material?.Blend ?? BlendMode.Alpha);
         Raylib.DrawTexturePro(gpu, src, new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0, ToRaylib(tint));
+        SetBlend(BlendMode.Alpha);
         if (shader is not null) Raylib.EndShaderMode();
     }
 
@@ -172,22 +178,35 @@ internal sealed class RaylibRenderer : IRenderer
         }
     }
 
-    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null) =>
+        DrawTriangles(texture, positions, uvs, [], tint, material);
+
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null) =>
+        DrawTriangles(texture, positions, uvs, colors, Color.White, material);
+
+    private void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Color tint, Material? material)
     {
         var (gpu, flipped) = GpuTexture(texture);
         var shader = ShaderOf(material);
         if (shader is not null) Begin(shader, material!);
+        SetBlend(material?.Blend ?? BlendMode.Alpha);
         Rlgl.CheckRenderBatchLimit(positions.Length);
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        Span<int> forward = [0, 1, 2];
+        Span<int> backward = [0, 2, 1];
         // rlgl keeps counter-clockwise triangles as seen on screen; either winding is drawn by passing each the right way round.
         for (var i = 0; i + 2 < positions.Length; i += 3)
         {
             var clockwise = (positions[i + 1].X - positions[i].X) * (positions[i + 2].Y - positions[i].Y) - (positions[i + 1].Y - positions[i].Y) * (positions[i + 2].X - positions[i].X) > 0;
-            int[] order = clockwise ? [0, 2, 1] : [0, 1, 2];
-            foreach (var k in order)
+            foreach (var k in clockwise ? backward : forward)
             {
+                if (colors.Length > 0)
+                {
+                    var c = colors[i + k] * tint;
+                    Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                }
                 var uv = uvs[i + k];
                 Rlgl.TexCoord2f(uv.X, flipped ? 1 - uv.Y : uv.Y);
                 Rlgl.Vertex2f(positions[i + k].X, positions[i + k].Y);
@@ -195,44 +214,134 @@ internal sealed class RaylibRenderer : IRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        SetBlend(BlendMode.Alpha);
         if (shader is not null) Raylib.EndShaderMode();
     }
 
     public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
     {
-        if (!_in3D) return;
-        var texture = material.MainTexture is { } main ? GpuTexture(main).Texture.Id : Rlgl.GetTextureIdDefault();
-        var shader = ShaderOf(material);
-        if (shader is not null) Begin(shader, material);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(MatrixOf(model));
-        var c = material.Color;
-        var t = mesh.Triangles;
-        // Keep each batch within rlgl's vertex limit: a few hundred triangles at a time.
-        for (var start = 0; start < t.Length; start += 3 * 256)
+        if (!_in3D || mesh.Triangles.Length == 0) return;
+        var gpu = _meshes.GetOrAdd(mesh, _ => new RaylibMesh());
+        gpu.Update(mesh);
+        var shader = ShaderOf(material) ?? (_defaultShader ??= RaylibShader.Default());
+        // Whatever the batch holds draws first, with its own state; this mesh then draws directly from its buffers.
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(material.Blend);
+        if (material.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (material.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(shader.Handle.Id);
+        var view = _projection.View;
+        var projection = _projection.Matrix(_viewport.Width / Math.Max(1, _viewport.Height));
+        SetMatrix(shader, "mvp", model * view * projection);
+        SetMatrix(shader, "matModel", model);
+        SetMatrix(shader, "matView", view);
+        SetMatrix(shader, "matProjection", projection);
+        if (Matrix4x4.Invert(model, out var inverse)) SetMatrix(shader, "matNormal", Matrix4x4.Transpose(inverse));
+        SetVector(shader, "colDiffuse", ToVector(material.Color));
+        var slot = 0;
+        var main = material.MainTexture is { } t ? GpuTexture(t).Texture.Id : Rlgl.GetTextureIdDefault();
+        BindTexture(shader, "texture0", main, ref slot);
+        var globals = Globals.GetEnumerator();
+        while (globals.MoveNext())
+            if (!material.Properties.ContainsKey(globals.Current.Key)) SetProperty(shader, globals.Current.Key, globals.Current.Value, ref slot);
+        var properties = material.EnumerateProperties();
+        while (properties.MoveNext())
+            if (properties.Current.Key != Material.MainTextureProperty) SetProperty(shader, properties.Current.Key, properties.Current.Value, ref slot);
+        if (Rlgl.EnableVertexArray(gpu.VertexArray))
         {
-            var end = Math.Min(t.Length, start + 3 * 256);
-            // rlgl's Begin resets a draw's texture when the mode changes, and SetTexture after Begin keeps a stale
-            // mode when vertices are pending: on an empty batch, Begin then SetTexture gives both.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texture);
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-            for (var i = start; i < end; i++)
-            {
-                var v = t[i];
-                var n = mesh.Normals[v];
-                var uv = mesh.Uv[v];
-                var p = mesh.Vertices[v];
-                Rlgl.Normal3f(n.X, n.Y, n.Z);
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            if (gpu.Indexed) Rlgl.DrawVertexArrayElements(0, gpu.IndexCount, null);
+            else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+            Rlgl.DisableVertexArray();
         }
-        Rlgl.PopMatrix();
-        if (shader is not null) Raylib.EndShaderMode();
+        for (var i = slot - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        SetBlend(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private unsafe void SetProperty(RaylibShader shader, string name, MaterialProperty value, ref int slot)
+    {
+        switch (value.Kind)
+        {
+            case MaterialPropertyKind.Texture:
+                if (value.Texture is { IsDestroyed: false } texture) BindTexture(shader, name, GpuTexture(texture).Texture.Id, ref slot);
+                break;
+            case MaterialPropertyKind.Matrix:
+                SetMatrix(shader, name, value.Matrix);
+                break;
+            default:
+                var location = shader.Location(name);
+                if (location < 0) return;
+                var v = value.Vector;
+                var i = value.Int;
+                switch (value.Kind)
+                {
+                    case MaterialPropertyKind.Float: Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1); break;
+                    case MaterialPropertyKind.Int: Rlgl.SetUniform(location, &i, (int)ShaderUniformDataType.Int, 1); break;
+                    case MaterialPropertyKind.Vector2: Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1); break;
+                    case MaterialPropertyKind.Vector3: Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1); break;
+                    default: Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1); break;
+                }
+                break;
+        }
+    }
+
+    private static unsafe void BindTexture(RaylibShader shader, string name, uint texture, ref int slot)
+    {
+        var location = shader.Location(name);
+        if (location < 0) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture);
+        var unit = slot;
+        Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
+        slot++;
+    }
+
+    private static void SetMatrix(RaylibShader shader, string name, Matrix4x4 m)
+    {
+        var location = shader.Location(name);
+        if (location >= 0) Rlgl.SetUniformMatrix(location, MatrixOf(m));
+    }
+
+    private static unsafe void SetVector(RaylibShader shader, string name, Vector4 v)
+    {
+        var location = shader.Location(name);
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private BlendMode _blend = BlendMode.Alpha;
+
+    /// <summary>The blend of the next draws; a change flushes what the batch holds.</summary>
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        _blend = mode;
+        switch (mode)
+        {
+            case BlendMode.Additive: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            case BlendMode.Premultiplied: Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply); break;
+            case BlendMode.Multiply: SetBlendFactors(GlDstColor, GlZero); break;
+            case BlendMode.Opaque: SetBlendFactors(GlOne, GlZero); break;
+            default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+        }
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+
+    private static void SetBlendFactors(int source, int destination)
+    {
+        // rlgl only applies new custom factors on a change of mode, so pass through alpha first.
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetBlendFactors(source, destination, GlFuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
     }
 
     public unsafe void ReadPixels(Rect source, Texture2D into, int x, int y)
@@ -304,29 +413,30 @@ internal sealed class RaylibRenderer : IRenderer
         return gpu.IsValid ? gpu : null;
     }
 
+    /// <summary>A shader for the batched 2D draws: values set now, extra textures bound when the batch draws.</summary>
     private unsafe void Begin(RaylibShader shader, Material material)
     {
+        // The values apply to everything the batch holds, so what it holds from before draws first.
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader.Handle);
-        foreach (var (name, value) in material.Floats)
+        var globals = Globals.GetEnumerator();
+        while (globals.MoveNext())
+            if (!material.Properties.ContainsKey(globals.Current.Key)) SetBatchProperty(shader, globals.Current.Key, globals.Current.Value);
+        var properties = material.EnumerateProperties();
+        while (properties.MoveNext())
+            if (properties.Current.Key != Material.MainTextureProperty) SetBatchProperty(shader, properties.Current.Key, properties.Current.Value);
+    }
+
+    private void SetBatchProperty(RaylibShader shader, string name, MaterialProperty value)
+    {
+        if (value.Kind != MaterialPropertyKind.Texture)
         {
-            var v = value;
-            Raylib.SetShaderValue(shader.Handle, shader.Location(name), &v, ShaderUniformDataType.Float);
+            var unused = 0;
+            SetProperty(shader, name, value, ref unused);
+            return;
         }
-        foreach (var (name, value) in material.Colors)
-        {
-            var v = new Vector4(value.R, value.G, value.B, value.A);
-            Raylib.SetShaderValue(shader.Handle, shader.Location(name), &v, ShaderUniformDataType.Vec4);
-        }
-        foreach (var (name, value) in material.Vectors)
-        {
-            var v = value;
-            Raylib.SetShaderValue(shader.Handle, shader.Location(name), &v, ShaderUniformDataType.Vec4);
-        }
-        foreach (var (name, value) in material.Textures)
-        {
-            if (name == Material.MainTextureProperty || value.IsDestroyed) continue;
-            Raylib.SetShaderValueTexture(shader.Handle, shader.Location(name), GpuTexture(value).Texture);
-        }
+        if (value.Texture is { IsDestroyed: false } texture && shader.Location(name) is var location and >= 0)
+            Raylib.SetShaderValueTexture(shader.Handle, location, GpuTexture(texture).Texture);
     }
 
     private void Load2D()
@@ -401,6 +511,7 @@ internal sealed class RaylibRenderer : IRenderer
         _targets.Sweep();
         _atlases.Sweep();
         _shaders.Sweep();
+        _meshes.Sweep();
     }
 
     // Raylib-cs reads a matrix as column vectors; System.Numerics writes row vectors.
@@ -414,6 +525,7 @@ internal sealed class RaylibRenderer : IRenderer
         _targets.Clear();
         _atlases.Clear();
         _shaders.Clear();
+        _meshes.Clear();
     }
 
     private static class GlNative

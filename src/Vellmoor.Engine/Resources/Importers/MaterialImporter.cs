@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// A ".mat" file: JSON naming the shader (found by name when the material loads) and the values of its properties:
-/// "floats", "colors" ("#RRGGBB[AA]"), "vectors" ([x, y, z, w]) and "textures" (package paths).
+/// A ".mat" file: JSON naming the shader (found by name when the material loads, through the loader that loads
+/// it) and the values of its properties: "floats", "ints", "colors" ("#RRGGBB[AA]"), "vectors" ([x, y], [x, y, z]
+/// or [x, y, z, w]), "matrices" (sixteen numbers, row by row) and "textures" (package paths).
 /// </summary>
 internal sealed class MaterialImporter : IAssetImporter
 {
@@ -13,13 +14,27 @@ internal sealed class MaterialImporter : IAssetImporter
     public IReadOnlyList<string> Extensions { get; } = [".mat"];
     public Type AssetType => typeof(Material);
 
-    public Asset Import(AssetImport file)
+    public Asset Import(AssetImport file) => Read(file, requireShader: true);
+
+    /// <summary>Everything but the shader, which only a running game knows (bundles bring their own): an unknown one is no fault here.</summary>
+    public void Validate(AssetImport file) => Read(file, requireShader: false);
+
+    private static Material Read(AssetImport file, bool requireShader)
     {
         using var json = Json.Parse(file);
         var root = json.RootElement;
         var shaderName = Json.Text(root, "shader", file) ?? ShaderRegistry.UiDefault;
-        var shader = ShaderLookup.Find(shaderName) ?? throw Json.Fault(file, $"the shader \"{shaderName}\" is not known");
+        var shader = file.Resolver.FindShader(shaderName)
+            ?? (requireShader ? throw Json.Fault(file, $"the shader \"{shaderName}\" is not known") : new Shader(shaderName));
         var material = new Material(shader);
+        foreach (var (name, value) in Members(root, "ints", file))
+            material.SetInt(name, value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : throw Json.Fault(file, $"ints.{name} is not a whole number"));
+        foreach (var (name, value) in Members(root, "matrices", file))
+        {
+            var m = Json.Numbers(value, file, "matrices." + name);
+            if (m.Length != 16) throw Json.Fault(file, $"matrices.{name} needs sixteen numbers, row by row");
+            material.SetMatrix(name, new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]));
+        }
         foreach (var (name, value) in Members(root, "floats", file))
             material.SetFloat(name, value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Json.Fault(file, $"floats.{name} is not a number"));
         foreach (var (name, value) in Members(root, "colors", file))
@@ -27,8 +42,13 @@ internal sealed class MaterialImporter : IAssetImporter
         foreach (var (name, value) in Members(root, "vectors", file))
         {
             var v = Json.Numbers(value, file, "vectors." + name);
-            if (v.Length != 4) throw Json.Fault(file, $"vectors.{name} needs four numbers");
-            material.SetVector(name, new Vector4(v[0], v[1], v[2], v[3]));
+            switch (v.Length)
+            {
+                case 2: material.SetVector(name, new Vector2(v[0], v[1])); break;
+                case 3: material.SetVector(name, new Vector3(v[0], v[1], v[2])); break;
+                case 4: material.SetVector(name, new Vector4(v[0], v[1], v[2], v[3])); break;
+                default: throw Json.Fault(file, $"vectors.{name} needs two, three or four numbers");
+            }
         }
         foreach (var (name, value) in Members(root, "textures", file))
         {

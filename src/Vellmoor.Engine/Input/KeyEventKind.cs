@@ -1,0 +1,8 @@
+namespace Vellmoor.Engine;
+
+public enum KeyEventKind
+{
+    Down,
+    Up,
+    Text,
+}

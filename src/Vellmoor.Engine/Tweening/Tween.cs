@@ -1,0 +1,298 @@
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Something that changes over time: a tweener (one value) or a sequence (tweens on a timeline). Settings are chained
+/// with <see cref="TweenSettingsExtensions"/>, control is in <see cref="TweenExtensions"/>. Time runs in loops: after
+/// the delay, each loop takes the duration; the tween completes after its last loop (never with loops of -1).
+/// </summary>
+public abstract class Tween : Sequenceable
+{
+    private protected Tween(TweenType type) : base(type) { }
+
+    internal TweenEngine? Engine;
+    internal Sequence? Parent;
+
+    // Settings.
+    internal float duration;
+    internal float delay;
+    internal int loops = 1;
+    internal LoopType loopType;
+    internal Ease ease = Ease.OutQuad;
+    internal AnimationCurve? easeCurve;
+    internal EaseFunction? easeFunction;
+    internal float overshootOrAmplitude = EaseFactory.DefaultOvershoot;
+    internal float period;
+    internal bool isRelative;
+    internal bool isFrom;
+    internal bool isSpeedBased;
+    internal bool isIndependentUpdate;
+    internal bool autoKill = true;
+    internal bool isRecyclable;
+    internal UpdateType updateType;
+    internal TweenCallback? onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill, onRewind;
+
+    // State.
+    internal bool active;
+    internal bool isPlaying;
+    internal bool startedUp;
+    internal bool playedOnce;
+    internal bool playPending;
+    internal bool isComplete;
+    internal float delayElapsed;
+    internal float fullPosition;
+    internal int completedLoops;
+    internal bool silent;
+
+    /// <summary>The object the tween changes; when it is a scene object, a component or an asset, the tween dies with it.</summary>
+    public object? Target { get; set; }
+
+    /// <summary>A value to find the tween by (a number, a text, any object).</summary>
+    public object? Id { get; set; }
+
+    /// <summary>This tween's own speed, multiplied with the engine's.</summary>
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>Seconds of one loop after the delay.</summary>
+    internal float LoopDuration => duration;
+
+    internal bool InfiniteLoops => loops < 0;
+
+    /// <summary>Seconds from the end of the delay to the end of the last loop; infinite for endless loops.</summary>
+    internal float LoopsDuration => InfiniteLoops ? float.PositiveInfinity : duration * loops;
+
+    /// <summary>The whole length inside a sequence: delay and all loops.</summary>
+    internal float FullDuration => delay + LoopsDuration;
+
+    internal bool IsTargetGone => Target switch
+    {
+        Component c => !c.IsAlive,
+        SceneObject o => o.IsDestroyed,
+        Asset a => a.IsDestroyed,
+        _ => false,
+    };
+
+    /// <summary>Reads start values; false when the tween cannot run (it is killed).</summary>
+    internal abstract bool Startup();
+
+    /// <summary>Sets the target to a point of a loop. False when that failed and the tween has been killed.</summary>
+    internal abstract bool Render(int loopIndex, float loopPosition, bool loopRestarted);
+
+    /// <summary>Puts the settings and state back to those of a new tween, for reuse from the pool.</summary>
+    internal virtual void Reset()
+    {
+        Engine = null;
+        Parent = null;
+        SequencedPosition = 0;
+        duration = delay = 0;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = Ease.OutQuad;
+        easeCurve = null;
+        easeFunction = null;
+        overshootOrAmplitude = EaseFactory.DefaultOvershoot;
+        period = 0;
+        isRelative = isFrom = isSpeedBased = isIndependentUpdate = isRecyclable = false;
+        autoKill = true;
+        updateType = UpdateType.Normal;
+        onStart = onPlay = onPause = onUpdate = onStepComplete = onComplete = onKill = onRewind = null;
+        active = isPlaying = startedUp = playedOnce = playPending = isComplete = false;
+        delayElapsed = fullPosition = 0;
+        completedLoops = 0;
+        silent = false;
+        Target = Id = null;
+        TimeScale = 1;
+    }
+
+    /// <summary>Progress of the ease at a point of one loop.</summary>
+    internal float EaseAt(float loopPosition)
+    {
+        if (duration <= 0) return 1;
+        if (ease == Ease.Custom)
+        {
+            if (easeFunction is not null) return easeFunction(loopPosition, duration, overshootOrAmplitude, period);
+            if (easeCurve is not null) return easeCurve.Evaluate(loopPosition / duration);
+        }
+        return EaseFactory.ProgressAt(ease, Math.Clamp(loopPosition / duration, 0, 1), overshootOrAmplitude, period);
+    }
+
+    /// <summary>One frame of a tween that plays by itself: delay first, then the loops.</summary>
+    internal void Advance(float delta)
+    {
+        if (!active) return;
+        if (IsTargetGone)
+        {
+            Engine?.Verbose($"a tween of {Target} was killed with its target");
+            Kill();
+            return;
+        }
+        delta *= TimeScale;
+        if (delayElapsed < delay)
+        {
+            delayElapsed += delta;
+            if (delayElapsed < delay) return;
+            delta = delayElapsed - delay;
+            delayElapsed = delay;
+        }
+        if (!BeginPlaying()) return;
+        GotoFull(fullPosition + delta);
+    }
+
+    /// <summary>The first start and any pending play event; false when the tween died on the way.</summary>
+    internal bool BeginPlaying()
+    {
+        if (!startedUp)
+        {
+            startedUp = true;
+            if (!Startup())
+            {
+                Kill();
+                return false;
+            }
+        }
+        if (!playedOnce)
+        {
+            playedOnce = true;
+            Fire(onStart, "OnStart");
+        }
+        if (playPending && active)
+        {
+            playPending = false;
+            Fire(onPlay, "OnPlay");
+        }
+        return active;
+    }
+
+    /// <summary>
+    /// Moves to a time since the end of the delay, across loops: loops passed raise step complete, the end raises
+    /// update, step complete and complete, then kills the tween when it auto-kills and plays by itself.
+    /// </summary>
+    internal void GotoFull(float full)
+    {
+        if (full < 0) full = 0;
+        var total = LoopsDuration;
+        var completes = !InfiniteLoops && full >= total;
+        if (completes) full = total;
+        int loop;
+        float position;
+        if (duration <= 0)
+        {
+            loop = completes ? Math.Max(loops, 1) : 0;
+            position = 0;
+        }
+        else if (completes)
+        {
+            loop = loops;
+            position = duration;
+        }
+        else
+        {
+            loop = (int)(full / duration);
+            position = full - loop * duration;
+        }
+
+        var previous = completedLoops;
+        if (loop < previous) isComplete = false;
+        // Loops passed on the way forward each end at their end value before the next starts.
+        var last = completes ? loop - 1 : loop;
+        while (completedLoops < last)
+        {
+            if (!Render(completedLoops, duration, completedLoops != previous)) return;
+            completedLoops++;
+            Fire(onStepComplete, "OnStepComplete");
+            if (!active) return;
+        }
+        fullPosition = full;
+        if (completes)
+        {
+            completedLoops = loop;
+            if (!Render(loop - 1, duration, loop - 1 != previous)) return;
+            if (isComplete) return;
+            isComplete = true;
+            if (Parent is null) isPlaying = false;
+            Fire(onUpdate, "OnUpdate");
+            if (!active) return;
+            Fire(onStepComplete, "OnStepComplete");
+            if (!active) return;
+            Fire(onComplete, "OnComplete");
+            if (active && autoKill && Parent is null) Kill();
+            return;
+        }
+        completedLoops = loop;
+        isComplete = false;
+        if (!Render(loop, position, loop != previous)) return;
+        Fire(onUpdate, "OnUpdate");
+    }
+
+    /// <summary>Back to the start, paused; the start values are set again.</summary>
+    internal void RewindInternal(bool fireEvent)
+    {
+        var wasAtStart = fullPosition == 0 && delayElapsed == 0 && !isComplete;
+        delayElapsed = 0;
+        if (startedUp)
+        {
+            silent = true;
+            try { Render(0, 0, true); }
+            finally { silent = false; }
+        }
+        Rewound();
+        fullPosition = 0;
+        completedLoops = 0;
+        isComplete = false;
+        if (Parent is null) PauseInternal();
+        if (fireEvent && !wasAtStart) Fire(onRewind, "OnRewind");
+    }
+
+    /// <summary>Called once the tween is back at its start.</summary>
+    internal virtual void Rewound() { }
+
+    internal void PauseInternal()
+    {
+        if (!isPlaying) return;
+        isPlaying = false;
+        Fire(onPause, "OnPause");
+    }
+
+    internal void PlayInternal()
+    {
+        if (isPlaying || isComplete || !active) return;
+        isPlaying = true;
+        if (playedOnce && delayElapsed >= delay) Fire(onPlay, "OnPlay");
+        else playPending = true;
+    }
+
+    /// <summary>Goes to the end (an endless tween to the end of its current loop would never finish: it is left alone).</summary>
+    internal void CompleteInternal(bool withCallbacks)
+    {
+        if (!active || isComplete || InfiniteLoops) return;
+        delayElapsed = delay;
+        if (!startedUp)
+        {
+            startedUp = true;
+            if (!Startup()) { Kill(); return; }
+        }
+        silent = !withCallbacks;
+        try { GotoFull(LoopsDuration); }
+        finally { silent = false; }
+    }
+
+    /// <summary>Stops the tween for good; its kill event runs, and a sequence kills what it holds.</summary>
+    internal virtual void Kill()
+    {
+        if (!active) return;
+        silent = false;
+        active = false;
+        isPlaying = false;
+        Fire(onKill, "OnKill");
+        Engine?.Killed(this);
+    }
+
+    /// <summary>Runs a listener; one that throws is logged with the event's name and the tween goes on.</summary>
+    internal void Fire(TweenCallback? callback, string eventName)
+    {
+        if (callback is null || silent) return;
+        try { callback(); }
+        catch (Exception e) { TweenEngine.ReportFailure(this, eventName, e); }
+    }
+
+    public override string ToString() => $"{TweenType}{(Id is null ? "" : " '" + Id + "'")}{(Target is null ? "" : " of " + Target)}";
+}

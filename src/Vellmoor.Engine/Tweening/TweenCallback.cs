@@ -1,0 +1,4 @@
+namespace Vellmoor.Engine;
+
+/// <summary>A tween event's listener.</summary>
+public delegate void TweenCallback();

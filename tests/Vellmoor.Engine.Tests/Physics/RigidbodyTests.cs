@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine.Tests.Physics;
+
+public sealed class RigidbodyTests : IDisposable
+{
+    private readonly PhysicsFixture _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_box_falls_onto_a_table_and_rests_there_without_drifting_over_a_thousand_steps()
+    {
+        _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var tile = _world.Box("Tile", new Vector3(0.3f, 2, -0.2f), new Vector3(0.4f, 0.2f, 0.6f), body: true);
+        _world.Steps(150);
+        var settled = tile.Transform.Position;
+        var settledRotation = tile.Transform.Rotation;
+
+        _world.Steps(1000);
+
+        Assert.InRange(settled.Y, 0.09f, 0.105f);
+        Assert.True(Vector3.Distance(settled, tile.Transform.Position) < 1e-4f, $"{settled} then {tile.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(settledRotation, tile.Transform.Rotation)) > 0.99999f);
+        Assert.InRange(settled.X, 0.29f, 0.31f);
+    }
+
+    [Theory]
+    [InlineData(false, 10f)]
+    [InlineData(false, 50f)]
+    [InlineData(false, 100f)]
+    [InlineData(true, 10f)]
+    [InlineData(true, 100f)]
+    public void A_fast_body_stops_at_a_thin_wall_instead_of_passing_through(bool box, float speed)
+    {
+        _world.Box("Wall", new Vector3(5, 0, 0), new Vector3(0.05f, 4, 4));
+        var body = box ? _world.Box("Body", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), body: true) : _world.Ball("Body", Vector3.Zero, 0.1f, body: true);
+        var rigidbody = body.GetComponent<Rigidbody>()!;
+        rigidbody.UseGravity = false;
+        rigidbody.Velocity = new Vector3(speed, 0, 0);
+
+        _world.Steps(50);
+
+        Assert.InRange(body.Transform.Position.X, 4, 4.9f);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(100f)]
+    public void A_fast_2D_body_stops_at_a_thin_wall(float speed)
+    {
+        _world.Box2D("Wall", new Vector2(5, 0), new Vector2(0.05f, 4));
+        var ball = _world.Circle2D("Ball", Vector2.Zero, 0.1f, body: true);
+        var rigidbody = ball.GetComponent<Rigidbody2D>()!;
+        rigidbody.GravityScale = 0;
+        rigidbody.Velocity = new Vector2(speed, 0);
+
+        _world.Steps(50);
+
+        Assert.InRange(ball.Transform.Position.X, 4, 4.9f);
+    }
+
+    [Fact]
+    public void A_tumbling_die_lands_and_comes_to_rest_on_one_face()
+    {
+        _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var die = _world.Box("Die", new Vector3(0, 1.5f, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true,
+            Quaternion.CreateFromYawPitchRoll(0.4f, 0.7f, 0.3f));
+        die.GetComponent<Rigidbody>()!.AngularVelocity = new Vector3(3, 1, -2);
+
+        _world.Steps(400);
+
+        var up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(die.Transform.Rotation));
+        Assert.True(MathF.Max(MathF.Abs(up.X), MathF.Max(MathF.Abs(up.Y), MathF.Abs(up.Z))) > 0.99f, $"the die's up is {up}");
+        Assert.InRange(die.Transform.Position.Y, 0.13f, 0.16f);
+        Assert.True(die.GetComponent<Rigidbody>()!.IsSleeping);
+    }
+
+    [Fact]
+    public void A_flicked_tile_slides_hits_another_and_both_come_to_rest_on_the_table()
+    {
+        _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var flicked = _world.Box("Flicked", new Vector3(-2, 0.1f, 0), new Vector3(0.4f, 0.2f, 0.6f), body: true);
+        var struck = _world.Box("Struck", new Vector3(0, 0.1f, 0), new Vector3(0.4f, 0.2f, 0.6f), body: true);
+        _world.Steps(30);
+
+        flicked.GetComponent<Rigidbody>()!.Velocity = new Vector3(6, 0, 0);
+        _world.Steps(300);
+
+        Assert.True(struck.Transform.Position.X > 0.3f, $"struck at {struck.Transform.Position}");
+        Assert.True(flicked.Transform.Position.X < struck.Transform.Position.X - 0.35f);
+        Assert.InRange(flicked.Transform.Position.Y, 0.08f, 0.12f);
+        Assert.InRange(struck.Transform.Position.Y, 0.08f, 0.12f);
+        Assert.True(flicked.GetComponent<Rigidbody>()!.IsSleeping && struck.GetComponent<Rigidbody>()!.IsSleeping);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_the_game_pushes_a_dynamic_one_and_is_not_pushed()
+    {
+        _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var pusher = _world.Box("Pusher", new Vector3(-1, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        pusher.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var crate = _world.Box("Crate", new Vector3(0, 0.1f, 0), new Vector3(0.4f, 0.2f, 0.4f), body: true);
+        _world.Steps(10);
+
+        for (var i = 0; i < 50; i++)
+        {
+            pusher.GetComponent<Rigidbody>()!.MovePosition(pusher.Transform.Position + new Vector3(0.04f, 0, 0));
+            _world.Steps(1);
+        }
+
+        Assert.InRange(pusher.Transform.Position.X, 0.99f, 1.01f);
+        Assert.True(crate.Transform.Position.X > pusher.Transform.Position.X + 0.4f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void Constraints_hold_a_body_to_its_free_axes()
+    {
+        var ball = _world.Ball("Ball", Vector3.Zero, 0.2f, body: true);
+        var rigidbody = ball.GetComponent<Rigidbody>()!;
+        rigidbody.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        rigidbody.Velocity = new Vector3(1, 0, 0);
+        rigidbody.AddTorque(new Vector3(0, 0, 5));
+
+        _world.Steps(50);
+
+        Assert.Equal(0, ball.Transform.Position.Y);
+        Assert.InRange(ball.Transform.Position.X, 0.95f, 1.01f);
+        Assert.Equal(Quaternion.Identity, ball.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_2D_box_falls_onto_a_2D_floor_rests_and_stays_in_its_plane()
+    {
+        _world.Box2D("Floor", new Vector2(0, -0.5f), new Vector2(10, 1));
+        var box = _world.Box2D("Box", new Vector2(0, 2), new Vector2(0.5f, 0.5f), body: true);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        _world.Steps(200);
+        var settled = box.Transform.Position;
+
+        _world.Steps(1000);
+
+        Assert.InRange(settled.Y, 0.24f, 0.27f);
+        Assert.Equal(0, settled.Z);
+        Assert.True(Vector3.Distance(settled, box.Transform.Position) < 1e-4f);
+        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(box.Transform.Rotation.W), 0, 1));
+        Assert.True(MathF.Abs(angle % (MathF.PI / 2)) < 0.02f || MathF.PI / 2 - angle % (MathF.PI / 2) < 0.02f, $"angle {angle}");
+    }
+}
