@@ -1,49 +1,53 @@
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// The web views of a runtime: which browser they run, their per-frame work (frames in, input out) and their drawing
-/// over the game, after the canvases.
+/// The web views of a runtime: which browser they run, their per-frame work (frames in, input out) in the update
+/// stage, and their drawing over the game, after the cameras and canvases.
 /// </summary>
 public sealed class WebViews
 {
-    /// <summary>Where the per-frame work runs in the update stage: after behaviours, so a view opened in Update starts this frame.</summary>
-    public const int UpdateOrder = 50;
-
-    private readonly List<WebView> _views = [];
+    private readonly Ticks _ticks = new();
+    private readonly Drawing _drawing = new();
 
     private WebViews(Runtime runtime)
     {
-        runtime.AddSystem(FrameStage.Update, UpdateOrder, new FrameSystem("web views", _ => Run(v => v.Tick())));
-        runtime.AddSystem(FrameStage.Render, Runtime.Order.Gui - 1, new FrameSystem("web views drawing", r =>
-        {
-            if (r.Renderer is { } renderer && r.Pipeline.InFrame) Run(v => v.Draw(renderer));
-        }));
+        runtime.AddSystem(FrameStage.Update, Runtime.Order.WebViews, _ticks);
+        runtime.AddSystem(FrameStage.Render, Runtime.Order.Gui - 1, _drawing);
     }
 
     /// <summary>The browser to start: a path or a name on PATH; empty finds chromium on PATH.</summary>
     public string? BrowserSetting { get; set; }
 
-    /// <summary>How long a browser may take to come up, and a DevTools command to be answered.</summary>
+    /// <summary>How long a browser may take to come up.</summary>
     public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    public IReadOnlyList<WebView> Open => _views;
+    /// <summary>The enabled web views, in the order they were enabled.</summary>
+    public IReadOnlyList<WebView> Open => _ticks.Components;
 
     public static WebViews Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new WebViews(runtime));
 
     internal void Add(WebView view)
     {
-        if (!_views.Contains(view)) _views.Add(view);
+        _ticks.Register(view);
+        _drawing.Register(view);
     }
 
-    internal void Remove(WebView view) => _views.Remove(view);
-
-    private void Run(Action<WebView> action)
+    internal void Remove(WebView view)
     {
-        if (_views.Count == 0) return;
-        foreach (var view in _views.ToArray())
+        _ticks.Unregister(view);
+        _drawing.Unregister(view);
+    }
+
+    private sealed class Ticks() : ComponentSystem<WebView>("web views")
+    {
+        protected override void Update(Runtime runtime, WebView view) => view.Tick();
+    }
+
+    private sealed class Drawing() : ComponentSystem<WebView>("web views drawing")
+    {
+        protected override void Update(Runtime runtime, WebView view)
         {
-            try { action(view); }
-            catch (Exception e) { Log.Exception(e); }
+            if (runtime.Renderer is { } renderer && runtime.Pipeline.InFrame) view.Draw(renderer);
         }
     }
 }

@@ -93,6 +93,13 @@ public static class ScriptExportConfig
         typeof(TransformTweens),
         typeof(UiTweens),
         typeof(MaterialTweens),
+
+        // The embedded web view: the component scripts extend, its message record and the values its events carry.
+        typeof(WebView),
+        typeof(WebViewMessage),
+        typeof(WebViewResultPayload),
+        typeof(ScreenOrientation),
+        typeof(Rect),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -112,6 +119,16 @@ public static class ScriptExportConfig
         typeof(Action),
         typeof(Action<int>),
         typeof(IEnumerator),
+
+        // The web view's seven events and its callback with a native result payload.
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewKeyCodeReceived),
+        typeof(WebViewOrientationChanged),
+        typeof(Action<WebViewResultPayload>),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
