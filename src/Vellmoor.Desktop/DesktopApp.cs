@@ -61,6 +61,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
         DesktopNativeLayer.Register(runtime, SdkOptions());
+        WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         var ui = runtime.AttachGraphics(backend);
         ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");

@@ -26,6 +26,19 @@ public sealed class WebViews
 
     public static WebViews Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new WebViews(runtime));
 
+    /// <summary>The back key for the topmost shown view: its should-close listeners decide; false when no view is shown.</summary>
+    public bool OfferBackKey()
+    {
+        for (var i = _ticks.Components.Count - 1; i >= 0; i--)
+        {
+            var view = _ticks.Components[i];
+            if (!view.IsShown) continue;
+            view.RequestClose();
+            return true;
+        }
+        return false;
+    }
+
     internal void Add(WebView view)
     {
         _ticks.Register(view);
