@@ -1,8 +1,16 @@
 using BenchmarkDotNet.Running;
+using Vellmoor.Bench.WholeProcess;
 
 namespace Vellmoor.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        // The whole-process scenario and its floor; everything else is BenchmarkDotNet's.
+        if (args.Contains("--empty-window")) return LaunchScenario.EmptyWindow();
+        if (args.Contains("--launch")) return LaunchScenario.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

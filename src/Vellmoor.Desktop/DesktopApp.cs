@@ -16,37 +16,54 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
 
     public int Run()
     {
-        EmbeddedContentServer? server = null;
+        Task<(EmbeddedContentServer Server, DeploymentSettings Settings)>? serverStart = null;
         try
         {
             Directory.CreateDirectory(options.DataPath);
             if (options.Fresh) ClearDownloadedContent(options.DataPath);
             // Without a log file (a read-only or full data folder) the app still runs; the boot shows what is wrong.
             Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));
-            if (EmbeddedContentServer.IsWanted(settings)) server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref settings);
-            // The configuration reads these settings once, when it is first touched.
-            DeploymentSettings.Current = settings;
-            return RunLogged();
+            // The embedded server starts (and publishes the sample when it must) on another thread while the window opens.
+            if (EmbeddedContentServer.IsWanted(settings)) serverStart = StartServer();
+            return RunLogged(serverStart);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);
-            Console.Error.WriteLine(server is null && EmbeddedContentServer.IsWanted(settings)
+            Console.Error.WriteLine(serverStart is { IsFaulted: true }
                 ? $"vellmoor: the app's own content server cannot use the data folder {options.DataPath}: {e.Message}; choose another --data, or name a server with --server"
                 : $"vellmoor: {e.Message}");
             return 1;
         }
         finally
         {
-            server?.Dispose();
+            StopServer(serverStart);
             Log.SetLogFile(null);
         }
     }
 
-    private int RunLogged()
+    private Task<(EmbeddedContentServer, DeploymentSettings)> StartServer()
+    {
+        var launched = settings;
+        return Task.Run(() =>
+        {
+            var server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref launched);
+            return (server, launched);
+        });
+    }
+
+    private static void StopServer(Task<(EmbeddedContentServer Server, DeploymentSettings Settings)>? serverStart)
+    {
+        if (serverStart is null) return;
+        // A start still running (the window failed first) is let finish, so that its server stops too.
+        try { serverStart.Wait(); }
+        catch (AggregateException) { return; }
+        serverStart.Result.Server.Dispose();
+    }
+
+    private int RunLogged(Task<(EmbeddedContentServer Server, DeploymentSettings Settings)>? serverStart)
     {
         Log.Info($"Vellmoor starting: data {options.DataPath}, package {options.PackagePath}, resources {options.ResourcesPath}");
-        Log.Info($"deployment: {settings}");
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
         var app = new AppServices(options.DataPath, options.PackagePath)
@@ -60,11 +77,16 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
-        DesktopNativeLayer.Register(runtime, SdkOptions());
-        WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         var ui = runtime.AttachGraphics(backend);
         ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
+
+        // From here on the servers' addresses are needed: the configuration reads these settings once, when first touched.
+        if (serverStart is not null) settings = serverStart.GetAwaiter().GetResult().Settings;
+        DeploymentSettings.Current = settings;
+        Log.Info($"deployment: {settings}");
+        DesktopNativeLayer.Register(runtime, SdkOptions());
+        WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         if (!runtime.Scenes.Load(StartScene)) return 1;
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);

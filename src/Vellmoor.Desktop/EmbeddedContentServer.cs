@@ -147,6 +147,9 @@ internal sealed class EmbeddedContentServer : IDisposable
             Directory.Delete(staging, recursive: true);
         }
         File.WriteAllText(publishedPath, key);
+        // The publish reads and writes every bundle through the managed heap once; what it grew is handed back now,
+        // rather than kept committed for the whole run.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Copies the folder <paramref name="name"/> of <paramref name="from"/> into <paramref name="to"/>, replacing files of the same path.</summary>

@@ -178,7 +178,7 @@ public sealed class CaptureTests : IDisposable
         public PrivateDisplay()
         {
             var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) start.ArgumentList.Add(a);
+            foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"]) start.ArgumentList.Add(a);
             _server = Process.Start(start)!;
             _server.ErrorDataReceived += (_, _) => { };
             _server.BeginErrorReadLine();

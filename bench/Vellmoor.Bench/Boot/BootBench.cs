@@ -56,8 +56,8 @@ internal sealed class BootBench : IDisposable
 
     /// <summary>
     /// Starts the app and runs frames until the login scene is loaded; answers the frames it took. Paced, frames start
-    /// 1/60 s apart as in the app's window (and its headless loop); otherwise the host sleeps a millisecond after each
-    /// frame while transfers run on other threads, as the boot tests do.
+    /// 1/60 s apart as in the app's window (and its headless loop); otherwise they run back to back. Either way the
+    /// harness looks right after each frame, so no wait of its own is counted.
     /// </summary>
     public int BootToLogin(bool paced = false)
     {
@@ -73,7 +73,7 @@ internal sealed class BootBench : IDisposable
             : null;
         if (timeline is not null) Log.MessageReceived += timeline;
         using var stop = new Unsubscribe(() => { if (timeline is not null) Log.MessageReceived -= timeline; });
-        var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2)) : host.StepUntilReal(InLogin, TimeSpan.FromMinutes(2));
+        var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2)) : StepBackToBack(host, InLogin, TimeSpan.FromMinutes(2));
         if (!reached) throw new InvalidOperationException("the boot did not reach the login scene");
         return host.Runtime.Time.FrameCount;
     }
@@ -83,6 +83,17 @@ internal sealed class BootBench : IDisposable
         public void Dispose() => undo();
     }
 
+    private static bool StepBackToBack(HeadlessHost host, Func<bool> condition, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            host.Step();
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
     private static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit)
     {
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -90,8 +101,8 @@ internal sealed class BootBench : IDisposable
         var next = TimeSpan.Zero;
         while (clock.Elapsed < limit)
         {
-            if (condition()) return true;
             host.Step();
+            if (condition()) return true;
             next += frame;
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);

@@ -8,18 +8,20 @@ namespace Vellmoor.Bench.Boot;
 
 /// <summary>
 /// A start with hot update on whose local files are current (the version check finds nothing to fetch), from the
-/// start of the boot to the login scene with 250 bundles, against reading the same bundle files raw plus making
-/// one Lua environment, and against that plus the boot's loopback requests (the version-name request and a version
-/// file) made by one curl process: the floor of what the boot cannot avoid.
+/// start of the boot to the login scene with 250 bundles. The floor (the baseline) is what the boot cannot avoid, done
+/// the cheapest way in the same process: reading the same bundle files raw, making one Lua environment, and the boot's
+/// two loopback requests (the version-name request and the version file) from a warm in-process HTTP client. The older
+/// floor with the requests from a curl process is kept; most of it is curl's own start.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
-[MedianColumn]
+[MinColumn, MedianColumn]
 public class BootToLoginBenchmark
 {
     private const int BundleCount = 250;
     private BootBench? _bench;
     private string[] _bundleFiles = [];
     private string _versionFileUrl = "";
+    private readonly HttpClient _client = new();
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +43,7 @@ public class BootToLoginBenchmark
         _versionFileUrl = $"{_bench.BaseAddress}/tavo/AssetsBundle/{ContentSet.Platform}/{ContentSet.VersionServerName(ContentSet.VersionText(content.Record(_bench.BaseAddress)))}";
         _bundleFiles = [.. content.Files.Keys.Where(n => n.EndsWith(".assetbundle", StringComparison.Ordinal))
             .Select(n => Path.Combine(_bench.PackagePath, "AssetBundles", n))];
+        RawReadOneLuaEnvAndRequests();
         // The first start seeds the data folder; every measured start after it finds the local files current.
         Console.WriteLine($"// the first start took {_bench.BootToLogin()} frames");
         if (Directory.GetFiles(Path.Combine(_bench.DataPath, "AssetBundles")).Length != 2)
@@ -49,14 +52,31 @@ public class BootToLoginBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _bench?.Dispose();
+    public void Cleanup()
+    {
+        _client.Dispose();
+        _bench?.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
+    public long RawReadOneLuaEnvAndRequests()
+    {
+        var total = RawReadAndOneLuaEnv();
+        using var version = new StringContent(VersionCommand, System.Text.Encoding.UTF8, "application/json");
+        using var answer = _client.PostAsync(_bench!.BaseAddress + "/php.action", version).GetAwaiter().GetResult();
+        total += answer.EnsureSuccessStatusCode().Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
+        total += _client.GetByteArrayAsync(_versionFileUrl).GetAwaiter().GetResult().Length;
+        return total;
+    }
+
+    private const string VersionCommand = "{\"cmd\":\"version\",\"args\":{\"platform\":\"windows\",\"gameid\":\"tavo_online\"}}";
+
+    [Benchmark]
     public long RawReadOneLuaEnvAndCurl()
     {
         var total = RawReadAndOneLuaEnv();
         var start = new System.Diagnostics.ProcessStartInfo("/usr/bin/curl") { RedirectStandardOutput = true };
-        foreach (var argument in (string[])["--silent", "--fail", "-d", "{\"cmd\":\"version\",\"args\":{\"platform\":\"windows\",\"gameid\":\"tavo_online\"}}",
+        foreach (var argument in (string[])["--silent", "--fail", "-d", VersionCommand,
                      _bench!.BaseAddress + "/php.action", "--next", "--silent", "--fail", _versionFileUrl])
             start.ArgumentList.Add(argument);
         using var curl = System.Diagnostics.Process.Start(start)!;

@@ -8,11 +8,15 @@ namespace Vellmoor.Bench.Boot;
 
 /// <summary>
 /// A first start whose update fetches 200 changed bundles (100 MB) from the content server on loopback, from the
-/// start of the boot to the login scene with the app's frame pacing (60 frames a second), against one curl process
-/// fetching the same files one after another, and one fetching them 4 at a time.
+/// start of the boot to the login scene with the app's frame pacing (60 frames a second). The floor (the baseline)
+/// is the same transfers and the same durability with nothing else: a warm in-process HTTP client fetching the same
+/// files as many at a time as the app does (4), each file flushed to disk as soon as it is written, while the others
+/// are still on their way. The curl rows stay for reference: one file after another, 4 at a time, and 4 at a time
+/// followed by a `sync` of the file system or of each file (durability after the transfers rather than during them,
+/// which costs more than the app pays).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-[MedianColumn]
+[MinColumn, MedianColumn]
 public class HotUpdateBenchmark
 {
     private const int FileCount = 200;
@@ -22,6 +26,8 @@ public class HotUpdateBenchmark
     private string _curlFolder = "";
     private List<string> _curlArguments = [];
     private List<string> _parallelCurlArguments = [];
+    private List<string> _urls = [];
+    private readonly HttpClient _client = new();
 
     [GlobalSetup]
     public void Setup()
@@ -43,6 +49,7 @@ public class HotUpdateBenchmark
         // The same files the update fetches: the version file, the patch list and every changed bundle.
         var names = new List<string> { versionName, record.md5file };
         names.AddRange(_served.Files.Where(f => f.Key.StartsWith("update/", StringComparison.Ordinal)).Select(f => ContentSet.ServerFileName(f.Key, f.Value)));
+        _urls = [.. names.Select(n => platformUrl + n)];
         _curlArguments = ["--silent", "--show-error", "--fail"];
         for (var i = 0; i < names.Count; i++) _curlArguments.AddRange(["-o", Path.Combine(_curlFolder, i.ToString()), platformUrl + names[i]]);
         _parallelCurlArguments = ["--parallel", "--parallel-max", "4", .. _curlArguments];
@@ -50,13 +57,21 @@ public class HotUpdateBenchmark
         Console.WriteLine($"// the first update took {_bench.BootToLogin(paced: true)} frames");
         var fetched = _served.Files.Count(f => f.Key.StartsWith("update/", StringComparison.Ordinal) && File.Exists(_bench.LocalPath(f.Key)));
         if (fetched != FileCount) throw new InvalidOperationException($"the update fetched {fetched} of {FileCount} files");
-        Curl();
-        if (Directory.GetFiles(_curlFolder).Sum(f => new FileInfo(f).Length) < (long)FileCount * FileBytes)
-            throw new InvalidOperationException("curl fetched less than the update");
+        foreach (var floor in (Action[])[Curl, ClientFourAtATimeWithFlushes])
+        {
+            Fresh();
+            floor();
+            if (Directory.GetFiles(_curlFolder).Sum(f => new FileInfo(f).Length) < (long)FileCount * FileBytes)
+                throw new InvalidOperationException("the floor fetched less than the update");
+        }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _bench?.Dispose();
+    public void Cleanup()
+    {
+        _client.Dispose();
+        _bench?.Dispose();
+    }
 
     [IterationSetup]
     public void Fresh()
@@ -66,21 +81,66 @@ public class HotUpdateBenchmark
         Directory.CreateDirectory(_curlFolder);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void Curl() => RunCurl(_curlArguments);
 
     [Benchmark]
     public void CurlFourAtATime() => RunCurl(_parallelCurlArguments);
 
+    [Benchmark(Baseline = true)]
+    public void ClientFourAtATimeWithFlushes()
+    {
+        Directory.CreateDirectory(_curlFolder);
+        var flushes = new List<Task>();
+        using var flushGate = new SemaphoreSlim(4);
+        Parallel.ForEachAsync(_urls.Select((url, i) => (url, i)), new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (item, token) =>
+        {
+            var path = Path.Combine(_curlFolder, item.i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await using (var body = await _client.GetStreamAsync(item.url, token))
+            await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 1 << 16, useAsync: true))
+                await body.CopyToAsync(file, token);
+            lock (flushes) flushes.Add(Task.Run(async () =>
+            {
+                await flushGate.WaitAsync(token);
+                try
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+                    file.Flush(flushToDisk: true);
+                }
+                finally { flushGate.Release(); }
+            }, token));
+        }).GetAwaiter().GetResult();
+        Task.WaitAll([.. flushes]);
+    }
+
+    [Benchmark]
+    public void CurlFourAtATimeAndSyncFileSystem()
+    {
+        RunCurl(_parallelCurlArguments);
+        Run("/bin/sync", ["--file-system", _curlFolder]);
+    }
+
+    [Benchmark]
+    public void CurlFourAtATimeAndSyncEachFile()
+    {
+        RunCurl(_parallelCurlArguments);
+        Run("/bin/sync", Directory.GetFiles(_curlFolder));
+    }
+
     private void RunCurl(List<string> arguments)
     {
         Directory.CreateDirectory(_curlFolder);
-        var start = new ProcessStartInfo("/usr/bin/curl") { RedirectStandardError = true };
+        Run("/usr/bin/curl", arguments);
+    }
+
+    private static void Run(string program, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var curl = Process.Start(start)!;
-        var errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors}");
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {errors}");
     }
 
     [Benchmark]

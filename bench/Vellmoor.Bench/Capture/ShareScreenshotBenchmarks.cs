@@ -7,12 +7,14 @@ namespace Vellmoor.Bench.Capture;
 
 /// <summary>
 /// The whole share screenshot on a 1920×1080 screen: read the frame back, scale it to 800×450 and write it
-/// as JPEG at quality 40, scale it again to the 160×90 thumbnail and write that. The reference does the same
-/// with SkiaSharp from the same pixels (resize, encode, write, twice). The windowed case needs an X display
+/// as JPEG at quality 40, scale it again to the 160×90 thumbnail and write that. The floor (the baseline) does the
+/// same the cheapest known way: the backend's own read-back of the frame (raylib's in the window, one copy of the
+/// frame buffer headless), then SkiaSharp's linear resize and JPEG encode (libjpeg-turbo) and the write, twice.
+/// The older reference, SkiaSharp from pixels already in memory, is kept. The windowed case needs an X display
 /// large enough for the window (xvfb-run -s "-screen 0 1920x1080x24").
 /// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class ShareScreenshotBenchmarks
 {
@@ -63,6 +65,37 @@ public class ShareScreenshotBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public unsafe long ReadBackAndSkia()
+    {
+        if (Backend == "windowed")
+        {
+            var screen = Raylib_cs.Rlgl.ReadScreenPixels(Width, Height);
+            try { return SkiaResizeAndEncode((IntPtr)screen); }
+            finally { Raylib_cs.Raylib.MemFree(screen); }
+        }
+        var frame = ((HeadlessRenderer)Graphics.CurrentRenderer).ActiveImage.Pixels;
+        var copy = GC.AllocateUninitializedArray<byte>(frame.Length);
+        frame.CopyTo(copy, 0);
+        fixed (byte* pixels = copy) return SkiaResizeAndEncode((IntPtr)pixels);
+    }
+
+    private long SkiaResizeAndEncode(IntPtr pixels)
+    {
+        using var frame = new SKPixmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pixels);
+        long bytes = 0;
+        foreach (var (w, h, name) in new[] { (800, 450, "Screenshot.png"), (160, 90, ScreenCapture.ThumbnailFileName) })
+        {
+            using var scaled = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using (var target = scaled.PeekPixels())
+                if (!frame.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear))) throw new InvalidOperationException("SkiaSharp did not scale");
+            using var data = scaled.Encode(SKEncodedImageFormat.Jpeg, 40);
+            File.WriteAllBytes(Path.Combine(App.DataPath, name), data.ToArray());
+            bytes += data.Size;
+        }
+        return bytes;
+    }
+
+    [Benchmark]
     public long SkiaResizeAndEncode()
     {
         long bytes = 0;

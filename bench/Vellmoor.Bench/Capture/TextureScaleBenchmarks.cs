@@ -6,18 +6,20 @@ using Vellmoor.Engine;
 namespace Vellmoor.Bench.Capture;
 
 /// <summary>
-/// The share screenshot's scale, 1920×1080 to 800×450 bilinear, against SkiaSharp's linear resize of the same
-/// pixels: the scaler's own work on colour arrays, threaded and on one thread, and the in-place scale of a
-/// texture as the capture calls it (reading the texture's pixels as colours and storing the result back).
+/// The share screenshot's scale, 1920×1080 to 800×450 bilinear. The one-threaded rows compare with SkiaSharp's
+/// linear resize of the same pixels (one thread, the baseline); the threaded row (one range per processor) compares
+/// with the best of the fixed thread counts below it, since more threads than pay is the thing to see. Also the
+/// in-place scale of a texture as the capture calls it (reading the texture's pixels as colours and storing back).
 /// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 8)]
 public class TextureScaleBenchmarks
 {
     private const int Width = 1920, Height = 1080, NewWidth = 800, NewHeight = 450;
 
     private byte[] _rgba = [];
+    private readonly byte[] _scaledBytes = new byte[NewWidth * NewHeight * 4];
     private Color[] _colors = [];
     private SKBitmap? _bitmap;
     private readonly Queue<Texture2D> _textures = new();
@@ -59,11 +61,25 @@ public class TextureScaleBenchmarks
     }
 
     [Benchmark]
-    public int OneThreadScale()
+    public int OneThreadScale() => ScaleOn(1);
+
+    [Benchmark]
+    [Arguments(2)]
+    [Arguments(4)]
+    [Arguments(8)]
+    public int ScaleOn(int threads)
     {
-        TextureScale.ProcessorCountOverride = 1;
+        TextureScale.ProcessorCountOverride = threads;
         try { return TextureScale.Scale(_colors, Width, Height, NewWidth, NewHeight, useBilinear: true).Length; }
         finally { TextureScale.ProcessorCountOverride = null; }
+    }
+
+    // The capture's path: the same pixels from bytes to bytes, one thread.
+    [Benchmark]
+    public int BytesOneThread()
+    {
+        ByteScale.Bilinear(_rgba, Width, Height, _scaledBytes, NewWidth, NewHeight, 4);
+        return _scaledBytes.Length;
     }
 
     [Benchmark]

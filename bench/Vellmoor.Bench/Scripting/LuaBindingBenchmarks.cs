@@ -8,10 +8,12 @@ namespace Vellmoor.Bench.Scripting;
 
 /// <summary>
 /// Lua-to-host and host-to-Lua call costs of the binding, each beside the raw KeraLua floor measured in the same run:
-/// a bare C function called from a Lua loop, and a bare pcall of a Lua function from C#. Read the Ratio column.
+/// a bare C function called from a Lua loop (the goal's floor for every Lua-to-host row), and a bare pcall of a Lua
+/// function from C#. Read the Ratio column. The raw metamethod rows show what a userdata's Lua __index/__newindex
+/// over a table of bare C functions costs by itself: the least any property access through metatables can cost.
 /// </summary>
 [MemoryDiagnoser]
-[MedianColumn]
+[MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -21,11 +23,16 @@ public class LuaBindingBenchmarks
 
     // Raw KeraLua: kept in a field so Lua never holds a collected delegate.
     private static readonly KeraLua.LuaFunction RawAdd = RawAddFunction;
+    private static readonly KeraLua.LuaFunction RawGetValue = RawGetValueFunction;
+    private static readonly KeraLua.LuaFunction RawSetValue = RawSetValueFunction;
+    private static readonly BenchTarget RawTarget = new();
 
     private Lua _raw = null!;
     private int _rawLoopRef;
     private int _rawCallbackRef;
     private int _rawTrampolineLoopRef;
+    private int _rawGetLoopRef;
+    private int _rawSetLoopRef;
 
     private LuaEnv _env = null!;
     private Engine.LuaFunction _staticLoop = null!;
@@ -48,6 +55,22 @@ public class LuaBindingBenchmarks
             return function() for i = 1, {{Calls}} do add(i, 1) end end
             """);
         _rawTrampolineLoopRef = _raw.Ref(LuaRegistry.Index);
+        _raw.Register("rawgetvalue", RawGetValue);
+        _raw.Register("rawsetvalue", RawSetValue);
+        _raw.NewUserData(8);
+        _raw.SetGlobal("rawtarget");
+        _raw.DoString("""
+            local ERR = {}
+            local getters, setters = { Value = rawgetvalue }, { Value = rawsetvalue }
+            debug.setmetatable(rawtarget, {
+              __index = function(o, k) local g = getters[k] local v, e = g(o) if v == ERR then error(e, 2) end return v end,
+              __newindex = function(o, k, v) local s = setters[k] local r, e = s(o, v) if r == ERR then error(e, 2) end end,
+            })
+            """);
+        _raw.DoString($"return function() local t = rawtarget local v for i = 1, {Calls} do v = t.Value end end");
+        _rawGetLoopRef = _raw.Ref(LuaRegistry.Index);
+        _raw.DoString($"return function() local t = rawtarget for i = 1, {Calls} do t.Value = i end end");
+        _rawSetLoopRef = _raw.Ref(LuaRegistry.Index);
         _raw.DoString("count = 0 return function(text) count = count + #text end");
         _rawCallbackRef = _raw.Ref(LuaRegistry.Index);
 
@@ -66,6 +89,9 @@ public class LuaBindingBenchmarks
     {
         RawCFunctionFromLuaLoop();
         RawCFunctionThroughTrampoline();
+        RawMetamethodSet();
+        if (RawTarget.Value != Calls) throw new InvalidOperationException("the raw set loop did not set the value");
+        RawMetamethodGet();
         StaticMethodCall();
         InstancePropertyGet();
         InstancePropertySet();
@@ -98,6 +124,20 @@ public class LuaBindingBenchmarks
     public void RawCFunctionThroughTrampoline()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawTrampolineLoopRef);
+        RawCall(0);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void RawMetamethodGet()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawGetLoopRef);
+        RawCall(0);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua to host")]
+    public void RawMetamethodSet()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawSetLoopRef);
         RawCall(0);
     }
 
@@ -136,6 +176,18 @@ public class LuaBindingBenchmarks
         _env.Global["fn"] = function;
         _env.DoString("holderTarget.Callback = fn");
         return holder.Callback!;
+    }
+
+    private static int RawGetValueFunction(IntPtr state)
+    {
+        Lua.FromIntPtr(state).PushInteger(RawTarget.Value);
+        return 1;
+    }
+
+    private static int RawSetValueFunction(IntPtr state)
+    {
+        RawTarget.Value = (int)Lua.FromIntPtr(state).ToInteger(2);
+        return 0;
     }
 
     private static int RawAddFunction(IntPtr state)

@@ -40,8 +40,9 @@ internal sealed partial class ContentValidator : IDisposable
 
     private string? CheckLua(string packagePath, byte[] bytes)
     {
-        // Compiles the chunk without running it; "@" makes Lua name the chunk by its path in messages.
-        var status = _lua.LoadBuffer(bytes, "@" + packagePath);
+        // Compiles the chunk without running it, as the runtime compiles it (a byte-order mark dropped, text only);
+        // "@" makes Lua name the chunk by its path in messages.
+        var status = _lua.LoadBuffer(LuaEnv.WithoutByteOrderMark(bytes), "@" + packagePath, "t");
         var message = status == KeraLua.LuaStatus.OK ? null : _lua.ToString(-1);
         _lua.SetTop(0);
         if (status == KeraLua.LuaStatus.OK) return null;

@@ -9,6 +9,9 @@ public static class App
     public static string PackagePath => Services.PackagePath;
     public static RuntimePlatform Platform => Services.Platform;
     public static NetworkReachability Reachability => Services.Reachability;
+
+    /// <summary>How a server at the host is reached; see <see cref="AppServices.ReachabilityTo"/>.</summary>
+    public static NetworkReachability ReachabilityTo(string? host) => Services.ReachabilityTo(host);
     public static LocationService Location => Services.Location;
     public static QualitySettings Quality => Services.Quality;
     public static void Quit() => Services.Quit();

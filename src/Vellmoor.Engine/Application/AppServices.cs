@@ -33,7 +33,28 @@ public sealed class AppServices
     /// <summary>Opens addresses; replaceable so tests and headless runs do not start a browser.</summary>
     public Action<string> OpenAddress { get; set; } = OpenInSystemBrowser;
 
-    public NetworkReachability Reachability => ForcedReachability ?? ReadReachability();
+    public NetworkReachability Reachability => ForcedReachability ?? SystemReachability();
+
+    /// <summary>The operating system's answer, from its working interfaces less loopback; replaceable for tests.</summary>
+    public Func<NetworkReachability> SystemReachability { get; set; } = ReadReachability;
+
+    /// <summary>
+    /// How a server at <paramref name="host"/> is reached: a loopback server through loopback, which the system's
+    /// answer leaves out, so a machine whose only working interface is loopback still reaches it. A forced answer wins.
+    /// </summary>
+    public NetworkReachability ReachabilityTo(string? host)
+    {
+        if (ForcedReachability is { } forced) return forced;
+        if (IsLoopback(host)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+        return SystemReachability();
+    }
+
+    private static bool IsLoopback(string? host)
+    {
+        if (string.IsNullOrEmpty(host)) return false;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address);
+    }
 
     public void Quit() => QuitRequested = true;
 

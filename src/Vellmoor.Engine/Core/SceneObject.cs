@@ -99,6 +99,13 @@ public sealed class SceneObject
 
     public List<T> GetComponents<T>() where T : class => _components.Where(c => !c.Destroyed).OfType<T>().ToList();
 
+    /// <summary>Adds the components of the type to a list the caller reuses.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T found) results.Add(found);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         foreach (var obj in SelfAndDescendants(includeInactive))

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -201,24 +202,29 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Writes RGBA pixels into this texture's format at (x, y), cut to its bounds.</summary>
-    internal void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int x, int y)
+    internal void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int x, int y) => WriteRgba(rgba, width, height, width * 4, x, y, bottomUp: false);
+
+    /// <summary>
+    /// As <see cref="WriteRgba(ReadOnlySpan{byte}, int, int, int, int)"/> from rows <paramref name="stride"/> bytes
+    /// apart, the last row first when <paramref name="bottomUp"/> (as a GPU reads them back), one row at a time.
+    /// </summary>
+    internal void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride, int x, int y, bool bottomUp)
     {
         var bytes = Format.BytesPerPixel();
+        var first = Math.Max(0, -x);
+        var last = Math.Min(width, Width - x);
+        if (last <= first) return;
         for (var row = 0; row < height; row++)
         {
             var ty = y + row;
             if (ty < 0 || ty >= Height) continue;
-            for (var col = 0; col < width; col++)
+            var from = rgba.Slice((bottomUp ? height - 1 - row : row) * stride + first * 4, (last - first) * 4);
+            var to = _data.AsSpan((ty * Width + x + first) * bytes, (last - first) * bytes);
+            switch (bytes)
             {
-                var tx = x + col;
-                if (tx < 0 || tx >= Width) continue;
-                var s = (row * width + col) * 4;
-                var d = (ty * Width + tx) * bytes;
-                _data[d] = rgba[s];
-                if (bytes == 1) continue;
-                _data[d + 1] = rgba[s + 1];
-                _data[d + 2] = rgba[s + 2];
-                if (bytes == 4) _data[d + 3] = rgba[s + 3];
+                case 4: from.CopyTo(to); break;
+                case 3: RgbaToRgb(from, to); break;
+                default: for (var i = 0; i < to.Length; i++) to[i] = from[i * 4]; break;
             }
         }
     }
@@ -257,6 +263,23 @@ public sealed class Texture2D : Texture
         Version++;
         return new RectInt(x0, y0, x1 - x0, y1 - y0);
     }
+
+    private static void RgbaToRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    {
+        var i = 0;
+        // Four pixels a step: 16 bytes in, 12 kept, the next step's store overwrites the other 4.
+        for (; i * 3 + 16 <= rgb.Length; i += 4)
+            Vector128.Shuffle(Vector128.Create(rgba.Slice(i * 4, 16)), RgbaToRgbShuffle).CopyTo(rgb[(i * 3)..]);
+        for (; i < rgb.Length / 3; i++)
+        {
+            rgb[i * 3] = rgba[i * 4];
+            rgb[i * 3 + 1] = rgba[i * 4 + 1];
+            rgb[i * 3 + 2] = rgba[i * 4 + 2];
+        }
+    }
+
+    private static readonly Vector128<byte> RgbaToRgbShuffle =
+        Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255);
 
     private StbImageWriteSharp.ColorComponents Components => Format switch
     {

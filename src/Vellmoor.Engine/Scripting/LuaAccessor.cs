@@ -10,10 +10,15 @@ internal sealed class LuaAccessor
     // The liveness members still answer on a destroyed object, so a script can ask before it touches one.
     private static readonly string[] LivenessMembers = ["IsDestroyed", "IsAlive"];
 
-    private readonly Func<LuaEnv, Lua, object?, int>? _push;
-    private readonly Action<LuaEnv, Lua, object?, int>? _assign;
-    private readonly Func<object?, object?>? _get;
-    private readonly Action<object?, object?>? _set;
+    // Each compiled on first use: a script reads most members and writes few, and compiling is most of a first access.
+    private Func<LuaEnv, Lua, object?, int>? _push;
+    private Action<LuaEnv, Lua, object?, int>? _assign;
+    private Func<object?, object?>? _get;
+    private Action<object?, object?>? _set;
+    private readonly MemberInfo _member;
+    private readonly Type _valueType;
+    private readonly bool _canRead;
+    private readonly bool _assignsTyped;
     private readonly LuaConverter _converter;
     private readonly bool _isLiveness;
 
@@ -30,10 +35,11 @@ internal sealed class LuaAccessor
         IsStatic = isStatic;
         _isLiveness = Array.IndexOf(LivenessMembers, member.Name) >= 0 && valueType == typeof(bool);
         _converter = LuaConverter.For(valueType);
-        _get = CompileGet(member);
-        _push = CompilePush(member);
-        _set = CompileSet(member);
-        _assign = CompileAssign(member, valueType);
+        _member = member;
+        _valueType = valueType;
+        _canRead = IsReadable(member);
+        CanWrite = IsWritable(member);
+        _assignsTyped = CanWrite && !(member.DeclaringType!.IsValueType && !IsStaticMember(member));
     }
 
     public Type Owner { get; }
@@ -42,35 +48,35 @@ internal sealed class LuaAccessor
 
     public bool IsStatic { get; }
 
-    public bool CanWrite => _set is not null;
+    public bool CanWrite { get; }
 
     public object? Get(LuaEnv env, Lua lua, int selfIndex)
     {
-        if (_get is null) throw new LuaBindingException($"{Where} cannot be read");
-        return _get(Target(env, lua, selfIndex, reading: true));
+        if (!_canRead) throw new LuaBindingException($"{Where} cannot be read");
+        return (_get ??= CompileGet(_member)!)(Target(env, lua, selfIndex, reading: true));
     }
 
     /// <summary>Pushes the value of the member of the object at selfIndex; answers the count pushed.</summary>
     public int PushValue(LuaEnv env, Lua lua, int selfIndex)
     {
-        if (_push is null) throw new LuaBindingException($"{Where} cannot be read");
+        if (!_canRead) throw new LuaBindingException($"{Where} cannot be read");
         if (_isLiveness && !IsStatic && env.ToHostObject(lua, selfIndex) is null && env.DestroyedAt(lua, selfIndex) is not null)
         {
             lua.PushBoolean(Where.EndsWith(".IsDestroyed", StringComparison.Ordinal));
             return 1;
         }
-        return _push(env, lua, Target(env, lua, selfIndex, reading: true));
+        return (_push ??= CompilePush(_member)!)(env, lua, Target(env, lua, selfIndex, reading: true));
     }
 
     public void Set(LuaEnv env, Lua lua, int selfIndex, int valueIndex)
     {
-        if (_set is null) throw new LuaBindingException($"{Where} is read-only");
+        if (!CanWrite) throw new LuaBindingException($"{Where} is read-only");
         var target = Target(env, lua, selfIndex, reading: false);
-        if (_assign is not null)
+        if (_assignsTyped)
         {
             try
             {
-                _assign(env, lua, target, valueIndex);
+                (_assign ??= CompileAssign(_member, _valueType)!)(env, lua, target, valueIndex);
                 return;
             }
             catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
@@ -78,7 +84,7 @@ internal sealed class LuaAccessor
         object? value;
         try { value = _converter.Read(env, lua, valueIndex); }
         catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
-        _set(target, value);
+        (_set ??= CompileSet(_member)!)(target, value);
     }
 
     private object? Target(LuaEnv env, Lua lua, int selfIndex, bool reading)

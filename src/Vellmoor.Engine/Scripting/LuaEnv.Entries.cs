@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KeraLua;
 using CFunction = KeraLua.LuaFunction;
 
@@ -11,8 +13,6 @@ public sealed partial class LuaEnv
     // Kept in static fields so the delegates Lua holds as C functions are never collected.
     private static readonly CFunction CallMethodFunction = CallMethod;
     private static readonly CFunction CallConstructorFunction = CallConstructor;
-    private static readonly CFunction GetMemberFunction = GetMember;
-    private static readonly CFunction SetMemberFunction = SetMember;
     private static readonly CFunction ResolveFunction = Resolve;
     private static readonly CFunction AssignFunction = Assign;
     private static readonly CFunction ResolveNamespaceFunction = ResolveNamespace;
@@ -86,7 +86,7 @@ public sealed partial class LuaEnv
         }
     }
 
-    private T Callable<T>(Lua lua) where T : class => (T)_callables[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+    private T Callable<T>(Lua lua) where T : class => (T)_callables[(int)LuaNative.lua_tointegerx(lua.Handle, Lua.UpValueIndex(1), IntPtr.Zero)];
 
     private static int CallMethod(IntPtr state) => Run(state, static (env, lua) =>
     {
@@ -101,6 +101,19 @@ public sealed partial class LuaEnv
         try { return group.Call(env, lua, 2); }
         catch (Exception e) when (e is not LuaBindingException) { throw new LuaBindingException($"{group.Where}: {e.Message}"); }
     });
+
+    // Property reads and writes are the commonest host calls: entered as unmanaged callers, without a delegate's thunk.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetMemberEntry(IntPtr state) => GetMember(state);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetMemberEntry(IntPtr state) => SetMember(state);
+
+    private static unsafe void PushMemberClosure(Lua lua, bool setter, int callableId)
+    {
+        lua.PushInteger(callableId);
+        LuaNative.PushCClosure(lua.Handle, setter ? &SetMemberEntry : &GetMemberEntry, 1);
+    }
 
     private static int GetMember(IntPtr state) => Run(state, static (env, lua) =>
     {
@@ -140,12 +153,12 @@ public sealed partial class LuaEnv
                 return 1;
             case LuaAccessor accessor:
                 var id = Register(accessor);
-                PushClosure(lua, GetMemberFunction, id);
+                PushMemberClosure(lua, setter: false, id);
                 CacheTop(lua, binding.GettersRef, name);
                 lua.Pop(1);
                 if (accessor.CanWrite)
                 {
-                    PushClosure(lua, SetMemberFunction, id);
+                    PushMemberClosure(lua, setter: true, id);
                     CacheTop(lua, binding.SettersRef, name);
                     lua.Pop(1);
                 }
@@ -191,7 +204,7 @@ public sealed partial class LuaEnv
             if (accessor.CanWrite)
             {
                 var id = env.Register(accessor);
-                PushClosure(lua, SetMemberFunction, id);
+                PushMemberClosure(lua, setter: true, id);
                 CacheTop(lua, binding.SettersRef, name);
                 lua.Pop(1);
             }

@@ -57,9 +57,13 @@ public sealed partial class LuaEnv
     internal object? ToHostObject(Lua lua, int index)
     {
         // Every full userdata in the state is one of ours (no library here makes its own), and anything else answers null.
-        var block = lua.ToUserData(index);
+        var block = LuaNative.lua_touserdata(lua.Handle, index);
         if (block == IntPtr.Zero) return null;
-        return _objects.Get(Marshal.ReadInt32(block), Marshal.ReadInt32(block, sizeof(int)));
+        unsafe
+        {
+            var slot = (int*)block;
+            return _objects.Get(slot[0], slot[1]);
+        }
     }
 
     /// <summary>"SceneObject 'Item'" when the slot holds a destroyed scene object or component, else null.</summary>

@@ -307,7 +307,8 @@ public sealed partial class LuaEnv : IDisposable
         return new LuaException(message, traceback);
     }
 
-    private static byte[] WithoutByteOrderMark(byte[] chunk) =>
+    /// <summary>A chunk as it is compiled: a UTF-8 byte-order mark at its start is dropped.</summary>
+    public static byte[] WithoutByteOrderMark(byte[] chunk) =>
         chunk is [0xEF, 0xBB, 0xBF, ..] ? chunk[3..] : chunk;
 
     private void PushRef(int reference) => _lua.RawGetInteger(LuaRegistry.Index, reference);

@@ -58,9 +58,10 @@ internal static class LuaFast
 
     public static long ReadInt64(LuaEnv env, Lua lua, int i)
     {
-        if (lua.IsInteger(i)) return lua.ToInteger(i);
-        if (lua.Type(i) != LuaType.Number) throw LuaConverter.Mismatch(env, lua, i, "integer");
-        var number = lua.ToNumber(i);
+        var state = lua.Handle;
+        if (LuaNative.lua_isinteger(state, i) != 0) return LuaNative.lua_tointegerx(state, i, IntPtr.Zero);
+        if (LuaNative.lua_type(state, i) != LuaType.Number) throw LuaConverter.Mismatch(env, lua, i, "integer");
+        var number = LuaNative.lua_tonumberx(state, i, IntPtr.Zero);
         if (number != Math.Floor(number) || Math.Abs(number) > 9.2e18)
             throw new LuaConversionException($"expected integer, got number {number.ToString(CultureInfo.InvariantCulture)} (no integer representation)");
         return (long)number;
@@ -68,27 +69,27 @@ internal static class LuaFast
 
     public static double ReadDouble(LuaEnv env, Lua lua, int i)
     {
-        if (lua.Type(i) != LuaType.Number) throw LuaConverter.Mismatch(env, lua, i, "number");
-        return lua.ToNumber(i);
+        if (LuaNative.lua_type(lua.Handle, i) != LuaType.Number) throw LuaConverter.Mismatch(env, lua, i, "number");
+        return LuaNative.lua_tonumberx(lua.Handle, i, IntPtr.Zero);
     }
 
     public static float ReadSingle(LuaEnv env, Lua lua, int i) => (float)ReadDouble(env, lua, i);
 
     public static bool ReadBoolean(LuaEnv env, Lua lua, int i)
     {
-        if (lua.Type(i) != LuaType.Boolean) throw LuaConverter.Mismatch(env, lua, i, "boolean");
-        return lua.ToBoolean(i);
+        if (LuaNative.lua_type(lua.Handle, i) != LuaType.Boolean) throw LuaConverter.Mismatch(env, lua, i, "boolean");
+        return LuaNative.lua_toboolean(lua.Handle, i) != 0;
     }
 
     public static string? ReadString(LuaEnv env, Lua lua, int i) => (string?)LuaConverter.For(typeof(string)).Read(env, lua, i);
 
     public static object? ReadAny(LuaConverter converter, LuaEnv env, Lua lua, int i) => converter.Read(env, lua, i);
 
-    public static int PushInt32(LuaEnv env, Lua lua, int value) { lua.PushInteger(value); return 1; }
-    public static int PushInt64(LuaEnv env, Lua lua, long value) { lua.PushInteger(value); return 1; }
-    public static int PushSingle(LuaEnv env, Lua lua, float value) { lua.PushNumber(value); return 1; }
-    public static int PushDouble(LuaEnv env, Lua lua, double value) { lua.PushNumber(value); return 1; }
-    public static int PushBoolean(LuaEnv env, Lua lua, bool value) { lua.PushBoolean(value); return 1; }
+    public static int PushInt32(LuaEnv env, Lua lua, int value) { LuaNative.lua_pushinteger(lua.Handle, value); return 1; }
+    public static int PushInt64(LuaEnv env, Lua lua, long value) { LuaNative.lua_pushinteger(lua.Handle, value); return 1; }
+    public static int PushSingle(LuaEnv env, Lua lua, float value) { LuaNative.lua_pushnumber(lua.Handle, value); return 1; }
+    public static int PushDouble(LuaEnv env, Lua lua, double value) { LuaNative.lua_pushnumber(lua.Handle, value); return 1; }
+    public static int PushBoolean(LuaEnv env, Lua lua, bool value) { LuaNative.lua_pushboolean(lua.Handle, value ? 1 : 0); return 1; }
 
     public static int PushString(LuaEnv env, Lua lua, string? value)
     {

@@ -6,7 +6,9 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// The few native entry points KeraLua does not wrap: opening single standard libraries the way <c>luaL_openlibs</c> does,
-/// and setting a hook by its C pointer (from any thread, as Lua allows for <c>lua_sethook</c>).
+/// setting a hook by its C pointer (from any thread, as Lua allows for <c>lua_sethook</c>), and C closures entered
+/// without a delegate. Also the stack reads and pushes of the hottest host calls without the GC transition: each of
+/// these neither allocates nor can run a metamethod, a hook or a collection, so it never calls back into the host.
 /// </summary>
 internal static class LuaNative
 {
@@ -22,6 +24,40 @@ internal static class LuaNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr lua_gethook(IntPtr state);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe void lua_pushcclosure(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_touserdata(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_isinteger(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern LuaType lua_type(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern long lua_tointegerx(IntPtr state, int index, IntPtr isNumber);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern double lua_tonumberx(IntPtr state, int index, IntPtr isNumber);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_toboolean(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushinteger(IntPtr state, long value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushnumber(IntPtr state, double value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushboolean(IntPtr state, int value);
+
+    /// <summary>Pushes a C closure over the values at the top, entered straight from Lua.</summary>
+    public static unsafe void PushCClosure(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues) =>
+        lua_pushcclosure(state, function, upvalues);
 
     /// <summary>Opens one standard library, sets it as a global and records it in <c>package.loaded</c>; leaves nothing on the stack.</summary>
     public static void Require(Lua lua, string name, string openFunction)

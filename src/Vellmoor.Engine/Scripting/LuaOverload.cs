@@ -7,9 +7,10 @@ namespace Vellmoor.Engine;
 /// <summary>One method or constructor as Lua calls it: converters for the arguments Lua passes, a compiled invoker, and the results to push.</summary>
 internal sealed class LuaOverload
 {
-    private readonly Func<object?, object?[], object?> _invoke;
+    // Both compiled on first use: a script calls few of the overloads it can reach, and compiling is most of a first call.
+    private Func<object?, object?[], object?>? _invoke;
     // Reads the arguments straight from the stack and pushes the result: no argument array, no boxing of common types.
-    private readonly Func<LuaEnv, Lua, object?, int, int>? _fast;
+    private Func<LuaEnv, Lua, object?, int, int>? _fast;
     private readonly ParameterInfo[] _parameters;
     private readonly LuaConverter?[] _converters;
     private readonly int[] _luaToParameter;
@@ -40,12 +41,11 @@ internal sealed class LuaOverload
             _paramsElement = LuaConverter.For(_parameters[last].ParameterType.GetElementType()!);
         _required = _luaToParameter.Count(p => !_parameters[p].IsOptional && !(p == last && _paramsElement is not null));
         ReturnsValue = method is ConstructorInfo || ((MethodInfo)method).ReturnType != typeof(void);
-        _invoke = Compile(method, _parameters);
-        if (_resultParameters.Length == 0 && _paramsElement is null && _required == _parameters.Length) _fast = CompileFast(method, _parameters);
+        IsFixed = _resultParameters.Length == 0 && _paramsElement is null && _required == _parameters.Length;
     }
 
     /// <summary>Whether every call passes exactly its parameters, with no out, ref, optional or packed ones.</summary>
-    public bool IsFixed => _fast is not null;
+    public bool IsFixed { get; }
 
     public int ParameterCount => _parameters.Length;
 
@@ -83,10 +83,10 @@ internal sealed class LuaOverload
     /// <summary>Calls with the Lua arguments at first..first+count-1 and pushes the results; returns how many.</summary>
     public int Invoke(LuaEnv env, Lua lua, object? target, int first, int count, string where)
     {
-        if (_fast is not null && count == _parameters.Length)
+        if (IsFixed && count == _parameters.Length)
         {
             // A mismatch found on the fast path is worded, with its argument position, by the general one below.
-            try { return _fast(env, lua, target, first); }
+            try { return (_fast ??= CompileFast(Method, _parameters))(env, lua, target, first); }
             catch (LuaConversionException) { }
         }
         var args = new object?[_parameters.Length];
@@ -106,7 +106,7 @@ internal sealed class LuaOverload
             }
             args[p] = ReadArgument(env, lua, _converters[p]!, first + n, n + 1, where);
         }
-        var result = _invoke(target, args);
+        var result = (_invoke ??= Compile(Method, _parameters))(target, args);
         var pushed = 0;
         if (ReturnsValue) { env.Push(lua, result); pushed++; }
         foreach (var p in _resultParameters) { env.Push(lua, args[p]); pushed++; }

@@ -1,6 +1,13 @@
+using System.Numerics;
+
 namespace Vellmoor.Engine;
 
-/// <summary>A UI element that draws inside its rect transform and can be hit by the pointer.</summary>
+/// <summary>
+/// A UI element that draws inside its rect transform and can be hit by the pointer. A graphic draws by building
+/// its vertices (<see cref="OnPopulateMesh"/>), handing them to the mesh modifiers on its object
+/// (<see cref="IMeshModifier"/>) and drawing the triangles with its texture; one that draws otherwise (a text)
+/// overrides <see cref="Draw"/>.
+/// </summary>
 public abstract class Graphic : Behaviour
 {
     public Color Color = Color.White;
@@ -10,8 +17,20 @@ public abstract class Graphic : Behaviour
     /// <summary>Set by a selectable (a button's hover and press colours) on its target graphic.</summary>
     internal Color StateTint = Color.White;
 
+    private readonly VertexHelper _vertices = new();
+    private readonly List<IMeshModifier> _modifiers = [];
+    private Vector2[] _positions = [];
+    private Vector2[] _uvs = [];
+    private Color[] _colors = [];
+
     public RectTransform RectTransform => Transform as Vellmoor.Engine.RectTransform
         ?? throw new InvalidOperationException($"{Name} has no rect transform");
+
+    /// <summary>The texture the vertices' coordinates refer to; white without one.</summary>
+    public virtual Texture MainTexture => Texture2D.White;
+
+    /// <summary>The graphic's vertices are built again every time it draws; this exists for code that marks them changed.</summary>
+    public void SetVerticesDirty() { }
 
     protected internal override void Awake()
     {
@@ -29,5 +48,28 @@ public abstract class Graphic : Behaviour
         return c with { A = c.A * context.Alpha };
     }
 
-    protected internal abstract void Draw(UiDrawContext context);
+    /// <summary>Builds the vertices of this frame; by default a quad over the rect in the draw colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
+    {
+        vh.Clear();
+        vh.AddRect(RectTransform.ScreenRect, new Rect(0, 0, 1, 1), DrawColor(context));
+    }
+
+    /// <summary>Builds the vertices, lets the modifiers on the object change them, and draws them.</summary>
+    protected internal virtual void Draw(UiDrawContext context)
+    {
+        var texture = MainTexture;
+        if (texture.IsDestroyed) return;
+        var vh = _vertices;
+        vh.Clear();
+        OnPopulateMesh(vh, context);
+        _modifiers.Clear();
+        SceneObject.GetComponents(_modifiers);
+        foreach (var modifier in _modifiers)
+            if (modifier is not Behaviour { IsActiveAndEnabled: false }) modifier.ModifyMesh(vh);
+        _modifiers.Clear();
+        var count = vh.Flatten(ref _positions, ref _uvs, ref _colors);
+        if (count == 0) return;
+        context.Renderer.DrawTriangles(texture, _positions.AsSpan(0, count), _uvs.AsSpan(0, count), _colors.AsSpan(0, count), DrawMaterial);
+    }
 }

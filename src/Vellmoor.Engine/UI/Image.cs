@@ -6,7 +6,7 @@ namespace Vellmoor.Engine;
 /// A sprite drawn over the rect — stretched, nine-sliced by the sprite's borders, tiled, or filled up to an
 /// amount — or a plain colour when there is no sprite. A material draws it through its shader.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : MaskableGraphic
 {
     public Sprite? Sprite;
     public ImageType Type = ImageType.Simple;
@@ -19,37 +19,47 @@ public sealed class Image : Graphic
     public bool FillClockwise = true;
     public int FillOrigin;
 
-    protected internal override void Draw(UiDrawContext context)
+    private Sprite? UsableSprite => Sprite is { IsDestroyed: false } sprite && !sprite.Texture.IsDestroyed ? sprite : null;
+
+    public override Texture MainTexture => UsableSprite?.Texture ?? Texture2D.White;
+
+    protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
     {
+        vh.Clear();
         var rect = RectTransform.ScreenRect;
         var color = DrawColor(context);
-        var renderer = context.Renderer;
-        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed)
+        if (UsableSprite is not { } sprite)
         {
-            if (DrawMaterial is { } material) renderer.DrawTexture(Texture2D.White, new Rect(0, 0, 1, 1), rect, color, material);
-            else renderer.FillRect(rect, color);
+            vh.AddRect(rect, new Rect(0, 0, 1, 1), color);
             return;
         }
         switch (Type)
         {
             case ImageType.Sliced when sprite.Border != Vector4.Zero:
-                DrawSliced(renderer, sprite, rect, color, context.ScaleFactor);
+                AddSliced(vh, sprite, rect, color, context.ScaleFactor);
                 break;
             case ImageType.Tiled:
-                DrawTiled(renderer, sprite, rect, color, context.ScaleFactor);
+                AddTiled(vh, sprite, rect, color, context.ScaleFactor);
                 break;
             case ImageType.Filled:
-                DrawFilled(renderer, sprite, PreserveAspect ? Fit(rect, sprite.Rect.Width / sprite.Rect.Height) : rect, color);
+                AddFilled(vh, sprite, PreserveAspect ? Fit(rect, sprite.Rect.Width / sprite.Rect.Height) : rect, color);
                 break;
             default:
                 if (PreserveAspect) rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
-                renderer.DrawTexture(sprite.Texture, sprite.Rect, rect, color, DrawMaterial);
+                AddPart(vh, sprite, sprite.Rect, rect, color);
                 break;
         }
     }
 
+    /// <summary>A rectangle of the sprite's texture (in its pixels, from the top-left) over a rectangle of the target.</summary>
+    private static void AddPart(VertexHelper vh, Sprite sprite, Rect source, Rect destination, Color color)
+    {
+        var t = sprite.Texture;
+        vh.AddRect(destination, new Rect(source.X / t.Width, source.Y / t.Height, source.Width / t.Width, source.Height / t.Height), color);
+    }
+
     /// <summary>Nine parts: the borders keep their size (scaled down together when the rect is smaller than they are).</summary>
-    private void DrawSliced(IRenderer renderer, Sprite sprite, Rect rect, Color color, float scale)
+    private void AddSliced(VertexHelper vh, Sprite sprite, Rect rect, Color color, float scale)
     {
         var s = sprite.Rect;
         var (left, bottom, right, top) = (sprite.Border.X, sprite.Border.Y, sprite.Border.Z, sprite.Border.W);
@@ -66,12 +76,12 @@ public sealed class Image : Graphic
                 var destination = new Rect(dx[column], dy[row], dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
                 var source = new Rect(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
                 if (destination.Width <= 0 || destination.Height <= 0 || source.Width <= 0 || source.Height <= 0) continue;
-                renderer.DrawTexture(sprite.Texture, source, destination, color, DrawMaterial);
+                AddPart(vh, sprite, source, destination, color);
             }
     }
 
     /// <summary>Whole tiles at the sprite's size from the top-left; the last row and column are cut to the rect.</summary>
-    private void DrawTiled(IRenderer renderer, Sprite sprite, Rect rect, Color color, float scale)
+    private static void AddTiled(VertexHelper vh, Sprite sprite, Rect rect, Color color, float scale)
     {
         var s = sprite.Rect;
         var tileWidth = s.Width * scale;
@@ -84,12 +94,12 @@ public sealed class Image : Graphic
             {
                 var w = Math.Min(tileWidth, rect.XMax - x);
                 var source = new Rect(s.X, s.Y, s.Width * w / tileWidth, s.Height * h / tileHeight);
-                renderer.DrawTexture(sprite.Texture, source, new Rect(x, y, w, h), color, DrawMaterial);
+                AddPart(vh, sprite, source, new Rect(x, y, w, h), color);
             }
         }
     }
 
-    private void DrawFilled(IRenderer renderer, Sprite sprite, Rect rect, Color color)
+    private void AddFilled(VertexHelper vh, Sprite sprite, Rect rect, Color color)
     {
         var amount = Math.Clamp(FillAmount, 0, 1);
         if (amount <= 0) return;
@@ -98,25 +108,25 @@ public sealed class Image : Graphic
         {
             case FillMethod.Horizontal:
                 var fromRight = FillOrigin == 1;
-                renderer.DrawTexture(sprite.Texture,
+                AddPart(vh, sprite,
                     s with { X = fromRight ? s.XMax - s.Width * amount : s.X, Width = s.Width * amount },
-                    rect with { X = fromRight ? rect.XMax - rect.Width * amount : rect.X, Width = rect.Width * amount }, color, DrawMaterial);
+                    rect with { X = fromRight ? rect.XMax - rect.Width * amount : rect.X, Width = rect.Width * amount }, color);
                 break;
             case FillMethod.Vertical:
                 // Rows run top first: a fill from the bottom keeps the lower part.
                 var fromTop = FillOrigin == 1;
-                renderer.DrawTexture(sprite.Texture,
+                AddPart(vh, sprite,
                     s with { Y = fromTop ? s.Y : s.YMax - s.Height * amount, Height = s.Height * amount },
-                    rect with { Y = fromTop ? rect.Y : rect.YMax - rect.Height * amount, Height = rect.Height * amount }, color, DrawMaterial);
+                    rect with { Y = fromTop ? rect.Y : rect.YMax - rect.Height * amount, Height = rect.Height * amount }, color);
                 break;
             default:
-                DrawRadial(renderer, sprite, rect, color, amount);
+                AddRadial(vh, sprite, rect, color, amount);
                 break;
         }
     }
 
     /// <summary>A fan from the centre over the part of the rect swept from the origin side, clockwise on screen unless told otherwise.</summary>
-    private void DrawRadial(IRenderer renderer, Sprite sprite, Rect rect, Color color, float amount)
+    private void AddRadial(VertexHelper vh, Sprite sprite, Rect rect, Color color, float amount)
     {
         var centre = rect.Center;
         // Angles on screen, y down: 90° points down (the bottom), 0° right, -90° up, 180° left.
@@ -130,19 +140,13 @@ public sealed class Image : Graphic
             .OrderBy(c => c.Along);
         outline.AddRange(corners.Select(c => c.Corner));
         outline.Add(Edge(rect, start + direction * sweep));
-        var positions = new Vector2[(outline.Count - 1) * 3];
-        var uvs = new Vector2[positions.Length];
         var t = sprite.Texture;
         var s = sprite.Rect;
         Vector2 Uv(Vector2 p) => new((s.X + (p.X - rect.X) / rect.Width * s.Width) / t.Width, (s.Y + (p.Y - rect.Y) / rect.Height * s.Height) / t.Height);
-        for (var i = 0; i + 1 < outline.Count; i++)
-        {
-            positions[i * 3] = centre;
-            positions[i * 3 + 1] = outline[i];
-            positions[i * 3 + 2] = outline[i + 1];
-        }
-        for (var i = 0; i < positions.Length; i++) uvs[i] = Uv(positions[i]);
-        renderer.DrawTriangles(t, positions, uvs, color, DrawMaterial);
+        var first = vh.currentVertCount;
+        vh.AddVert(centre, color, Uv(centre));
+        foreach (var p in outline) vh.AddVert(p, color, Uv(p));
+        for (var i = 0; i + 1 < outline.Count; i++) vh.AddTriangle(first, first + 1 + i, first + 2 + i);
     }
 
     /// <summary>How far round from the start an angle lies in the fill's direction, from 0 to 2π.</summary>

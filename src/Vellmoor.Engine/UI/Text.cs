@@ -1,7 +1,7 @@
 namespace Vellmoor.Engine;
 
 /// <summary>A label: text in a font at a size, aligned in its rect, wrapped at the rect's width unless told not to.</summary>
-public sealed class Text : Graphic, ILayoutElement
+public sealed class Text : MaskableGraphic, ILayoutElement
 {
     public string Value = "";
     public Font? Font;

@@ -4,12 +4,14 @@ namespace Vellmoor.Engine;
 /// Downloads a list of files, each streamed into its own file and hashed as it arrives, with a bounded number of
 /// transfers in flight. The next transfer starts on the transfer thread the moment one ends, so a batch of small
 /// files runs at the speed of the wire rather than one file a frame. Each file is tried a number of times before its
-/// failure is reported; outcomes are reported on the main thread, in the order they happen.
+/// failure is reported, its next try before any other file; outcomes and failures are logged and reported on the
+/// main thread, in the order they happen. With one transfer in flight the next one starts from the main thread after
+/// the last one was reported, so the log reads one file after another.
 /// </summary>
 public sealed class WebFileBatch : IDisposable
 {
     private readonly object _gate = new();
-    private readonly Queue<WebFileBatchItem> _waiting = new();
+    private readonly LinkedList<WebFileBatchItem> _waiting = new();
     private readonly HashSet<WebFileBatchItem> _running = [];
     private readonly MainThreadQueue _mainThread;
     private readonly int _maxInFlight;
@@ -17,14 +19,16 @@ public sealed class WebFileBatch : IDisposable
     private readonly WebLimits _limits;
     private readonly Action<WebFileBatchItem> _completed;
     private readonly Action<WebFileBatchItem> _failed;
+    private readonly Action<WebFileBatchItem>? _retrying;
     private bool _disposed;
 
     /// <param name="maxInFlight">Transfers at once; 1 fetches the files one after another in list order.</param>
     /// <param name="attempts">Tries of a file before <paramref name="failed"/> hears of it (at least 1).</param>
     /// <param name="completed">A file arrived whole with its expected MD5; main thread.</param>
     /// <param name="failed">A file failed its last try; main thread. <see cref="Retry"/> tries it once more.</param>
+    /// <param name="retrying">A file failed a try and is tried again next; main thread.</param>
     public WebFileBatch(IEnumerable<WebFileBatchItem> items, int maxInFlight, int attempts, WebLimits limits,
-        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed)
+        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxInFlight, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
@@ -34,7 +38,8 @@ public sealed class WebFileBatch : IDisposable
         _limits = limits;
         _completed = completed;
         _failed = failed;
-        foreach (var item in items) _waiting.Enqueue(item);
+        _retrying = retrying;
+        foreach (var item in items) _waiting.AddLast(item);
         Items = [.. _waiting];
         StartWaiting();
     }
@@ -55,7 +60,7 @@ public sealed class WebFileBatch : IDisposable
             if (_disposed || item.State != WebFileBatchItem.Status.Failed) return;
             item.State = WebFileBatchItem.Status.Waiting;
             item.TriesLeft = 1;
-            _waiting.Enqueue(item);
+            _waiting.AddLast(item);
         }
         StartWaiting();
     }
@@ -80,7 +85,9 @@ public sealed class WebFileBatch : IDisposable
             WebFileBatchItem item;
             lock (_gate)
             {
-                if (_disposed || _running.Count >= _maxInFlight || !_waiting.TryDequeue(out item!)) return;
+                if (_disposed || _running.Count >= _maxInFlight || _waiting.First is not { } first) return;
+                item = first.Value;
+                _waiting.RemoveFirst();
                 if (item.State == WebFileBatchItem.Status.Waiting && item.TriesLeft == 0) item.TriesLeft = _attempts;
                 item.State = WebFileBatchItem.Status.Running;
                 _running.Add(item);
@@ -106,15 +113,27 @@ public sealed class WebFileBatch : IDisposable
             else
             {
                 item.State = WebFileBatchItem.Status.Waiting;
-                _waiting.Enqueue(item);
+                _waiting.AddFirst(item);
             }
             item.Failure = failure;
             item.ResponseCode = result.StatusCode;
             item.FileError = result.FileError;
         }
-        if (failure is not null) Log.Info($"{failure}\ndownload url = {item.Url}\nresponse code : {result.StatusCode}");
-        if (report) _mainThread.Post(() => { if (!_disposed) (failure is null ? _completed : _failed)(item); });
-        StartWaiting();
+        var sequential = _maxInFlight == 1;
+        _mainThread.Post(() =>
+        {
+            if (_disposed) return;
+            if (failure is not null)
+            {
+                Log.Info(failure);
+                Log.Info("download url = " + item.Url);
+                Log.Info("response code : " + result.StatusCode);
+            }
+            if (report) (failure is null ? _completed : _failed)(item);
+            else _retrying?.Invoke(item);
+            if (sequential) StartWaiting();
+        });
+        if (!sequential) StartWaiting();
     }
 
     private static string? Judge(WebFileBatchItem item, WebResult result)

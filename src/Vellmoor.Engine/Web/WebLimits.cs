@@ -33,4 +33,15 @@ public sealed record WebLimits
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
 
     public WebRedirects Redirects { get; init; } = WebRedirects.SameHost;
+
+    /// <summary>
+    /// Slowest body accepted, in bytes a second; 0 for no bound. A server that sends a trickle (a byte a second) is
+    /// never silent long enough for <see cref="ReadTimeout"/>, so progress is measured too: over each
+    /// <see cref="RateWindow"/> at least this rate, and the whole body within its expected size (Content-Length, else
+    /// <see cref="MaxBodyBytes"/>) at this rate plus one window.
+    /// </summary>
+    public long MinBytesPerSecond { get; init; }
+
+    /// <summary>The span the minimum rate is measured over; zero keeps only the overall deadline.</summary>
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -156,10 +156,11 @@ internal sealed class WebTransfer
         using var md5 = bodyFile is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var buffer = new byte[ChunkBytes];
         using var silence = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var pace = new BodyPace(limits, expected >= 0 ? Math.Min(expected, limits.MaxBodyBytes) : limits.MaxBodyBytes);
         long length = 0;
         while (true)
         {
-            silence.CancelAfter(limits.ReadTimeout);
+            silence.CancelAfter(pace.Bound(limits.ReadTimeout, length));
             int read;
             try
             {
@@ -167,10 +168,11 @@ internal sealed class WebTransfer
             }
             catch (OperationCanceledException) when (silence.IsCancellationRequested && !token.IsCancellationRequested)
             {
-                throw new TimeoutException($"No data for {limits.ReadTimeout.TotalSeconds:0.###} s");
+                throw new TimeoutException(pace.Failure(length, cut: true) ?? $"No data for {limits.ReadTimeout.TotalSeconds:0.###} s");
             }
             if (read == 0) break;
             length += read;
+            if (pace.Failure(length) is { } slow) throw new TimeoutException(slow);
             if (length > limits.MaxBodyBytes) return WebResult.Failure($"Response body exceeds the limit of {limits.MaxBodyBytes} bytes");
             if (file is not null)
             {
@@ -229,6 +231,50 @@ internal sealed class WebTransfer
         if (path is null) return;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The body's progress against the minimum rate: each window and the overall deadline.</summary>
+    private sealed class BodyPace(WebLimits limits, long expectedBytes)
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private TimeSpan _windowStart;
+        private long _windowBytes;
+
+        private bool On => limits.MinBytesPerSecond > 0;
+
+        private TimeSpan Deadline => limits.RateWindow + TimeSpan.FromSeconds((double)expectedBytes / limits.MinBytesPerSecond);
+
+        /// <summary>
+        /// The wait for the next read: the read time-out, or less when the deadline comes first or the window would end
+        /// short of its bytes; a read cut there is always a failure, since a cut read cannot be taken up again.
+        /// </summary>
+        public TimeSpan Bound(TimeSpan readTimeout, long received)
+        {
+            if (!On) return readTimeout;
+            var left = Deadline - _clock.Elapsed;
+            var windowShort = received - _windowBytes < limits.MinBytesPerSecond * limits.RateWindow.TotalSeconds;
+            if (limits.RateWindow > TimeSpan.Zero && windowShort)
+                left = TimeSpan.FromTicks(Math.Min(left.Ticks, (_windowStart + limits.RateWindow - _clock.Elapsed).Ticks));
+            return TimeSpan.FromTicks(Math.Clamp(left.Ticks, TimeSpan.FromMilliseconds(1).Ticks, readTimeout.Ticks));
+        }
+
+        /// <summary>Why the body is too slow with <paramref name="received"/> bytes so far, or none.</summary>
+        /// <param name="cut">A read was cut at a bound: the window or the deadline ended, give or take the timer's grain.</param>
+        public string? Failure(long received, bool cut = false)
+        {
+            if (!On) return null;
+            var now = _clock.Elapsed + (cut ? TimeSpan.FromMilliseconds(50) : TimeSpan.Zero);
+            if (now >= Deadline)
+                return $"Too slow: {received} of {expectedBytes} bytes in {now.TotalSeconds:0.#} s, past the deadline at {limits.MinBytesPerSecond} bytes a second";
+            if (limits.RateWindow <= TimeSpan.Zero || now - _windowStart < limits.RateWindow) return null;
+            var inWindow = received - _windowBytes;
+            var needed = limits.MinBytesPerSecond * (now - _windowStart).TotalSeconds;
+            if (inWindow < needed)
+                return $"Too slow: {inWindow} bytes in the last {(now - _windowStart).TotalSeconds:0.#} s, less than {limits.MinBytesPerSecond} bytes a second";
+            _windowStart = now;
+            _windowBytes = received;
+            return null;
+        }
     }
 
     private sealed class BodyFileException(string path, Exception inner) : Exception($"Cannot write {path}: {inner.Message}", inner);

@@ -94,10 +94,11 @@ public sealed class ResourceManager : Behaviour
     /// <summary>The asset and every object inside it (a texture and its sprite).</summary>
     public Asset[]? LoadAssetWithSubAssets(string assetName)
     {
-        if (GameConfig.EnablePatch) return MappedBundle(assetName)?.LoadAssetWithSubAssets(BundlePath(assetName));
+        // Nothing at the path is none in both modes, never an empty array in one of them.
+        if (GameConfig.EnablePatch) return MappedBundle(assetName)?.LoadAssetWithSubAssets(BundlePath(assetName)) is { Length: > 0 } found ? found : null;
         var path = BuiltinPath(assetName);
         var asset = Runtime.Current.Builtin.Load<Asset>(path);
-        if (asset is null) return [];
+        if (asset is null) return null;
         return asset is Texture2D ? [asset, Runtime.Current.Builtin.Load<Sprite>(path)!] : [asset];
     }
 

@@ -67,7 +67,10 @@ public sealed class DownloadMd5File
         if (string.IsNullOrEmpty(remoteMD5FileName)) return false;
         var fetched = AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName);
         if (!File.Exists(fetched)) return false;
-        return AtomicFile.MoveOver(fetched, AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
+        if (!AtomicFile.MoveOver(fetched, AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName))) return false;
+        // Whoever asks next (a second pass through the start scene) gets the list that is on disk now.
+        localMd5Files = null;
+        return true;
     }
 
     private static Dictionary<string, MD5Data> ToMap(List<MD5Data> rows) => rows.ToDictionary(r => r.name, StringComparer.Ordinal);

@@ -7,8 +7,7 @@ namespace Vento_Framework;
 
 /// <summary>
 /// What the data folder's bundle directory should hold: checks the installed copies against the local list (size and
-/// MD5, with a fast path on the size and modification time the last check recorded), and removes files that the list
-/// no longer names.
+/// MD5, with a fast path on the size and modification time the last check recorded).
 /// </summary>
 internal static class InstallRecord
 {
@@ -20,7 +19,7 @@ internal static class InstallRecord
     private static string RecordPath => GameUtility.CombineToPlexaPath(App.DataPath, FileName);
 
     /// <summary>
-    /// The rows whose installed copy is missing, of a size far from the listed one, or of another MD5. Runs on any
+    /// The rows whose installed copy is missing, larger than its row allows, or of another MD5. Runs on any
     /// thread; <paramref name="checkedBytes"/> counts the bytes looked at, for a progress bar.
     /// </summary>
     public static List<MD5Data> FindDamaged(IReadOnlyList<MD5Data> rows, string dataPath, StrongBox<long> checkedBytes)
@@ -67,32 +66,6 @@ internal static class InstallRecord
         Write(App.DataPath, record);
     }
 
-    /// <summary>Removes files of the bundle directory that the list text does not name (the two state files stay).</summary>
-    public static void RemoveUnlisted(string? listText)
-    {
-        var rows = PatchListText.Parse(listText, "md5 file empty!");
-        if (rows is null) return;
-        var listed = new HashSet<string>(rows.Select(r => Path.GetFullPath(AssetBundleUtility.GetPersistentDataPath(r.name))), StringComparer.Ordinal)
-        {
-            Path.GetFullPath(AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName)),
-            Path.GetFullPath(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)),
-        };
-        var folder = AssetBundleUtility.GetPersistentDataPath(null);
-        if (!Directory.Exists(folder)) return;
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList())
-        {
-            if (listed.Contains(Path.GetFullPath(file))) continue;
-            if (GameUtility.SafeDeleteFile(file)) removed++;
-        }
-        foreach (var dir in Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length).ToList())
-        {
-            try { if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir); }
-            catch (IOException) { }
-        }
-        if (removed > 0) Log.Info($"removed {removed} files the patch list no longer names");
-    }
-
     /// <summary>MD5 in large reads, so a big file costs little more than reading it.</summary>
     public static string Md5Of(string path, StrongBox<long>? counted = null)
     {
@@ -108,8 +81,13 @@ internal static class InstallRecord
         return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
-    // Servers round the kilobytes either way; a file more than a kilobyte off the listed size is not that file.
-    private static bool SizeFits(long length, long kilobytes) => length <= (kilobytes + 1) * 1024 && length >= (kilobytes - 1) * 1024;
+    /// <summary>
+    /// The most bytes a file whose row declares <paramref name="kilobytes"/> may have: a kilobyte more, as servers round
+    /// either way. One rule for the download and the install check; a smaller file is left to its MD5.
+    /// </summary>
+    public static long MaxBytes(long kilobytes) => (Math.Max(0, kilobytes) + 1) * 1024;
+
+    private static bool SizeFits(long length, long kilobytes) => length <= MaxBytes(kilobytes);
 
     private readonly record struct Entry(string Md5, long Length, long Ticks);
 

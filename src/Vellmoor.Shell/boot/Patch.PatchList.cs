@@ -22,7 +22,7 @@ public sealed partial class Patch
     private void DownloadMD5File()
     {
         SetLoadDesc("获取补丁列表");
-        if (!GameUtility.NetAvailable)
+        if (App.ReachabilityTo(ResourceHost()) == NetworkReachability.NotReachable)
         {
             Log.Info("获取MD5文件,网络错误，请检查网络");
             ShowTip(PatchListFailMessage, DownloadVerFile);
@@ -101,7 +101,7 @@ public sealed partial class Patch
         // A batch starts from nothing done, also after a retry that fetched the list again.
         loadAssetSize = 0;
         foreach (var row in needUpdateResource) assetSize += row.size;
-        switch (App.Reachability)
+        switch (App.ReachabilityTo(ResourceHost()))
         {
             case NetworkReachability.ReachableViaLocalAreaNetwork:
                 UpdateResource();
@@ -149,9 +149,9 @@ public sealed partial class Patch
         currentAssetSize = 0;
         var items = needUpdateResource.Select(row => new WebFileBatchItem(
             ResourceUrl(appVersion!.res_download_url, ServerFileName(row)), UpdateStaging.PathOf(row.name), row.md5,
-            (Math.Max(0, (long)row.size) + 1) * 1024, row)).ToList();
+            InstallRecord.MaxBytes(row.size), row)).ToList();
         downloadBatch = WWWManager.Instance.DownloadFiles(items, GameConfig.Update.DownloadsInFlight, SilentRetries,
-            GameConfig.Update.FileLimits(long.MaxValue), OnFileDownloaded, OnFileFailed);
+            GameConfig.Update.FileLimits(long.MaxValue), OnFileDownloaded, OnFileFailed, LogRetry);
     }
 
     /// <summary>Whether the disk holds what is still to come; otherwise the dialog, whose retry measures again.</summary>
@@ -204,8 +204,12 @@ public sealed partial class Patch
         ShowTip(message, RetryFailedFiles);
     }
 
+    // Each try of the loop starts by saying how many files are left, a silent retry and the dialog's as well.
+    private void LogRetry(WebFileBatchItem item) => Log.Info("Update resource count = " + needUpdateResource.Count);
+
     private void RetryFailedFiles()
     {
+        Log.Info("Update resource count = " + needUpdateResource.Count);
         var retry = failedDownloads.ToList();
         failedDownloads.Clear();
         if (!HasRoomFor(retry.Select(i => (MD5Data)i.Tag!)))
@@ -228,9 +232,9 @@ public sealed partial class Patch
 
     /// <summary>
     /// Makes the update durable in one pass: every staged file (each flushed to disk as it arrived, while the others
-    /// were still on their way) is checked flushed and moved into place, then the list and the version record are
+    /// were still on their way) is checked flushed, without holding up the frames, and moved into place, then the list and the version record are
     /// replaced (the list first: a kill between the two leaves the old record, so the next start updates again).
-    /// Files the new list no longer names are removed last.
+    /// Files the new list no longer names stay, as do files the update never wrote.
     /// </summary>
     private IEnumerator CommitUpdate()
     {
@@ -238,7 +242,10 @@ public sealed partial class Patch
             ? Directory.EnumerateFiles(UpdateStaging.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(UpdateStaging.Folder, f).Replace('\\', '/')).ToList()
             : [];
-        if (UpdateStaging.Commit(names) is not null)
+        // The flushes run on other threads; frames go on while the disk takes them.
+        var flushed = UpdateStaging.FlushAll(names);
+        while (!flushed.IsCompleted) yield return null;
+        if (UpdateStaging.Commit(names, flushed) is not null)
         {
             ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
             yield break;
@@ -254,7 +261,6 @@ public sealed partial class Patch
                 ShowTip(StorageMessage(UnwritableMessage), OnDownloadVerFile);
                 yield break;
             }
-            InstallRecord.RemoveUnlisted(GameUtility.SafeReadAllText(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)));
         }
         LoadAssetBundle();
         yield break;

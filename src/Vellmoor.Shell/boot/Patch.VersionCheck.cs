@@ -16,7 +16,7 @@ public sealed partial class Patch
     private void DownloadVerFile()
     {
         SetLoadDesc("获取版本文件");
-        if (!GameUtility.NetAvailable)
+        if (App.ReachabilityTo(GameConfig.CUri) == NetworkReachability.NotReachable)
         {
             Log.Info("网络错误，请检查网络");
             // The retry tests the network again: with none, asking the server would only fail again.
@@ -43,7 +43,7 @@ public sealed partial class Patch
         yield return request.Send();
         if (request.IsNetworkError || request.ResponseCode != 200)
         {
-            Log.Info(request.Error ?? "");
+            Log.Info(WWWManager.FailureText(request));
             DownloadVersionCompleted(VersionResType.DownloadFail, null);
             yield break;
         }
@@ -98,6 +98,10 @@ public sealed partial class Patch
             Log.Error(e.Message);
         }
     }
+
+    /// <summary>The host of the resource server the accepted record names.</summary>
+    private string? ResourceHost() =>
+        System.Uri.TryCreate(appVersion?.res_download_url, UriKind.Absolute, out var address) ? address.Host : null;
 
     private string ResourceUrl(string baseAddress, string serverFileName) =>
         string.Format("{0}/{1}/{2}/{3}", baseAddress, ResourceFolder, currentPlatform, serverFileName);

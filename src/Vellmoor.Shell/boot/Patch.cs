@@ -75,7 +75,7 @@ public sealed partial class Patch : Behaviour
         {
             if (GameConfig.EnablePatch)
             {
-                UpdateStaging.Clear();
+                UpdateStaging.ClearLeftovers();
                 yield return SetLocalVersionExist();
                 yield return LoadLocalMd5File();
             }

@@ -16,12 +16,19 @@ internal static class UpdateStaging
     public static string PathOf(string name) => Folder + "/" + name;
 
     private static readonly List<Task> Flushes = [];
+    private static readonly SemaphoreSlim FlushGate = new(4);
 
     /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
     public static void FlushSoon(string path)
     {
-        // One after another on one worker: side by side they would slow the transfers still running.
-        lock (Flushes) Flushes.Add(Flushes.Count == 0 ? Task.Run(() => FlushToDisk(path)) : Flushes[^1].ContinueWith(_ => FlushToDisk(path), TaskScheduler.Default));
+        // Side by side, since the disk takes many flushes at once far faster than one after another; a few at a
+        // time, so that threads waiting on the disk never hold up the transfers' own work on the thread pool.
+        lock (Flushes) Flushes.Add(Task.Run(async () =>
+        {
+            await FlushGate.WaitAsync().ConfigureAwait(false);
+            try { FlushToDisk(path); }
+            finally { FlushGate.Release(); }
+        }));
     }
 
     private static void FlushToDisk(string path)
@@ -43,22 +50,43 @@ internal static class UpdateStaging
     }
 
     /// <summary>
-    /// Flushes every staged file to disk, then moves them all into the bundle directory; the failure's text, or none.
-    /// The flushes run side by side: the disk takes many at once far faster than one after another.
+    /// At the start of a boot: removes what an interrupted or refused update left, its staging folder and any patch
+    /// list it downloaded ("&lt;md5&gt;!MD5File.bytes" in the bundle directory), and nothing else.
     /// </summary>
-    public static string? Commit(IReadOnlyList<string> names)
+    public static void ClearLeftovers()
+    {
+        Clear();
+        var folder = AssetBundleUtility.GetPersistentDataPath(null);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + GameConfig.SeparatorPattern + GameConfig.MD5FileName))
+            if (PatchFileNames.Md5InServerName(Path.GetFileName(file)) is not null && Path.GetFileName(file).Length == 33 + GameConfig.MD5FileName.Length)
+                GameUtility.SafeDeleteFile(file);
+    }
+
+    /// <summary>
+    /// Flushes every staged file to disk, off the main thread: waits for the flushes started as files arrived and
+    /// flushes side by side any file that did not go through <see cref="FlushSoon"/>.
+    /// </summary>
+    public static Task FlushAll(IReadOnlyList<string> names)
+    {
+        Task[] started;
+        lock (Flushes)
+        {
+            started = [.. Flushes];
+            Flushes.Clear();
+        }
+        return Task.WhenAll(started).ContinueWith(
+            // Flushing a file already on disk costs little; this covers any that did not go through FlushSoon.
+            all => all.IsFaulted ? all : Task.Run(() => Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 16 }, name => FlushToDisk(PathOf(name)))),
+            TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Moves every staged file into the bundle directory once <paramref name="flushed"/> has ended; the failure's text, or none.</summary>
+    public static string? Commit(IReadOnlyList<string> names, Task flushed)
     {
         try
         {
-            Task[] started;
-            lock (Flushes)
-            {
-                started = [.. Flushes];
-                Flushes.Clear();
-            }
-            Task.WaitAll(started);
-            // Flushing a file already on disk costs little; this covers any that did not go through FlushSoon.
-            Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 16 }, name => FlushToDisk(PathOf(name)));
+            flushed.GetAwaiter().GetResult();
             foreach (var name in names)
             {
                 var target = AssetBundleUtility.GetPersistentDataPath(name);

@@ -127,12 +127,15 @@ public sealed class ScreenCapture : Behaviour
 
     private static string ThumbnailPath => App.DataPath + "/" + ThumbnailFileName;
 
-    /// <summary>Shrinks the capture to the share size and writes it, then shrinks it again to the thumbnail; both JPEG.</summary>
+    /// <summary>
+    /// Shrinks the capture to the share size and writes it, then shrinks it again to the thumbnail; both JPEG. The
+    /// capture is bytes, so it is scaled as bytes: the same pixels as the bilinear colour scale, without its arrays.
+    /// </summary>
     internal static void WriteSharePictures(Texture2D texture, string filePath, (int Width, int Height) share, (int Width, int Height) thumbnail)
     {
-        TextureScale.ThreadedScale(texture, share.Width, share.Height, true);
+        ByteScale.Bilinear(texture, share.Width, share.Height);
         File.WriteAllBytes(filePath, texture.EncodeToJPG(JpegQuality));
-        TextureScale.ThreadedScale(texture, thumbnail.Width, thumbnail.Height, true);
+        ByteScale.Bilinear(texture, thumbnail.Width, thumbnail.Height);
         File.WriteAllBytes(ThumbnailPath, texture.EncodeToJPG(JpegQuality));
     }
 

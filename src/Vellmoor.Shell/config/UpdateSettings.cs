@@ -20,6 +20,15 @@ public sealed record UpdateSettings
     /// <summary>Longest silence of a transfer once its headers arrived.</summary>
     public double ReadTimeoutSeconds { get; init; } = 20;
 
+    /// <summary>
+    /// Slowest transfer accepted once its headers arrived, in bytes a second, measured over each
+    /// <see cref="RateWindowSeconds"/>; and a file's whole body is due within its declared size at this rate plus one
+    /// window. 0 turns both off, leaving only the silence bound.
+    /// </summary>
+    public long MinBytesPerSecond { get; init; } = 1024;
+
+    public double RateWindowSeconds { get; init; } = 10;
+
     public long MaxVersionAnswerBytes { get; init; } = 64 * 1024;
     public long MaxVersionFileBytes { get; init; } = 64 * 1024;
     public long MaxPatchListBytes { get; init; } = 16 * 1024 * 1024;
@@ -47,6 +56,8 @@ public sealed record UpdateSettings
         ReadTimeout = TimeSpan.FromSeconds(ReadTimeoutSeconds),
         MaxBodyBytes = maxBytes,
         Redirects = WebRedirects.SameHost,
+        MinBytesPerSecond = MinBytesPerSecond,
+        RateWindow = TimeSpan.FromSeconds(RateWindowSeconds),
     };
 
     /// <summary>Throws <see cref="ArgumentException"/> for a value no update could work with.</summary>
@@ -57,6 +68,7 @@ public sealed record UpdateSettings
         if (MaxVersionAnswerBytes <= 0 || MaxVersionFileBytes <= 0 || MaxPatchListBytes <= 0 || MaxPatchListRows <= 0 || MaxFileKilobytes <= 0)
             throw new ArgumentException("size limits must be above 0");
         if (MaxRepairs < 0) throw new ArgumentException("repairs must be 0 or more");
+        if (MinBytesPerSecond < 0 || RateWindowSeconds < 0 || double.IsNaN(RateWindowSeconds)) throw new ArgumentException("the minimum rate and its window must be 0 or more");
         return this;
     }
 }

@@ -43,17 +43,25 @@ internal sealed class LuaScriptInstance
         awake?.Call();
     }
 
-    public void Start() => _start?.Call();
+    // A restart disposes the environment while components made under it live on; their scripts went with it.
+    private bool Alive => !_lua.IsDisposed;
 
-    public void Update() => _update?.Call();
+    public void Start() { if (Alive) _start?.Call(); }
 
-    public void OnEnable() => _onEnable?.Call();
+    public void Update() { if (Alive) _update?.Call(); }
 
-    public void OnDisable() => _onDisable?.Call();
+    public void OnEnable() { if (Alive) _onEnable?.Call(); }
+
+    public void OnDisable() { if (Alive) _onDisable?.Call(); }
 
     /// <summary>Calls the script's <c>OnDestroy</c> and releases everything the script holds, even when that call fails.</summary>
     public void Destroy()
     {
+        if (!Alive)
+        {
+            _start = _update = _onDestroy = _onEnable = _onDisable = null;
+            return;
+        }
         try { _onDestroy?.Call(); }
         finally
         {

@@ -49,10 +49,10 @@ public sealed partial class WWWManager : Behaviour
     /// <see cref="GetProcess"/> follows the batch's first running file while no other download runs.
     /// </summary>
     internal WebFileBatch DownloadFiles(IEnumerable<WebFileBatchItem> items, int inFlight, int attempts, WebLimits limits,
-        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed)
+        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null)
     {
         fileBatch?.Dispose();
-        fileBatch = new WebFileBatch(items, inFlight, attempts, limits, completed, failed);
+        fileBatch = new WebFileBatch(items, inFlight, attempts, limits, completed, failed, retrying);
         return fileBatch;
     }
 
@@ -101,7 +101,7 @@ public sealed partial class WWWManager : Behaviour
         webRequest = null;
         if (request.IsNetworkError || request.ResponseCode != 200)
         {
-            Log.Info(request.Error ?? "");
+            Log.Info(FailureText(request));
             Log.Info("download url = " + url);
             Log.Info("response code : " + request.ResponseCode);
             done(DownloadStatus.Failed);
@@ -111,6 +111,12 @@ public sealed partial class WWWManager : Behaviour
         var target = GameUtility.CombineToPlexaPath(App.DataPath, path);
         done((atomic ? Write(target, bytes, expectedMd5, url) : GameUtility.SafeWriteAllBytes(target, bytes)) ? DownloadStatus.Done : DownloadStatus.Failed);
     }
+
+    /// <summary>The request's error text; for an answer that is no error to HTTP (a redirect not followed), its status.</summary>
+    internal static string FailureText(WebRequest request) =>
+        !string.IsNullOrEmpty(request.Error) ? request.Error
+        : request.ResponseCode is >= 300 and < 400 ? $"HTTP {request.ResponseCode}: a redirect, which is not followed here"
+        : $"HTTP {request.ResponseCode}";
 
     private static bool Write(string target, byte[] bytes, string? expectedMd5, string url)
     {

@@ -133,7 +133,19 @@ public sealed class BuildCommandTests : IDisposable
         { "UI/Common/broken.png", "not an image", "UI/Common/broken.png" },
         { "Audio/broken.wav", "not a sound", "Audio/broken.wav: not a readable .wav sound" },
         { "AssetsMap.bytes", "x|y", "AssetsMap.bytes: the build makes this file" },
+        // The runtime compiles text chunks only, so the build does too.
+        { "LuaScripts/Binary.lua.txt", "\u001bLua\u0054\u0000", "LuaScripts/Binary.lua.txt: attempt to load a binary chunk" },
     };
+
+    [Fact]
+    public void ALuaFileStartingWithAByteOrderMarkBuildsAsTheRuntimeRunsIt()
+    {
+        _content.Write("LuaScripts/Bom.lua.txt", [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("local x = 1\nreturn x\n")]);
+
+        var (code, _, errors) = _content.Run("build", _content.Content, _content.Out());
+
+        Assert.True(code == 0, errors);
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]

@@ -25,6 +25,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app.MapGet("/fail", () => Results.StatusCode(500));
         _app.MapGet("/image.png", () => Results.Bytes(Resources.TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 0, 255)), "image/png"));
         _app.MapGet("/gated/{n:int}", Gated);
+        _app.MapGet("/paced/{n:int}/{perSecond:int}", Paced);
         _app.MapPost("/echo", Echo);
         _app.MapPost("/form", ReadForm);
         _app.StartAsync().GetAwaiter().GetResult();
@@ -50,6 +51,20 @@ public sealed class LoopbackServer : IAsyncDisposable
         var bytes = new byte[length];
         for (var i = 0; i < length; i++) bytes[i] = (byte)(i * 31 + 7);
         return bytes;
+    }
+
+    /// <summary>n bytes at a steady rate, in tenths of a second.</summary>
+    private static async Task Paced(HttpContext context, int n, int perSecond)
+    {
+        var body = Payload(n);
+        context.Response.ContentLength = n;
+        var chunk = Math.Max(1, perSecond / 10);
+        for (var sent = 0; sent < n && !context.RequestAborted.IsCancellationRequested; sent += chunk)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(sent, Math.Min(chunk, n - sent)));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(100, context.RequestAborted).ContinueWith(_ => { });
+        }
     }
 
     private async Task Gated(HttpContext context, int n)

@@ -122,6 +122,29 @@ public sealed class WebTransferTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(400, 100, 1000, 0.5, "in the last")]
+    [InlineData(600, 300, 1000, 0, "past the deadline")]
+    [InlineData(800, 400, 100, 0.5, null)]
+    public void A_body_slower_than_the_minimum_rate_fails_by_its_window_or_its_deadline(int bytes, int sentPerSecond, int minimum, double windowSeconds, string? failure)
+    {
+        using var request = WebRequest.Get(_server.Url($"/paced/{bytes}/{sentPerSecond}"));
+        request.Limits = new WebLimits { MinBytesPerSecond = minimum, RateWindow = TimeSpan.FromSeconds(windowSeconds) };
+        _ = request.Send();
+
+        Assert.True(_host.StepUntilReal(() => request.IsDone, Limit), "the transfer did not finish");
+
+        if (failure is null)
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(LoopbackServer.Payload(bytes), request.DownloadedBytes);
+            return;
+        }
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("Too slow", request.Error);
+        Assert.Contains(failure, request.Error);
+    }
+
     [Fact]
     public void A_malformed_address_is_a_network_error_not_an_exception()
     {

@@ -144,7 +144,7 @@ public sealed class ResourceManagerTests : IDisposable
     public void MappedAssetsLoadFromTheirBundle()
     {
         AddCommon();
-        AddMap("ui/common.assetbundle|UI/Common/icon.png\nui/common.assetbundle|UI/Common/notes.txt\nui/gone.assetbundle|UI/Gone/x.png");
+        AddMap("ui/common.assetbundle|UI/Common/icon.png\nui/common.assetbundle|UI/Common/notes.txt\nui/gone.assetbundle|UI/Gone/x.png\nui/common.assetbundle|UI/Common/ghost.png");
         _manager.InitAssetsMap();
 
         var texture = Assert.IsType<Texture2D>(_manager.LoadAsset("UI/Common/icon.png"));
@@ -158,6 +158,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(_manager.LoadAsset("UI/Gone/x.png"));
         Assert.Null(_manager.LoadSprite("UI/Gone/x.png"));
         Assert.Null(_manager.LoadAssetWithSubAssets("UI/Gone/x.png"));
+        Assert.Null(_manager.LoadAssetWithSubAssets("UI/Common/ghost.png"));
         Assert.Empty(_log.Errors);
     }
 
@@ -230,7 +231,8 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.IsType<Texture2D>(all[0]);
         Assert.Same(all[0], Assert.IsType<Sprite>(all[1]).Texture);
         Assert.Same(all[0], _manager.LoadSprite("UI/icon.png")!.Texture);
-        Assert.Empty(_manager.LoadAssetWithSubAssets("UI/missing.png")!);
+        // Nothing there is none, as in bundle mode.
+        Assert.Null(_manager.LoadAssetWithSubAssets("UI/missing.png"));
     }
 
     private sealed class Starter : Behaviour;

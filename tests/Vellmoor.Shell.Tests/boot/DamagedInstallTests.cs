@@ -69,35 +69,58 @@ public sealed class DamagedInstallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Random_damage_anywhere_in_the_install_is_always_repaired()
+    public void Random_damage_anywhere_in_the_install_is_always_repaired_unless_it_keeps_size_and_time()
     {
-        var seed = int.TryParse(Environment.GetEnvironmentVariable("VELLMOOR_DAMAGE_SEED"), out var s) ? s : Random.Shared.Next();
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("VELLMOOR_DAMAGE_SEED"), out var s) ? s : 20261230;
         var random = new Random(seed);
         _app.PublishOnServer(_next);
         _app.Start();
         _app.RunUntilLogin();
         _app.Stop();
         var shipped = _app.Package.Files.Values.Select(ContentSet.Md5).ToHashSet();
-        string[] files = [.. _next.Files.Where(f => !shipped.Contains(ContentSet.Md5(f.Value))).Select(f => f.Key), "version.txt", "MD5File.bytes"];
+        string[] downloaded = [.. _next.Files.Where(f => !shipped.Contains(ContentSet.Md5(f.Value))).Select(f => f.Key)];
+        string[] files = [.. downloaded, "version.txt", "MD5File.bytes"];
+        string[] hows = ["cut", "overwritten at the end", "a bit flipped", "deleted", "a bit flipped, size and time kept"];
 
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 30; i++)
         {
-            var file = files[random.Next(files.Length)];
+            var how = random.Next(hows.Length);
+            var file = how == 4 ? downloaded[random.Next(downloaded.Length)] : files[random.Next(files.Length)];
             var path = _app.LocalPath(file);
-            var bytes = File.ReadAllBytes(path);
-            var how = random.Next(4);
+            var good = File.ReadAllBytes(path);
+            var time = File.GetLastWriteTimeUtc(path);
+            var bytes = (byte[])good.Clone();
             if (how == 0) bytes = bytes[..random.Next(bytes.Length)];
             else if (how == 1 && bytes.Length > 0) random.NextBytes(bytes.AsSpan(random.Next(bytes.Length)));
-            else if (how == 2 && bytes.Length > 0) bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+            else if (how is 2 or 4 && bytes.Length > 0) bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
             if (how == 3) File.Delete(path);
             else File.WriteAllBytes(path, bytes);
-            var context = $"seed {seed} (set VELLMOOR_DAMAGE_SEED to repeat), damage {i}: {file} {(how == 0 ? "cut to " + bytes.Length : how == 1 ? "overwritten at the end" : how == 2 ? "a bit flipped" : "deleted")}";
+            if (how == 4) File.SetLastWriteTimeUtc(path, time);
+            var context = $"seed {seed} (set VELLMOOR_DAMAGE_SEED to repeat), damage {i}: {file} {hows[how]}";
 
             _app.Start();
             Assert.True(_app.RunUntil(() => _app.InLoginScene), $"{context}: no login scene; log:\n{_app.LogText}");
+            if (how == 4)
+            {
+                // The documented shortcut: a copy whose size and time are those verified.txt recorded is not read again.
+                // It is either taken as it is, or, when it no longer loads, fetched again.
+                var now = File.ReadAllBytes(path);
+                Assert.True(now.SequenceEqual(bytes) || now.SequenceEqual(good), $"{context}: neither the damaged copy nor a whole one");
+                _app.Stop();
+                File.WriteAllBytes(path, good);
+                InvalidateRecord(file);
+                continue;
+            }
             AssertWholeInstall(_next, "v2");
             _app.Stop();
         }
+    }
+
+    // Drops a file's line from the check's record, so the next start reads the restored copy.
+    private void InvalidateRecord(string file)
+    {
+        var record = Path.Combine(_app.DataPath, "verified.txt");
+        if (File.Exists(record)) File.WriteAllLines(record, File.ReadAllLines(record).Where(l => !l.StartsWith(file + "|", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -16,6 +16,7 @@ public sealed class HostileServerTests : IAsyncLifetime
         VersionTimeoutSeconds = 1,
         AnswerTimeoutSeconds = 1,
         ReadTimeoutSeconds = 1,
+        RateWindowSeconds = 1,
         MaxVersionFileBytes = 16 * 1024,
         MaxPatchListBytes = 64 * 1024,
         MaxPatchListRows = 50,
@@ -42,6 +43,9 @@ public sealed class HostileServerTests : IAsyncLifetime
     [InlineData("version.txt", Fault.LyingLength, VersionFail)]
     [InlineData("version.txt", Fault.RedirectElsewhere, VersionFail)]
     [InlineData("version.txt", Fault.RedirectSameHost, Login)]
+    [InlineData("version.txt", Fault.Trickle, VersionFail)]
+    [InlineData("MD5File.bytes", Fault.Trickle, ListFail)]
+    [InlineData("lobby", Fault.Trickle, FileFail)]
     [InlineData("MD5File.bytes", Fault.StallAfterHeaders, ListFail)]
     [InlineData("MD5File.bytes", Fault.Oversized, ListFail)]
     [InlineData("MD5File.bytes", Fault.LyingLength, ListFail)]

@@ -22,7 +22,7 @@ public sealed class PatchListTests : IAsyncLifetime
         [.. _app.Server.Requests.Where(p => !p.EndsWith("version.txt") && !p.EndsWith("MD5File.bytes")).Select(p => p[(p.LastIndexOf('!') + 1)..])];
 
     [Fact]
-    public void Letter_case_of_an_md5_counts_and_files_the_new_list_no_longer_names_are_removed_after_the_update()
+    public void Letter_case_of_an_md5_counts_and_files_the_update_did_not_write_stay()
     {
         var local = _app.Package.Clone().File("old/extra.bytes", ContentSet.Utf8("only here"));
         local.WritePackage(_app.PackagePath, _app.Server.BaseAddress);
@@ -38,14 +38,18 @@ public sealed class PatchListTests : IAsyncLifetime
         var extraCopy = _app.LocalPath("old/extra.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(extraCopy)!);
         File.WriteAllText(extraCopy, "kept");
+        var scriptCopy = _app.LocalPath("downloads/avatar.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(scriptCopy)!);
+        File.WriteAllText(scriptCopy, "mine");
         _app.PublishOnServer(next);
 
         _app.Start();
         _app.RunUntilLogin();
 
         Assert.Equal(["settings.bytes"], FetchedFiles());
-        Assert.False(File.Exists(extraCopy), "a file the new list no longer names stayed");
-        Assert.False(Directory.Exists(Path.GetDirectoryName(extraCopy)), "its emptied folder stayed");
+        // A row only in the local list is neither downloaded nor deleted, nor is what a script downloaded itself.
+        Assert.Equal("kept", File.ReadAllText(extraCopy));
+        Assert.Equal("mine", File.ReadAllText(scriptCopy));
         Assert.True(File.Exists(_app.LocalPath("config/settings.bytes")));
     }
 

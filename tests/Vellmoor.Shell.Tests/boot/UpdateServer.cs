@@ -26,6 +26,8 @@ public enum Fault
     RedirectElsewhere,
     /// <summary>A 302 to the same path with "?again" on the same host.</summary>
     RedirectSameHost,
+    /// <summary>Headers, then one byte every 200 ms: never silent, never done.</summary>
+    Trickle,
 }
 
 /// <summary>
@@ -159,6 +161,15 @@ public sealed class UpdateServer : IAsyncDisposable
                 return;
             case Fault.RedirectSameHost when !context.Request.QueryString.HasValue:
                 context.Response.Redirect($"/{path}?again");
+                return;
+            case Fault.Trickle:
+                context.Response.ContentLength = body.Length;
+                for (var i = 0; i < body.Length && !context.RequestAborted.IsCancellationRequested; i++)
+                {
+                    await context.Response.Body.WriteAsync(body.AsMemory(i, 1));
+                    await context.Response.Body.FlushAsync();
+                    await Task.Delay(200, context.RequestAborted).ContinueWith(_ => { });
+                }
                 return;
             case Fault.EmptyBody:
                 context.Response.ContentLength = 0;

@@ -164,6 +164,25 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Equal([0f, 0f, 0f, 0f, 1.25f, 1.25f, 1.25f, 1.25f, 1.25f, 2.5f], timer);
     }
 
+    [Theory]
+    [InlineData("LuaBehaviour")]
+    [InlineData("LuaBehaviourSimple")]
+    public void After_a_restart_a_component_of_the_old_environment_is_skipped_without_an_error(string component)
+    {
+        var view = Build(component, component == "LuaBehaviour" ? RecordingView : "function Update() end\nfunction OnDestroy() end\n");
+        _fixture.Host.Step();
+        _fixture.WriteResource("LuaScripts/Kelp/HotfixMain.lua.txt", "HotfixMain = { Start = function() end, Stop = function() end }");
+        LuaManager.Instance.StartHotfix(false);
+
+        LuaManager.Instance.Restart();
+        for (var i = 0; i < 10; i++) _fixture.Host.Step();
+        view.SetActive(false);
+        SceneObject.Destroy(view);
+        _fixture.Host.Step();
+
+        Assert.True(!Failures.Any(), string.Join("\n", Failures));
+    }
+
     [Fact]
     public void A_component_made_before_Init_fails_for_want_of_an_environment()
     {

@@ -206,11 +206,19 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var width = x1 - x0;
         var height = y1 - y0;
         if (width <= 0 || height <= 0) return;
+        var format = _active?.Format ?? TextureFormat.RGB24;
+        var at = (x: x + (x0 - (int)MathF.Round(source.X)), y: y + (y0 - (int)MathF.Round(source.Y)));
+        // Where masking to the target's format changes nothing the texture keeps, the rows go straight across.
+        if (format != TextureFormat.R8 && (format == TextureFormat.RGBA32 || into.Format != TextureFormat.RGBA32))
+        {
+            into.WriteRgba(_image.Pixels.AsSpan((y0 * _image.Width + x0) * 4), width, height, _image.Width * 4, at.x, at.y, bottomUp: false);
+            return;
+        }
         var rgba = new byte[width * height * 4];
         for (var row = 0; row < height; row++)
             _image.Pixels.AsSpan(((y0 + row) * _image.Width + x0) * 4, width * 4).CopyTo(rgba.AsSpan(row * width * 4));
-        MaskToFormat(rgba, _active?.Format ?? TextureFormat.RGB24);
-        into.WriteRgba(rgba, width, height, x + (x0 - (int)MathF.Round(source.X)), y + (y0 - (int)MathF.Round(source.Y)));
+        MaskToFormat(rgba, format);
+        into.WriteRgba(rgba, width, height, at.x, at.y);
     }
 
     public void Release(RenderTarget target)

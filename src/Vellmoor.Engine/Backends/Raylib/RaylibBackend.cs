@@ -11,7 +11,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width, int height, string title, bool limitFrameRate = true)
     {
         // Raylib ends the process when it cannot reach the display, so a missing one is an exception here.
-        if (!X11Display.IsAvailable()) throw new InvalidOperationException("the window could not be opened: no X display could be reached");
+        using var display = X11Display.Connect() ?? throw new InvalidOperationException("the window could not be opened: no X display could be reached");
         RaylibSetup.Once();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

@@ -191,8 +191,11 @@ internal sealed class RaylibRenderer : IRenderer
         if (shader is not null) Begin(shader, material!);
         SetBlend(material?.Blend ?? BlendMode.Alpha);
         Rlgl.CheckRenderBatchLimit(positions.Length);
+        // rlgl's Begin gives a new draw the default texture, and SetTexture on a draw with vertices starts one that
+        // keeps a stale mode: texture, mode, texture again leaves a draw of triangles with this texture either way.
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
         Span<int> forward = [0, 1, 2];
         Span<int> backward = [0, 2, 1];
@@ -354,6 +357,16 @@ internal sealed class RaylibRenderer : IRenderer
         var x1 = Math.Clamp((int)MathF.Round(source.XMax), 0, width);
         var y1 = Math.Clamp((int)MathF.Round(source.YMax), 0, height);
         if (x1 <= x0 || y1 <= y0) return;
+        var at = (x: x + x0 - (int)MathF.Round(source.X), y: y + y0 - (int)MathF.Round(source.Y));
+        // The whole texture filled at its corner, with nothing to mask: OpenGL reads straight into its bytes.
+        var whole = at == (0, 0) && into.Width == x1 - x0 && into.Height == y1 - y0;
+        var rgb = into.Format == TextureFormat.RGB24 && _active?.Format != TextureFormat.R8;
+        var rgba = into.Format == TextureFormat.RGBA32 && _active?.Format == TextureFormat.RGBA32;
+        if (whole && (rgb || rgba) && GlReadBack.IsAvailable)
+        {
+            GlReadBack.Read(x0, height - y1, x1 - x0, y1 - y0, rgb ? 3 : 4, into.RawData);
+            return;
+        }
         var all = Rlgl.ReadScreenPixels(width, height);
         try
         {
@@ -365,7 +378,7 @@ internal sealed class RaylibRenderer : IRenderer
                 for (var i = 0; i < rows.Length; i += 4) rows[i + 1] = rows[i + 2] = 0;
             if (_active?.Format != TextureFormat.RGBA32)
                 for (var i = 3; i < rows.Length; i += 4) rows[i] = 255;
-            into.WriteRgba(rows, x1 - x0, y1 - y0, x + x0 - (int)MathF.Round(source.X), y + y0 - (int)MathF.Round(source.Y));
+            into.WriteRgba(rows, x1 - x0, y1 - y0, at.x, at.y);
         }
         finally
         {

@@ -10,17 +10,36 @@ public static partial class X11Display
 {
     public static bool IsAvailable()
     {
-        if (!OperatingSystem.IsLinux()) return true;
+        using var connection = Connect();
+        return connection is not null;
+    }
+
+    /// <summary>
+    /// A connection to the display, or null when there is none. A window opened while it is held cannot lose its own
+    /// connection to a server that resets when its last client leaves (as the probe's closing would make it do).
+    /// </summary>
+    public static IDisposable? Connect()
+    {
+        if (!OperatingSystem.IsLinux()) return new Connection(IntPtr.Zero);
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            return display == IntPtr.Zero ? null : new Connection(display);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero) XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Vellmoor.Bench.WholeProcess;
+
+/// <summary>
+/// The app as a user starts it, against the floor of any raylib app: an empty Raylib-cs window of the same size that
+/// draws its first frame and then keeps drawing nothing at 60 frames a second. For each, in turns (app, window, app,
+/// window...), the time from the process start to the login view (the empty window: to its first frame), the
+/// resident memory one second later and the CPU it uses over the next seconds while nothing changes on screen. Runs
+/// under an X display (xvfb-run -s "-screen 0 1280x720x24"); prints each figure's min and median and their ratios.
+/// </summary>
+internal static class LaunchScenario
+{
+    private const string FirstFrameMarker = "empty window: first frame";
+    private const string LoginMarker = "LoginView shown";
+
+    public static int Run(string[] args)
+    {
+        var runs = IntOption(args, "--runs", 3);
+        var idleSeconds = IntOption(args, "--idle-seconds", 5);
+        var app = Option(args, "--app") ?? FindApp();
+        var fresh = args.Contains("--first-start");
+        var data = Directory.CreateTempSubdirectory("vellmoor-bench-launch-").FullName;
+        try
+        {
+            Console.WriteLine($"// app {app}, data {data}, {(fresh ? "every start a first start" : "warm: later starts")}");
+            // The first start publishes the sample server and downloads the update; later starts find it current.
+            if (!fresh) Measure(AppStart(app, data), LoginMarker, 0);
+            var results = new List<(Figures App, Figures Window)>();
+            for (var i = 0; i < runs; i++)
+            {
+                if (fresh) ResetData(data);
+                var a = Measure(AppStart(app, data), LoginMarker, idleSeconds);
+                var w = Measure(WindowStart(), FirstFrameMarker, idleSeconds);
+                Console.WriteLine($"// run {i + 1}: app {a}; empty window {w}");
+                results.Add((a, w));
+            }
+            Report("launch to first view (s)", results, f => f.LaunchSeconds);
+            Report("resident memory (MB)", results, f => f.ResidentMegabytes);
+            Report("idle CPU (% of one core)", results, f => f.IdleCpuPercent);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The floor: an empty window that says when its first frame is drawn and then idles at 60 frames a second.</summary>
+    public static int EmptyWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "empty");
+        Raylib.SetTargetFPS(60);
+        var first = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            if (!first) continue;
+            first = false;
+            Console.WriteLine(FirstFrameMarker);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private sealed record Figures(double LaunchSeconds, double ResidentMegabytes, double IdleCpuPercent)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {IdleCpuPercent:0} % idle");
+    }
+
+    private static ProcessStartInfo AppStart(string app, string data)
+    {
+        var start = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["--data", data]) start.ArgumentList.Add(argument);
+        return start;
+    }
+
+    private static ProcessStartInfo WindowStart()
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!Environment.ProcessPath!.EndsWith("Vellmoor.Bench", StringComparison.Ordinal)) start.ArgumentList.Add(typeof(LaunchScenario).Assembly.Location);
+        start.ArgumentList.Add("--empty-window");
+        return start;
+    }
+
+    private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var shown = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains(marker, StringComparison.Ordinal) == true) shown.TrySetResult(clock.Elapsed.TotalSeconds);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            if (!shown.Task.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException($"{start.FileName} never printed '{marker}'");
+            var launch = shown.Task.Result;
+            Thread.Sleep(1000);
+            var resident = ResidentMegabytes(process.Id);
+            var cpuBefore = CpuSeconds(process.Id);
+            var idleClock = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+            var idle = idleSeconds == 0 ? 0 : (CpuSeconds(process.Id) - cpuBefore) / idleClock.Elapsed.TotalSeconds * 100;
+            return new Figures(launch, resident, idle);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    private static double ResidentMegabytes(int pid)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+    }
+
+    // User plus system time of the process, from the fields after the command name in /proc/PID/stat.
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
+    private static void Report(string what, List<(Figures App, Figures Window)> results, Func<Figures, double> figure)
+    {
+        var app = results.Select(r => figure(r.App)).Order().ToList();
+        var window = results.Select(r => figure(r.Window)).Order().ToList();
+        var ratios = results.Select(r => figure(r.App) / figure(r.Window)).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-26} app {app[0],8:0.000} / {Median(app),8:0.000}   empty window {window[0],8:0.000} / {Median(window),8:0.000}   ratio {ratios[0]:0.00} / {Median(ratios):0.00} (min / median of {results.Count})"));
+    }
+
+    private static double Median(List<double> sorted) => sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+
+    private static void ResetData(string data)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(data))
+            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+            else File.Delete(entry);
+    }
+
+    private static string FindApp()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var app = Path.Combine(folder.FullName, "src", "Vellmoor.Desktop", "bin", "Release", "net10.0", "vellmoor");
+            if (File.Exists(app)) return app;
+        }
+        throw new InvalidOperationException("build src/Vellmoor.Desktop in Release first, or name the app with --app PATH");
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static int IntOption(string[] args, string name, int fallback) =>
+        Option(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+}
