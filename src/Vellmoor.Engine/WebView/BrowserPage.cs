@@ -1,5 +1,4 @@
 using System.Text.Json;
-using StbImageSharp;
 
 namespace Vellmoor.Engine;
 
@@ -20,7 +19,7 @@ internal sealed class BrowserPage : IDisposable
     private readonly Action<Action> _post;
     private readonly HashSet<string> _documentRequests = [];
     private readonly object _navigationLock = new();
-    private string? _pendingFrame;
+    private PendingFrame? _pendingFrame;
     private int _decoding;
     private int _status = 200;
     private string _url = "about:blank";
@@ -259,21 +258,19 @@ internal sealed class BrowserPage : IDisposable
         var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
         // Acknowledged here on the socket thread, so the browser sends the next frame while this one decodes.
         _client.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _session);
-        Interlocked.Exchange(ref _pendingFrame, p.GetProperty("data").GetString());
-        Volatile.Write(ref _arrived, arrived);
+        Interlocked.Exchange(ref _pendingFrame, new PendingFrame(p.GetProperty("data").GetString() ?? "", arrived));
         if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeFrames(), null);
     }
 
-    private long _arrived;
+    private sealed record PendingFrame(string Base64, long Arrived);
 
     // Only the newest frame is decoded: one that a later frame replaced before its turn would never be seen.
     private void DecodeFrames()
     {
         while (true)
         {
-            var arrived = Volatile.Read(ref _arrived);
-            var data = Interlocked.Exchange(ref _pendingFrame, null);
-            if (data is null)
+            var frame = Interlocked.Exchange(ref _pendingFrame, null);
+            if (frame is null)
             {
                 Volatile.Write(ref _decoding, 0);
                 if (Volatile.Read(ref _pendingFrame) is null || Interlocked.CompareExchange(ref _decoding, 1, 0) != 0) return;
@@ -281,10 +278,10 @@ internal sealed class BrowserPage : IDisposable
             }
             try
             {
-                var image = ImageResult.FromMemory(Convert.FromBase64String(data), ColorComponents.RedGreenBlueAlpha);
-                if (Volatile.Read(ref _disposed) == 0) FrameDecoded?.Invoke(image.Data, image.Width, image.Height, arrived);
+                var (rgba, width, height) = JpegFrames.Decode(Convert.FromBase64String(frame.Base64));
+                if (Volatile.Read(ref _disposed) == 0) FrameDecoded?.Invoke(rgba, width, height, frame.Arrived);
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is FormatException or InvalidDataException)
             {
                 Log.Warning($"web view: a browser frame could not be decoded: {e.Message}");
             }
