@@ -17,6 +17,11 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
     public int Run()
     {
         Task<(EmbeddedContentServer Server, DeploymentSettings Settings)>? serverStart = null;
+        if (options.DevReload == true && !settings.DevelopmentBuild)
+        {
+            Console.Error.WriteLine("vellmoor: --dev-reload is for development builds; this is a deployment build");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(options.DataPath);
@@ -83,11 +88,17 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
 
         // From here on the servers' addresses are needed: the configuration reads these settings once, when first touched.
         if (serverStart is not null) settings = serverStart.GetAwaiter().GetResult().Settings;
+        var server = serverStart?.GetAwaiter().GetResult().Server;
+        // Live reload is for development builds: on by default when the app serves its own content.
+        var devReload = settings.DevelopmentBuild && (options.DevReload ?? server is not null);
         DeploymentSettings.Current = settings;
+        devReload &= GameConfig.EnablePatch;
+        if (devReload && server is not null && EmbeddedContentServer.SourceFolders() is { } sources) server.Watch(sources);
         Log.Info($"deployment: {settings}");
         DesktopNativeLayer.Register(runtime, SdkOptions());
         WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         if (!runtime.Scenes.Load(StartScene)) return 1;
+        if (devReload) DevReload.Begin();
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
         // A script stuck in a long call still sees the window close: the binding asks between instructions.

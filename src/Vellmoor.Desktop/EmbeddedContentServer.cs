@@ -73,7 +73,37 @@ internal sealed class EmbeddedContentServer : IDisposable
         return embedded;
     }
 
-    public void Dispose() => _server.Dispose();
+    private ContentWatcher? _watcher;
+
+    /// <summary>The content folders this build was made from, when they are still there: the sample and its update.</summary>
+    public static IReadOnlyList<string>? SourceFolders()
+    {
+        var metadata = typeof(EmbeddedContentServer).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().ToDictionary(a => a.Key, a => a.Value);
+        if (metadata.GetValueOrDefault("VellmoorContentFolder") is not { } content || !Directory.Exists(Path.Combine(content, "Resources"))) return null;
+        var update = metadata.GetValueOrDefault("VellmoorSampleUpdateFolder");
+        return update is not null && Directory.Exists(update) ? [content, update] : [content];
+    }
+
+    /// <summary>Live reload: publishes the source folders again shortly after every save, off the main thread.</summary>
+    public void Watch(IReadOnlyList<string> sources)
+    {
+        _watcher = new ContentWatcher(sources, Folder, ["--res-download-url", BaseAddress, "--signing-key", SigningKeyPath], line => Log.Info("content: " + line));
+        Log.Info("content server: watching " + string.Join(" and ", sources) + " for edits");
+        // The first publish fills the rebuild cache; it waits until the boot has had the machine to itself.
+        var watcher = _watcher;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            watcher.Start();
+        });
+    }
+
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _server.Dispose();
+    }
 
     /// <summary>Keeps the port of the last run when it is free, so the published version (which names its address) stays current.</summary>
     private void Listen(long bandwidthBytesPerSecond, DeploymentSettings settings)

@@ -19,6 +19,9 @@ internal sealed record LaunchOptions
           --package DIR            read-only package folder (default: "package" beside the executable)
           --resources DIR          built-in resource folder (default: "Resources" beside the executable)
           --headless               run without a window
+          --dev-reload             reload content while running when the server publishes a new version (on by
+                                   default with the app's own server; development builds only)
+          --no-dev-reload          never reload while running
           --reachability none|carrier|lan
                                    answer every reachability question with this value
           --help                   show this text
@@ -35,6 +38,8 @@ internal sealed record LaunchOptions
     public bool Fresh { get; init; }
     public int? ServerBandwidthKilobytes { get; init; }
     public string? QuitInScene { get; init; }
+    /// <summary>Live reload asked for (true), refused (false), or left to the default (none).</summary>
+    public bool? DevReload { get; init; }
     /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
     public IReadOnlyList<string> DeploymentArgs { get; init; } = [];
 
@@ -66,6 +71,8 @@ internal sealed record LaunchOptions
                 "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
                 "--headless" => options with { Headless = true },
                 "--fresh" => options with { Fresh = true },
+                "--dev-reload" => options with { DevReload = true },
+                "--no-dev-reload" => options with { DevReload = false },
                 "--server-bandwidth" => options with { ServerBandwidthKilobytes = PositiveInt(name, Value()) },
                 "--quit-in-scene" => options with { QuitInScene = Value() },
                 "--reachability" => options with { Reachability = ReachabilityValue(Value()) },

@@ -13,5 +13,8 @@ internal sealed record BuildResult(
     /// <summary>The release's signature file beside the version file; none when the release is unsigned.</summary>
     public string? SignatureServerName { get; init; }
 
+    /// <summary>The bundles this build made anew; with a cache, those whose assets changed.</summary>
+    public IReadOnlyList<string> RebuiltBundles { get; init; } = [];
+
     public long TotalSize => Files.Sum(f => f.Size);
 }

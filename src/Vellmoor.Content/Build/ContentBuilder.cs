@@ -11,7 +11,7 @@ namespace Vellmoor.Content;
 /// laid out as the package folder ("package/AssetBundles") and the server folder ("server/tavo/AssetsBundle/&lt;Platform&gt;").
 /// Everything is checked before the first file is written.
 /// </summary>
-internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
+internal sealed class ContentBuilder(BuildOptions options, TextWriter progress, BuildCache? cache = null)
 {
     public const string AssetMapName = "AssetsMap.bytes";
     public const string ManifestBundleName = "AssetBundles";
@@ -48,18 +48,28 @@ internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
         var manifestEntries = new List<BundleManifestEntry>();
         var step = 0;
         var steps = bundles.Count + 2;
+        var rebuilt = new List<string>();
         foreach (var bundle in bundles)
         {
-            var writer = new BundleWriter(bundle.Name);
-            foreach (var file in bundle.Files)
+            var digest = DigestOf(bundle, contents);
+            byte[] bytes = [];
+            var reused = cache is not null && cache.TryBundle(bundle.Name, digest, out bytes);
+            if (!reused)
             {
-                var kind = AssetCodec.KindOf(file.PackagePath);
-                writer.Add(file.AssetsPath, kind, contents[file.PackagePath], kind == AssetKind.Texture ? BundleCompression.None : BundleCompression.Deflate);
+                var writer = new BundleWriter(bundle.Name);
+                foreach (var file in bundle.Files)
+                {
+                    var kind = AssetCodec.KindOf(file.PackagePath);
+                    writer.Add(file.AssetsPath, kind, contents[file.PackagePath], kind == AssetKind.Texture ? BundleCompression.None : BundleCompression.Deflate);
+                }
+                bytes = writer.ToBytes();
+                cache?.KeepBundle(bundle.Name, digest, bytes);
+                rebuilt.Add(bundle.Name);
             }
-            var written = WriteFile(packageDir, bundle.Name, writer.ToBytes());
+            var written = WriteFile(packageDir, bundle.Name, bytes);
             built.Add(written);
             manifestEntries.Add(new BundleManifestEntry(bundle.Name, BundleManifest.HashOf(Convert.FromHexString(written.Md5)), DependenciesOf(bundle, contents, bundleOf), bundle.Variant));
-            progress.WriteLine($"[{++step,3}/{steps}] {bundle.Name}: {bundle.Files.Count} assets, {written.SizeKilobytes} KB");
+            progress.WriteLine($"[{++step,3}/{steps}] {bundle.Name}: {bundle.Files.Count} assets, {written.SizeKilobytes} KB{(reused ? " (unchanged)" : "")}");
         }
 
         var mapBundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(AssetMapName))!;
@@ -91,7 +101,7 @@ internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
         File.WriteAllText(Path.Combine(packageDir, VersionFileName), versionText, Utf8);
 
         var result = new BuildResult(built, bundles.Count + 1, bundleOf.Count + data.Count, record.version, versionText,
-            Md5Hex(Utf8.GetBytes(versionText)) + "!" + VersionFileName, record.md5file);
+            Md5Hex(Utf8.GetBytes(versionText)) + "!" + VersionFileName, record.md5file) { RebuiltBundles = rebuilt };
         var serverDir = ServerPlatformDirectory(stagingFolder, options.Platform);
         WriteServerLayout(packageDir, serverDir, result);
         if (options.SigningKeyPath is { } keyPath) result = Sign(keyPath, record, Utf8.GetBytes(patchList), serverDir, result);
@@ -169,11 +179,23 @@ internal sealed class ContentBuilder(BuildOptions options, TextWriter progress)
         {
             var bytes = File.ReadAllBytes(file.FullPath);
             contents[file.PackagePath] = bytes;
+            // Templates and scenes name other files, which may have gone: they are checked every time.
+            var md5 = Md5Hex(bytes);
+            var standalone = AssetCodec.KindOf(file.PackagePath) is not (AssetKind.Template or AssetKind.Scene);
+            if (standalone && cache is not null && cache.WasChecked(file.PackagePath, md5)) continue;
             var problem = validator.Check(file, bytes);
             if (problem is not null) problems.Add(problem);
+            else if (standalone) cache?.KeepChecked(file.PackagePath, md5);
         }
         if (problems.Count > 0) throw new BuildFailedException(problems);
         return contents;
+    }
+
+    private static string DigestOf(Bundle bundle, Dictionary<string, byte[]> contents)
+    {
+        var text = new StringBuilder(bundle.Name).Append('|').Append(bundle.Variant).Append('\n');
+        foreach (var file in bundle.Files) text.Append(file.AssetsPath).Append('|').Append(Md5Hex(contents[file.PackagePath])).Append('\n');
+        return Md5Hex(Utf8.GetBytes(text.ToString()));
     }
 
     /// <summary>The other bundles holding assets that the bundle's templates and scenes refer to.</summary>

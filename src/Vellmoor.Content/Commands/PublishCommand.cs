@@ -17,7 +17,10 @@ internal static class PublishCommand
     /// <summary>Runs the command; the arguments are those after "publish".</summary>
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null, null);
+
+    /// <summary>As the command; <paramref name="cache"/> keeps what did not change for the next run, <paramref name="published"/> hears of a success.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, BuildCache? cache, Action<BuildResult>? published) =>
         StagedBuild.Run("publish", Usage, "the server folder is unchanged", args, output, errors, WithServerAddress, (options, result, staging, serverFolder) =>
         {
             var source = ContentBuilder.ServerPlatformDirectory(staging, options.Platform);
@@ -29,7 +32,8 @@ internal static class PublishCommand
             Place(Path.Combine(source, ContentBuilder.CurrentMarkerName), Path.Combine(target, ContentBuilder.CurrentMarkerName), replace: true);
             output.WriteLine($"published version {result.VersionName} to {target}: {added} new files, {result.Files.Count + 2 - added} already there");
             output.WriteLine($"  current version file {result.VersionServerName}, files downloaded from {options.ResDownloadUrl}");
-        });
+            published?.Invoke(result);
+        }, cache);
 
     /// <summary>
     /// Without "--res-download-url" the version names the server that serves the folder, as it recorded itself

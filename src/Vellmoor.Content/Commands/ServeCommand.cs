@@ -24,6 +24,9 @@ internal static class ServeCommand
           --max-upload KB          largest picture upload, form included (default {Kb(ContentServerOptions.DefaultMaxUploadBytes)})
           --wechat-app-id ID       WeChat app id the development login accepts (default: none, so it hands out no codes)
           --wechat-secret-file P   file holding that app's secret; the secret itself is never taken on the command line
+          --watch DIR              live reload: publish the content folder DIR into the served folder now and
+                                   again shortly after every save, rebuilding only what changed
+          --signing-key FILE       sign what is published on each save with this private key
           --quiet                  no request log on the console
           --help                   show this text
         KB are kilobytes of 1024 bytes.
@@ -39,10 +42,13 @@ internal static class ServeCommand
             Console.Out.WriteLine(Usage);
             return 0;
         }
-        var options = Parse(args, out var error, out var quiet);
+        var (rest, watch, signingKey, watchError) = WatchOptions(args);
+        string? error = null;
+        var quiet = false;
+        var options = watchError is null ? Parse(rest, out error, out quiet) : null;
         if (options is null)
         {
-            Console.Error.WriteLine($"vellmoor-content serve: {error}");
+            Console.Error.WriteLine($"vellmoor-content serve: {watchError ?? error}");
             Console.Error.WriteLine(Usage);
             return 2;
         }
@@ -50,10 +56,32 @@ internal static class ServeCommand
         {
             RequestLog = quiet ? null : Console.Out.WriteLine,
             FaultLog = Console.Error.WriteLine,
-        });
+        }, watch, signingKey);
     }
 
-    private static int Serve(ContentServerOptions options)
+    /// <summary>Takes "--watch DIR" and "--signing-key FILE" out of the arguments; the reason when either is wrong.</summary>
+    internal static (string[] Others, string? Watch, string? SigningKey, string? Error) WatchOptions(string[] args)
+    {
+        var rest = new List<string>();
+        string? watch = null, key = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not ("--watch" or "--signing-key"))
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length) return ([], null, null, $"{args[i]} needs a value");
+            if (args[i] == "--watch") watch = Path.GetFullPath(args[++i]);
+            else key = Path.GetFullPath(args[++i]);
+        }
+        if (watch is not null && !Directory.Exists(Path.Combine(watch, "Resources")))
+            return ([], null, null, $"--watch {watch}: not a content folder (it has no Resources folder)");
+        if (key is not null && watch is null) return ([], null, null, "--signing-key signs what --watch publishes; give --watch too");
+        return ([.. rest], watch, key, null);
+    }
+
+    private static int Serve(ContentServerOptions options, string? watch = null, string? signingKey = null)
     {
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
@@ -64,7 +92,15 @@ internal static class ServeCommand
         {
             var address = server.Start(options);
             Console.Out.WriteLine($"serving {Path.GetFullPath(options.Folder)} at {address} (Ctrl+C stops)");
-            if (AddressMismatch(options, server.ClientAddress) is { } warning) Console.Error.WriteLine("warning: " + warning);
+            using var watcher = watch is null ? null
+                : new ContentWatcher([watch], options.Folder, ["--res-download-url", server.ClientAddress, "--platform", options.Platform,
+                    .. signingKey is null ? Array.Empty<string>() : ["--signing-key", signingKey]], line => Console.Out.WriteLine("watch: " + line));
+            if (watcher is not null)
+            {
+                Console.Out.WriteLine($"watching {watch}: every save is published as a new version (Ctrl+C stops)");
+                watcher.Start();
+            }
+            else if (AddressMismatch(options, server.ClientAddress) is { } warning) Console.Error.WriteLine("warning: " + warning);
             stop.Wait();
             Console.Out.WriteLine("stopping");
             return 0;

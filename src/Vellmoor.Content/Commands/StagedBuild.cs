@@ -16,7 +16,8 @@ internal static class StagedBuild
     public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Finish finish) =>
         Run(command, usage, unchangedText, args, output, errors, NoPreparation, finish);
 
-    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Prepare prepare, Finish finish)
+    public static int Run(string command, string usage, string unchangedText, string[] args, TextWriter output, TextWriter errors, Prepare prepare, Finish finish,
+        BuildCache? cache = null)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
@@ -41,7 +42,7 @@ internal static class StagedBuild
         var staging = Path.Combine(target, $".vellmoor-{command}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
-            var result = new ContentBuilder(options, output).Build(staging);
+            var result = new ContentBuilder(options, output, cache).Build(staging);
             finish(options, result, staging, target);
             return 0;
         }

@@ -1,8 +1,9 @@
 namespace Vellmoor.Engine;
 
-/// <summary>The emission of a particle system: whether it emits and how many particles a second.</summary>
+/// <summary>The emission of a particle system: whether it emits, how many particles a second, and bursts at set times of each cycle.</summary>
 public sealed class ParticleEmission
 {
     public bool Enabled { get; set; } = true;
     public float RateOverTime { get; set; } = 10;
+    public List<ParticleBurst> Bursts { get; set; } = [];
 }

@@ -47,10 +47,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var hits = new List<RaycastHit>();
-        foreach (var entry in World.Colliders)
-            if (World.LayerMatches(entry, layerMask) && Hits(entry, ray, maxDistance, out var distance, out var normal))
-                hits.Add(new RaycastHit((Collider)entry.Component, ray.GetPoint(distance), normal, distance));
-        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        World.RaycastAll(ray, maxDistance, layerMask, hits);
         return [.. hits];
     }
 

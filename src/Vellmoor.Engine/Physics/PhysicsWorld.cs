@@ -401,5 +401,20 @@ internal sealed class PhysicsWorld(bool planar)
         }
     }
 
-    public bool LayerMatches(ColliderEntry entry, int mask) => (mask & (1 << (entry.Layer & 31))) != 0;
+    /// <summary>Every enabled collider of the layers along the ray, nearest first, into a list reused by the caller.</summary>
+    public void RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> hits)
+    {
+        hits.Clear();
+        foreach (var entry in _colliders)
+        {
+            if (!LayerMatches(entry, layerMask) || !Engine.Physics.Hits(entry, ray, maxDistance, out var distance, out var normal)) continue;
+            hits.Add(new RaycastHit((Collider)entry.Component, ray.GetPoint(distance), normal, distance));
+        }
+        if (hits.Count > 1) hits.Sort(ByDistance);
+    }
+
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>Queries see the layer the object has now, not the one of the last step.</summary>
+    public bool LayerMatches(ColliderEntry entry, int mask) => (mask & (1 << (entry.Component.SceneObject.Layer & 31))) != 0;
 }

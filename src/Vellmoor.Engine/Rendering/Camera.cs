@@ -78,6 +78,58 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// The ray from the camera through a point of its target in pixels from the top-left (the pointer's position),
+    /// starting on the near plane.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector2 position)
+    {
+        var (nx, ny, aspect) = Normalised(position);
+        var rotation = Transform.Rotation;
+        if (Orthographic)
+        {
+            var offset = new Vector3(nx * OrthographicSize * aspect, ny * OrthographicSize, NearClipPlane);
+            return new Ray(Transform.Position + Vector3.Transform(offset, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
+        }
+        var half = MathF.Tan(FieldOfView * MathF.PI / 360);
+        var direction = Vector3.Transform(new Vector3(nx * half * aspect, ny * half, 1), rotation);
+        var forward = Vector3.Normalize(direction);
+        return new Ray(Transform.Position + forward * (NearClipPlane / Vector3.Dot(forward, Vector3.Transform(Vector3.UnitZ, rotation))), forward);
+    }
+
+    /// <summary>Where a world point shows on the target, in pixels from the top-left; z is its distance ahead of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 point)
+    {
+        var local = Vector3.Transform(point - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var rect = PixelRect(SceneObject.Runtime.Renderer ?? throw new InvalidOperationException("no renderer: screen points need graphics"));
+        var aspect = rect.Width / MathF.Max(rect.Height, 1);
+        float nx, ny;
+        if (Orthographic)
+        {
+            nx = local.X / (OrthographicSize * aspect);
+            ny = local.Y / OrthographicSize;
+        }
+        else
+        {
+            var half = MathF.Tan(FieldOfView * MathF.PI / 360);
+            nx = local.X / (local.Z * half * aspect);
+            ny = local.Y / (local.Z * half);
+        }
+        return new Vector3(rect.X + (nx + 1) / 2 * rect.Width, rect.Y + (1 - ny) / 2 * rect.Height, local.Z);
+    }
+
+    /// <summary>Whether the point of the target (pixels from the top-left) lies in this camera's viewport.</summary>
+    public bool ViewportContains(Vector2 position) =>
+        SceneObject.Runtime.Renderer is { } renderer && PixelRect(renderer).Contains(position);
+
+    private (float X, float Y, float Aspect) Normalised(Vector2 position)
+    {
+        var rect = PixelRect(SceneObject.Runtime.Renderer ?? throw new InvalidOperationException("no renderer: screen points need graphics"));
+        var x = (position.X - rect.X) / MathF.Max(rect.Width, 1) * 2 - 1;
+        var y = 1 - (position.Y - rect.Y) / MathF.Max(rect.Height, 1) * 2;
+        return (x, y, rect.Width / MathF.Max(rect.Height, 1));
+    }
+
     public Projection Projection => Orthographic
         ? Projection.Orthographic(ViewMatrix, OrthographicSize, NearClipPlane, FarClipPlane)
         : Projection.Perspective(ViewMatrix, FieldOfView, NearClipPlane, FarClipPlane);

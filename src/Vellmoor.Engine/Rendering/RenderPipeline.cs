@@ -4,7 +4,8 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// Draws a frame: the enabled cameras by depth (stable for equal depths), each in passes — opaque renderers,
-/// then transparent ones back to front (a material's render queue chooses), then its camera-space canvases —
+/// projectors over the opaque renderers they reach, transparent renderers back to front (a material's render
+/// queue chooses), then its camera-space canvases —
 /// into its target or the screen; then the overlay canvases on top. Every shader gets the frame's time values
 /// through <see cref="Globals"/>.
 /// </summary>
@@ -14,6 +15,7 @@ public sealed class RenderPipeline
     private readonly List<Camera> _enabled = [];
     private readonly List<Camera> _byDepth = [];
     private readonly List<Renderer> _renderers = [];
+    private readonly List<Projector> _projectors = [];
     private readonly List<Camera> _frameCameras = [];
     private readonly List<(Renderer Renderer, Material Material)> _opaque = [];
     private readonly List<(Renderer Renderer, Material Material, float Distance)> _transparent = [];
@@ -34,6 +36,14 @@ public sealed class RenderPipeline
     }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The enabled projectors, in the order they were enabled.</summary>
+    public IReadOnlyList<Projector> Projectors => _projectors;
+
+    /// <summary>The scene's light maps, which renderers index (see <see cref="LightmapSettings"/>).</summary>
+    public LightmapData[] Lightmaps { get; set; } = [];
+
+    public LightmapsMode LightmapsMode { get; set; } = LightmapsMode.NonDirectional;
 
     /// <summary>Values every shader gets: the frame's time values (names in <see cref="ShaderGlobals"/>) and what a game adds.</summary>
     public ShaderGlobals Globals { get; } = new();
@@ -59,6 +69,13 @@ public sealed class RenderPipeline
     }
 
     internal void RemoveRenderer(Renderer renderer) => _renderers.Remove(renderer);
+
+    internal void AddProjector(Projector projector)
+    {
+        if (!_projectors.Contains(projector)) _projectors.Add(projector);
+    }
+
+    internal void RemoveProjector(Projector projector) => _projectors.Remove(projector);
 
     /// <summary>A stable insertion sort into a reused list: depths change at any time, and nothing is allocated.</summary>
     private void SortCameras()
@@ -182,17 +199,52 @@ public sealed class RenderPipeline
         context.Renderer = renderer;
         context.Camera = camera;
         foreach (var (r, material) in _opaque) Draw(context, r, material);
+        // A replacement shader draws what it replaces alone: no projections into a shadow or depth picture.
+        if (camera.ReplacementShader is null) DrawProjectors(context);
         foreach (var (r, material, _) in _transparent) Draw(context, r, material);
         _opaque.Clear();
         _transparent.Clear();
     }
 
-    private static void Draw(DrawContext context, Renderer r, Material material)
+    /// <summary>Each projector's material over the opaque renderers it reaches, with its matrix for the shader.</summary>
+    private void DrawProjectors(DrawContext context)
+    {
+        foreach (var projector in _projectors)
+        {
+            if (!projector.IsActiveAndEnabled || projector.Material is not { IsDestroyed: false } material) continue;
+            Globals.SetMatrix(Projector.MatrixProperty, projector.ProjectionMatrix);
+            foreach (var (r, _) in _opaque)
+            {
+                if ((projector.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0 || !projector.Reaches(r.Bounds)) continue;
+                Draw(context, r, material);
+            }
+        }
+    }
+
+    private void Draw(DrawContext context, Renderer r, Material material)
     {
         context.Material = material;
+        SetLightmap(r);
         try { r.Draw(context); }
         catch (Exception e) { Log.Exception(e); }
     }
+
+    /// <summary>The renderer's light map, if it indexes one, for the shaders that read it.</summary>
+    private void SetLightmap(Renderer r)
+    {
+        var index = r.LightmapIndex;
+        if (index >= 0 && index < Lightmaps.Length && Lightmaps[index].lightmapColor is { IsDestroyed: false } map)
+        {
+            Globals.SetTexture(LightmapTexture, map);
+            Globals.SetVector(LightmapScaleOffset, r.LightmapScaleOffset);
+            Globals.SetFloat(LightmapOn, 1);
+            return;
+        }
+        Globals.SetTexture(LightmapTexture, null);
+        Globals.SetFloat(LightmapOn, 0);
+    }
+
+    public const string LightmapTexture = "_LightMap", LightmapScaleOffset = "_LightMapST", LightmapOn = "_LightMapOn";
 
     /// <summary>
     /// The renderer's material, or the camera's replacement over it: with a tag, the replacement's variant for the

@@ -48,7 +48,7 @@ public sealed class SceneData : SceneAsset
         }
     }
 
-    private sealed record ObjectPlan(int Id, string Name, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
+    private sealed record ObjectPlan(int Id, string Name, bool Active, int Layer, Vector3 Position, Quaternion Rotation, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
 
     private sealed record ComponentPlan(int? Id, Type Type, List<(FieldInfo Field, JsonElement Value, string Place)> Fields);
 
@@ -97,6 +97,7 @@ public sealed class SceneData : SceneAsset
             obj.Transform.LocalPosition = plan.Position;
             obj.Transform.LocalRotation = plan.Rotation;
             obj.Transform.LocalScale = plan.Scale;
+            obj.Layer = plan.Layer;
             if (!plan.Active) obj.SetActive(false);
             foreach (var c in plan.Components.Where(c => !typeof(Transform).IsAssignableFrom(c.Type)))
                 Register(obj.AddComponent(c.Type), c, components, pendingFields);
@@ -132,11 +133,12 @@ public sealed class SceneData : SceneAsset
         private ObjectPlan ReadObject(JsonElement o, string place)
         {
             if (o.ValueKind != JsonValueKind.Object) Fail(place, "expected an object");
-            Known(o, place, "id", "name", "active", "transform", "components", "children");
+            Known(o, place, "id", "name", "active", "layer", "transform", "components", "children");
             var id = o.TryGetProperty("id", out var idValue) ? Int(idValue, place + ".id") : -1 - _objectIds.Count;
             if (!_objectIds.Add(id) || _componentIds.ContainsKey(id)) Fail(place + ".id", $"id {id} is used twice");
             var name = o.TryGetProperty("name", out var n) ? Str(n, place + ".name") : "SceneObject";
             var active = !o.TryGetProperty("active", out var a) || Bool(a, place + ".active");
+            var layer = o.TryGetProperty("layer", out var l) ? Layer(l, place + ".layer") : 0;
             var position = Vector3.Zero;
             var rotation = Quaternion.Identity;
             var scale = Vector3.One;
@@ -150,7 +152,7 @@ public sealed class SceneData : SceneAsset
             var components = Array(o, "components", place).Select((c, i) => ReadComponent(c, $"{place}.components[{i}]")).ToList();
             if (components.Count(c => typeof(Transform).IsAssignableFrom(c.Type)) > 1) Fail(place + ".components", "more than one transform");
             var children = Array(o, "children", place).Select((c, i) => ReadObject(c, $"{place}.children[{i}]")).ToList();
-            return new ObjectPlan(id, name, active, position, rotation, scale, components, children);
+            return new ObjectPlan(id, name, active, layer, position, rotation, scale, components, children);
         }
 
         private ComponentPlan ReadComponent(JsonElement c, string place)
@@ -374,6 +376,13 @@ public sealed class SceneData : SceneAsset
 
         private bool Bool(JsonElement v, string place) =>
             v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Fail<bool>(place, $"expected true or false, found {Kind(v)}");
+
+        /// <summary>A layer by number (0 to 31) or by name ("Default", "UI", "Layer8").</summary>
+        private int Layer(JsonElement v, string place)
+        {
+            var layer = v.ValueKind == JsonValueKind.String ? LayerMask.NameToLayer(v.GetString()!) : Int(v, place);
+            return layer is >= 0 and < LayerMask.LayerCount ? layer : Fail<int>(place, "expected a layer: 0 to 31, or a layer's name");
+        }
 
         private int Int(JsonElement v, string place) =>
             v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : Fail<int>(place, $"expected a whole number, found {Kind(v)}");

@@ -40,6 +40,12 @@ public sealed record DeploymentSettings
     /// </summary>
     public string ContentPublicKey { get; init; } = "";
 
+    /// <summary>
+    /// A development build: it may reload content while it runs (live reload). Only the build's defaults file sets it;
+    /// a deployment's file leaves it out, so a deployment build never reloads.
+    /// </summary>
+    public bool DevelopmentBuild { get; init; }
+
     /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
     public double LuaTimeLimitSeconds { get; init; } = 5;
 

@@ -94,6 +94,33 @@ public static class ScriptExportConfig
         typeof(UiTweens),
         typeof(MaterialTweens),
 
+        // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
+        typeof(EventSystem),
+        typeof(RaycastResult),
+        typeof(BaseRaycaster),
+        typeof(PhysicsRaycaster),
+        typeof(Physics2DRaycaster),
+        typeof(Rigidbody),
+        typeof(Rigidbody2D),
+        typeof(RigidbodyConstraints),
+        typeof(RigidbodyConstraints2D),
+        typeof(ForceMode),
+        typeof(SphereCollider),
+        typeof(CapsuleCollider),
+        typeof(Collider2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(PhysicsMaterial),
+        typeof(Collision),
+        typeof(Collision2D),
+        typeof(ContactPoint),
+        typeof(ContactPoint2D),
+        typeof(RaycastHit),
+        typeof(RaycastHit2D),
+        typeof(Vellmoor.Engine.Physics),
+        typeof(Physics2D),
+
         // The embedded web view: the component scripts extend, its message record and the values its events carry.
         typeof(WebView),
         typeof(WebViewMessage),
@@ -119,6 +146,12 @@ public static class ScriptExportConfig
         typeof(Action),
         typeof(Action<int>),
         typeof(IEnumerator),
+
+        // The physics relays' callbacks.
+        typeof(CollisionCom.TriggerDelegate),
+        typeof(CollisionCom.TriggerDelegate2D),
+        typeof(CollisionCom.CollisionDelegate),
+        typeof(CollisionCom.CollisionDelegate2D),
 
         // The web view's seven events and its callback with a native result payload.
         typeof(WebViewPageStarted),

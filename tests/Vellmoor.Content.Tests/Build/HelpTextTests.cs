@@ -6,11 +6,11 @@ public sealed class HelpTextTests
 {
     public static TheoryData<string, string[]> Commands => new()
     {
-        { "build", ["--platform", "--version", "--app-version", "--app-download-url", "--res-download-url", "--help"] },
-        { "publish", ["--platform", "--version", "--app-version", "--app-download-url", "--res-download-url", "--help"] },
+        { "build", ["--platform", "--version", "--app-version", "--app-download-url", "--res-download-url", "--signing-key", "--help"] },
+        { "publish", ["--platform", "--version", "--app-version", "--app-download-url", "--res-download-url", "--signing-key", "--help"] },
         {
             "serve", ["--port", "--host", "--minimum-ver", "--permissions-ver", "--platform", "--public-address", "--latency-ms", "--bandwidth",
-                "--max-report", "--error-log-size", "--error-log-files", "--reports-per-minute", "--uploads-per-minute", "--max-upload", "--quiet", "--help"]
+                "--max-report", "--error-log-size", "--error-log-files", "--reports-per-minute", "--uploads-per-minute", "--max-upload", "--watch", "--signing-key", "--quiet", "--help"]
         },
     };
 

@@ -146,4 +146,46 @@ public sealed class RigidbodyTests : IDisposable
         var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(box.Transform.Rotation.W), 0, 1));
         Assert.True(MathF.Abs(angle % (MathF.PI / 2)) < 0.02f || MathF.PI / 2 - angle % (MathF.PI / 2) < 0.02f, $"angle {angle}");
     }
+
+    [Fact]
+    public void Bodies_colliders_materials_and_layers_come_from_scene_data()
+    {
+        var json = """
+            { "format": "vellmoor-scene/1", "objects": [
+              { "name": "Floor", "layer": 9, "transform": { "position": [0, -0.5, 0] },
+                "components": [ { "type": "Vellmoor.Engine.BoxCollider", "fields": { "Size": [10, 1, 10], "Material": { "Bounciness": 0.7 } } } ] },
+              { "name": "Dice", "layer": "Layer8", "transform": { "position": [0, 1, 0] },
+                "components": [
+                  { "type": "Vellmoor.Engine.BoxCollider", "fields": { "Size": [0.3, 0.3, 0.3], "Material": { "Friction": 0.2, "Bounciness": 0.7 } } },
+                  { "type": "Vellmoor.Engine.Rigidbody", "fields": { "Mass": 2, "Drag": 0.1, "Constraints": "FreezeRotation" } } ] },
+              { "name": "Coin", "transform": { "position": [3, 1, 0] },
+                "components": [
+                  { "type": "Vellmoor.Engine.PolygonCollider2D", "fields": { "Points": [[-0.5, 0], [0.5, 0], [0, 1]], "IsTrigger": true } },
+                  { "type": "Vellmoor.Engine.Rigidbody2D", "fields": { "GravityScale": 0.5, "Constraints": "FreezeRotation" } } ] } ] }
+            """;
+        new SceneData("Table.scene", System.Text.Encoding.UTF8.GetBytes(json), _world.Host.Runtime.Builtin).Instantiate(null);
+        var dice = SceneObject.FindByName("Dice")!;
+        var body = dice.GetComponent<Rigidbody>()!;
+        var material = dice.GetComponent<BoxCollider>()!.Material!;
+        var coin = SceneObject.FindByName("Coin")!;
+
+        Assert.Equal(8, dice.Layer);
+        Assert.Equal(9, SceneObject.FindByName("Floor")!.Layer);
+        Assert.Equal((2f, 0.1f, RigidbodyConstraints.FreezeRotation), (body.Mass, body.Drag, body.Constraints));
+        Assert.Equal((0.2f, 0.7f), (material.Friction, material.Bounciness));
+        Assert.Equal(0.5f, coin.GetComponent<Rigidbody2D>()!.GravityScale);
+        Assert.True(coin.GetComponent<PolygonCollider2D>()!.IsTrigger);
+
+        // A bouncy die dropped on the floor leaves it again after the first touch.
+        var heights = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            _world.Steps(1);
+            heights.Add(dice.Transform.Position.Y);
+        }
+        var lowest = heights.IndexOf(heights.Min());
+        Assert.True(heights.Skip(lowest).Max() > heights[lowest] + 0.1f, "the die did not bounce");
+        Assert.Equal(Quaternion.Identity, dice.Transform.Rotation);
+        Assert.True(coin.Transform.Position.Y < 0.9f);
+    }
 }

@@ -211,4 +211,28 @@ public sealed class PipelineTests
 
         Assert.Equal([0.25f, 0.5f, 0.75f], seen);
     }
+
+    [Theory]
+    [Backends]
+    public void A_particle_system_renderer_draws_each_particle_as_a_quad_in_its_colour_facing_the_camera(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        var obj = new SceneObject("sparks");
+        var system = obj.AddComponent<ParticleSystem>();
+        system.Shape.Enabled = false;
+        system.StartSpeed = 0;
+        system.StartSize = 0.5f;
+        system.StartColor = Color.Green;
+        system.Emission.RateOverTime = 0;
+        system.Emission.Bursts.Add(new ParticleBurst(0, 1));
+        obj.AddComponent<ParticleSystemRenderer>();
+        system.Simulate(0.1f);
+
+        var screen = f.ScreenAtEndOfFrame();
+
+        // Half a unit is 22 pixels across: inside at the centre, outside 15 pixels off.
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(80, 45), "the particle");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(80 + 15, 45), "beside it");
+    }
 }

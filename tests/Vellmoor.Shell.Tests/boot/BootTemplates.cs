@@ -30,6 +30,11 @@ public static class BootTemplates
         { "format": "vellmoor-scene/1", "objects": [ { "name": "LoginRoot" } ] }
         """;
 
+    /// <summary>The start scene: its boot object carries the boot component.</summary>
+    public const string StartScene = """
+        { "format": "vellmoor-scene/1", "objects": [ { "name": "Boot", "components": [ { "type": "Patch" } ] } ] }
+        """;
+
     /// <summary>The hotfix entry; it counts its starts in a global the tests read.</summary>
     public const string HotfixMain = "HotfixMain = { Start = function() HOTFIX_STARTS = (HOTFIX_STARTS or 0) + 1 end, Stop = function() end }";
 
@@ -39,6 +44,7 @@ public static class BootTemplates
         Write(Path.Combine(resourcesPath, "UI", "Patch", "Patch.prefab"), LoadingScreen);
         Write(Path.Combine(resourcesPath, "UI", "UINoticeTip", "UINoticeTip.prefab"), NoticeDialog);
         Write(Path.Combine(resourcesPath, "Scenes", "LoadScene.scene"), LoginScene);
+        Write(Path.Combine(resourcesPath, "Scenes", "StartScene.scene"), StartScene);
         Write(Path.Combine(resourcesPath, "LuaScripts", "Kelp", "HotfixMain.lua.txt"), HotfixMain);
     }
 

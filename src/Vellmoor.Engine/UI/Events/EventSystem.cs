@@ -43,20 +43,57 @@ public sealed class EventSystem : Behaviour
         if (SceneObject.Runtime.Services.TryGet<EventSystem>() == this) SceneObject.Runtime.Services.Set<EventSystem>(null);
     }
 
-    /// <summary>Every graphic under the pointer position that takes raycasts, top-most first.</summary>
+    /// <summary>
+    /// Everything under the pointer position, top-most first: the overlay canvases' graphics, then for each camera from
+    /// the one drawn last (highest depth) its canvases' graphics and the scene objects its raycasters find, nearest first.
+    /// </summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = SceneObject.Runtime.Ui;
-        if (ui is null) return;
-        var items = ui.CollectItems(applyLayout: false);
+        var runtime = SceneObject.Runtime;
+        var ui = runtime.Ui;
+        var items = ui?.CollectItems(applyLayout: false);
+        AddGraphics(items, null, data, results);
+        if (runtime.Services.TryGet<RaycasterList>() is not { Items.Count: > 0 } && !HasCameraCanvases(items)) return;
+        var cameras = runtime.Pipeline.Cameras;
+        for (var c = cameras.Count - 1; c >= 0; c--)
+        {
+            var camera = cameras[c];
+            AddGraphics(items, camera, data, results);
+            if (runtime.Services.TryGet<RaycasterList>() is not { } raycasters) continue;
+            _sceneHits.Clear();
+            foreach (var raycaster in raycasters.Items)
+            {
+                if (!raycaster.IsActiveAndEnabled || raycaster.EventCamera != camera) continue;
+                try { raycaster.Raycast(data, _sceneHits); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (_sceneHits.Count > 1) _sceneHits.Sort(ByDistance);
+            foreach (var hit in _sceneHits) results.Add(hit with { Index = results.Count });
+        }
+    }
+
+    private static readonly Comparison<RaycastResult> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly List<RaycastResult> _sceneHits = [];
+
+    private static void AddGraphics(List<UiItem>? items, Camera? camera, PointerEventData data, List<RaycastResult> results)
+    {
+        if (items is null) return;
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
+            if (item.Canvas.DrawnBy != camera || !item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
             if (!item.Graphic.RectTransform.ScreenRect.Contains(data.Position)) continue;
             results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, results.Count, data.Position));
         }
+    }
+
+    private static bool HasCameraCanvases(List<UiItem>? items)
+    {
+        if (items is null) return false;
+        foreach (var item in items)
+            if (item.Canvas.DrawnBy is not null) return true;
+        return false;
     }
 
     /// <summary>Reads the backend's pointer and sends this frame's events.</summary>
@@ -179,6 +216,27 @@ public sealed class EventSystem : Behaviour
         }
         return handled;
     }
+
+    /// <summary>
+    /// <see cref="Execute{T}"/> for a caller that holds a dispatch function without its type (a script): the handler
+    /// kind is the function's own. Anything else than one of the dispatch functions above is an error.
+    /// </summary>
+    public static bool Dispatch(SceneObject? target, EventData data, object function) => function switch
+    {
+        EventFunction<IPointerEnterHandler> f => Execute(target, data, f),
+        EventFunction<IPointerExitHandler> f => Execute(target, data, f),
+        EventFunction<IPointerDownHandler> f => Execute(target, data, f),
+        EventFunction<IPointerUpHandler> f => Execute(target, data, f),
+        EventFunction<IPointerClickHandler> f => Execute(target, data, f),
+        EventFunction<IBeginDragHandler> f => Execute(target, data, f),
+        EventFunction<IDragHandler> f => Execute(target, data, f),
+        EventFunction<IEndDragHandler> f => Execute(target, data, f),
+        EventFunction<IDropHandler> f => Execute(target, data, f),
+        EventFunction<IScrollHandler> f => Execute(target, data, f),
+        EventFunction<ISubmitHandler> f => Execute(target, data, f),
+        EventFunction<ICancelHandler> f => Execute(target, data, f),
+        _ => throw new InvalidCastException($"{function?.GetType().Name ?? "nil"} is not one of the event system's dispatch functions"),
+    };
 
     /// <summary>Sends the event to the nearest object, from the target upwards, that handles it; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? target, EventData data, EventFunction<T> function) where T : IEventSystemHandler
