@@ -100,7 +100,7 @@ internal sealed class BrowserPage : IDisposable
         await Send("Page.addScriptToEvaluateOnNewDocument", new { source = SchemeCatcher, runImmediately = true }).ConfigureAwait(false);
         await SetViewportAsync(cssWidth, cssHeight, scale).ConfigureAwait(false);
         // Before the first navigation, so its first paint is a frame; the cap only bounds, frames come at the viewport's size.
-        await Send("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = 4096, maxHeight = 4096, everyNthFrame = 1 }).ConfigureAwait(false);
+        await StartScreencastAsync().ConfigureAwait(false);
     }
 
     public Task<JsonElement> Send(string method, object? parameters = null, TimeSpan? timeout = null) =>
@@ -111,6 +111,17 @@ internal sealed class BrowserPage : IDisposable
 
     public Task SetViewportAsync(int cssWidth, int cssHeight, float scale) =>
         Send("Emulation.setDeviceMetricsOverride", new { width = Math.Max(1, cssWidth), height = Math.Max(1, cssHeight), deviceScaleFactor = scale, mobile = false });
+
+    /// <summary>A new viewport for a page already on screen; the screencast starts again, since a still page may send no frame of the new size.</summary>
+    public async Task ResizeAsync(int cssWidth, int cssHeight, float scale)
+    {
+        await SetViewportAsync(cssWidth, cssHeight, scale).ConfigureAwait(false);
+        await Send("Page.stopScreencast").ConfigureAwait(false);
+        await StartScreencastAsync().ConfigureAwait(false);
+    }
+
+    private Task StartScreencastAsync() =>
+        Send("Page.startScreencast", new { format = "jpeg", quality = 90, maxWidth = 4096, maxHeight = 4096, everyNthFrame = 1 });
 
     /// <summary>Navigates; a failure the browser reports at once (refused, unknown host) raises <see cref="Failed"/>.</summary>
     public async Task NavigateAsync(string url)

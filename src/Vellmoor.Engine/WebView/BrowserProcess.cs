@@ -40,6 +40,8 @@ internal sealed class BrowserProcess : IDisposable
             "--headless=new", "--remote-debugging-port=0", $"--user-data-dir={userDataFolder}",
             "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run",
             "--disable-quic", "--no-default-browser-check", "--mute-audio", "--hide-crash-restore-bubble",
+            // A page restored from the back-forward cache fires no load event, so going back would never finish.
+            "--disable-features=BackForwardCache",
         ];
         // Chromium refuses to start as root with its sandbox on; users are not root, so only then is it turned off.
         if (IsRoot()) args.Add("--no-sandbox");

@@ -183,7 +183,8 @@ public class WebView : Behaviour, IInputFocusTarget
         SceneObject.Destroy(this);
     }
 
-    bool IInputFocusTarget.TakesPointerAt(Vector2 screenPosition) => IsShown && _alpha > 0 && Frame.Contains(screenPosition);
+    // A view fading in takes the pointer from its first frame; one fading out keeps it until it is gone.
+    bool IInputFocusTarget.TakesPointerAt(Vector2 screenPosition) => IsShown && (_alpha > 0 || _fadeTarget > 0) && Frame.Contains(screenPosition);
 
     protected internal override void OnEnable()
     {
@@ -360,7 +361,7 @@ public class WebView : Behaviour, IInputFocusTarget
             if (wanted != _viewport)
             {
                 _viewport = wanted;
-                Run(page, p => p.SetViewportAsync(wanted.Width, wanted.Height, wanted.Scale), null);
+                Run(page, p => p.ResizeAsync(wanted.Width, wanted.Height, wanted.Scale), null);
             }
         }
         ForwardInput();
@@ -545,8 +546,11 @@ public class WebView : Behaviour, IInputFocusTarget
 
     private static object Rgba(Color c) => new { r = (int)(c.R * 255), g = (int)(c.G * 255), b = (int)(c.B * 255), a = c.A };
 
+    private static readonly JsonSerializerOptions PlainText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // JSON as a script reads it: characters as themselves, not escaped.
     private static string ValueText(JsonElement result) => result.TryGetProperty("value", out var value)
-        ? value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText()
+        ? value.ValueKind == JsonValueKind.String ? value.GetString()! : JsonSerializer.Serialize(value, PlainText)
         : result.TryGetProperty("description", out var d) ? d.GetString() ?? "" : "";
 
     private static string ExceptionText(JsonElement details) =>

@@ -21,13 +21,15 @@ public sealed class PixelUploadTests : IDisposable
     [InlineData(PixelLayout.Bgra, TextureFormat.RGBA32, "30,20,10,255")]
     [InlineData(PixelLayout.Bgra, TextureFormat.RGB24, "30,20,10,255")]
     [InlineData(PixelLayout.Rgba, TextureFormat.R8, "10,0,0,255")]
-    public async Task A_queued_rectangle_lands_in_the_texture_in_its_byte_order_and_nothing_around_it_moves(PixelLayout layout, TextureFormat format, string expected)
+    public void A_queued_rectangle_lands_in_the_texture_in_its_byte_order_and_nothing_around_it_moves(PixelLayout layout, TextureFormat format, string expected)
     {
         var texture = new Texture2D(8, 8, format);
         var version = texture.Version;
 
         // From another thread, as a decoder queues it.
-        await Task.Run(() => _host.Runtime.Renderer!.QueuePixelUpload(new PixelUpload(texture, 2, 3, 4, 2, Fill(4, 2, 10, 20, 30, 255), layout)));
+        var producer = new Thread(() => _host.Runtime.Renderer!.QueuePixelUpload(new PixelUpload(texture, 2, 3, 4, 2, Fill(4, 2, 10, 20, 30, 255), layout)));
+        producer.Start();
+        producer.Join();
         Assert.Equal(version, texture.Version);
         _host.Step();
 

@@ -192,6 +192,69 @@ public sealed class WebViewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_pages_viewport_follows_the_views_size()
+    {
+        LoadAndFinish("/colour/ff8800");
+        Until(() => _view.PageTexture is { Width: 400, Height: 300 }, "the first size");
+
+        _view.SetFrame(50, 50, 640, 200);
+        Until(() => _view.PageTexture is { Width: 640, Height: 200 }, "frames at the new size");
+        Until(() => Near(Screen(680, 240), 0xff, 0x88, 0), "the page drawn into the new rectangle");
+    }
+
+    [Fact]
+    public void Back_and_forward_walk_the_pages_history()
+    {
+        LoadAndFinish("/colour/111111");
+        _events.Clear();
+        LoadAndFinish("/colour/222222");
+
+        _events.Clear();
+        _view.GoBack();
+        Until(() => _events.Contains("finished 200 /colour/111111"), "back to the first page");
+        _events.Clear();
+        _view.GoForward();
+        Until(() => _events.Contains("finished 200 /colour/222222"), "forward to the second page");
+    }
+
+    [Fact]
+    public void A_hidden_view_lets_the_pointer_and_keys_through_to_the_game()
+    {
+        LoadAndFinish("/colour/ffffff");
+        _view.Hide();
+        _screen.Input.PointerPosition = new Vector2(300, 200);
+        _screen.Input.PressKey(KeyCode.A);
+        _host.Step();
+
+        Assert.True(Input.GetKey(KeyCode.A));
+        Assert.DoesNotContain("key A", _events);
+        Assert.Null(InputFocus.Of(_host.Runtime).PointerOwner);
+
+        _view.Show(fade: true, duration: 0.5f);
+        _host.Step();
+        Assert.Same(_view, InputFocus.Of(_host.Runtime).PointerOwner);
+        Assert.False(Input.GetKey(KeyCode.A));
+    }
+
+    [Fact]
+    public void A_script_run_in_the_page_answers_its_value_or_its_error()
+    {
+        LoadAndFinish("/colour/ffffff");
+        var answers = new Dictionary<string, WebViewResultPayload>();
+
+        _view.EvaluateJavaScript("({ sum: 20 + 22, text: '牌' })", a => answers["object"] = a);
+        _view.EvaluateJavaScript("document.title = 'x'; 'plain text'", a => answers["text"] = a);
+        _view.EvaluateJavaScript("nosuchfunction()", a => answers["error"] = a);
+        Until(() => answers.Count == 3, "three answers");
+
+        Assert.Equal(("0", """{"sum":42,"text":"牌"}"""), (answers["object"].ResultCode, answers["object"].Data));
+        Assert.Equal(("0", "plain text"), (answers["text"].ResultCode, answers["text"].Data));
+        Assert.Equal("1", answers["error"].ResultCode);
+        Assert.Contains("nosuchfunction is not defined", answers["error"].Data);
+        Assert.Equal(3, answers.Values.Select(a => a.Identifier).Distinct().Count());
+    }
+
+    [Fact]
     public void Without_a_browser_the_view_says_so_in_its_rectangle_and_raises_a_page_error()
     {
         _host.Dispose();
