@@ -451,6 +451,10 @@ ART = {
     "Common/toast": lambda: pill((20, 20, 28), 0.86),
     "Common/checkbox": lambda: checkbox(False),
     "Common/checkbox_on": lambda: checkbox(True),
+    # The notice dialog's template travels in a bundle of its own, so it has its own copy of the dialog art.
+    "UINoticeTip/panel": panel,
+    "UINoticeTip/button_primary": lambda: button(GREEN_TOP, GREEN_BOTTOM, GREEN_EDGE),
+    "UINoticeTip/button_secondary": lambda: button(CREAM_TOP, CREAM_BOTTOM, GOLD_DARK, rim=GOLD),
     "Login/logo": logo,
     "Login/icon_camera": lambda: icon(64, draw_camera),
     "Lobby/topbar": lambda: bar((70, 34, 60), (40, 18, 40), GOLD),

@@ -32,6 +32,19 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
 
+# The object-storage tests publish into s3rver, an S3-compatible server from npm, run on the system's Node.js.
+if ! command -v node >/dev/null || ! command -v npm >/dev/null; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+    echo "installing: nodejs npm"
+    apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nodejs npm >/dev/null
+  else
+    echo "missing: nodejs and npm (for example: sudo apt-get install nodejs npm)" >&2
+    exit 1
+  fi
+fi
+[ -f tests/.tools/node_modules/s3rver/bin/s3rver.js ] || npm install --prefix tests/.tools --no-audit --no-fund --loglevel=error s3rver@3.7.1 >/dev/null
+
 export LP_NUM_THREADS=2 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Vellmoor.slnx -c Release -nologo -v quiet
 log=$(mktemp)

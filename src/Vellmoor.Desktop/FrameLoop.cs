@@ -5,7 +5,8 @@ namespace Vellmoor.Desktop;
 
 /// <summary>
 /// Steps the runtime until the window closes, the app quits or the frames asked for are drawn;
-/// tells behaviours when the window loses focus or is minimised, and when it comes back.
+/// tells behaviours when the window loses focus or is minimised, and when it comes back. Meanwhile frames run at
+/// the background rate: everything goes on (routines, scripts, downloads), only less often.
 /// </summary>
 internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions options)
 {
@@ -18,6 +19,8 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
     {
         var paused = false;
         var pace = Stopwatch.StartNew();
+        var foregroundRate = window.FrameRate;
+        runtime.SkipUnchangedFrames = !options.RedrawEveryFrame;
         int? framesLeftInScene = null;
         void OnSceneLoaded(Scene scene)
         {
@@ -36,9 +39,10 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             {
                 paused = nowPaused;
                 Log.Info(paused ? "window lost focus or was minimised: pausing" : "window active again: resuming");
+                window.FrameRate = paused ? options.BackgroundFrameRate : foregroundRate;
                 runtime.NotifyPause(paused);
             }
-            if (options.Headless) Pace(pace);
+            if (options.Headless) Pace(pace, window.FrameRate);
         }
         runtime.Scenes.Loaded -= OnSceneLoaded;
         // What scripts stored and did not save yet is kept, as a phone keeps it when the app is closed.
@@ -46,11 +50,11 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
         if (options.Screenshot is { } path) Log.Info($"screenshot written to {path}");
     }
 
-    /// <summary>Keeps a headless run near 60 frames a second when it is not counting frames.</summary>
-    private void Pace(Stopwatch watch)
+    /// <summary>Keeps a headless run near its frame rate when it is not counting frames.</summary>
+    private void Pace(Stopwatch watch, int frameRate)
     {
-        if (options.Frames is not null) return;
-        var wait = TimeSpan.FromSeconds(1.0 / 60) - watch.Elapsed;
+        if (options.Frames is not null || frameRate <= 0) return;
+        var wait = TimeSpan.FromSeconds(1.0 / frameRate) - watch.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         watch.Restart();
     }

@@ -19,6 +19,9 @@ internal sealed record LaunchOptions
           --package DIR            read-only package folder (default: "package" beside the executable)
           --resources DIR          built-in resource folder (default: "Resources" beside the executable)
           --headless               run without a window
+          --background-fps N       frames a second while the window is unfocused or minimised (default 10);
+                                   scripts, routines and downloads go on at that rate
+          --redraw-every-frame     draw every frame, also when nothing on screen changed
           --dev-reload             reload content while running when the server publishes a new version (on by
                                    default with the app's own server; development builds only)
           --no-dev-reload          never reload while running
@@ -38,6 +41,8 @@ internal sealed record LaunchOptions
     public bool Fresh { get; init; }
     public int? ServerBandwidthKilobytes { get; init; }
     public string? QuitInScene { get; init; }
+    public int BackgroundFrameRate { get; init; } = 10;
+    public bool RedrawEveryFrame { get; init; }
     /// <summary>Live reload asked for (true), refused (false), or left to the default (none).</summary>
     public bool? DevReload { get; init; }
     /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
@@ -75,6 +80,8 @@ internal sealed record LaunchOptions
                 "--no-dev-reload" => options with { DevReload = false },
                 "--server-bandwidth" => options with { ServerBandwidthKilobytes = PositiveInt(name, Value()) },
                 "--quit-in-scene" => options with { QuitInScene = Value() },
+                "--background-fps" => options with { BackgroundFrameRate = PositiveInt(name, Value()) },
+                "--redraw-every-frame" => options with { RedrawEveryFrame = true },
                 "--reachability" => options with { Reachability = ReachabilityValue(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"unknown option {name}"),

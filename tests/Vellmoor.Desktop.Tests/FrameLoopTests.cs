@@ -48,6 +48,47 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public async Task An_unfocused_window_runs_at_the_background_rate_and_routines_and_downloads_go_on()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_host.Runtime.App.DataPath, "served")).FullName;
+        var bundles = Directory.CreateDirectory(Path.Combine(folder, Vellmoor.Content.ServedFolder.BundleFolder)).FullName;
+        File.WriteAllText(Path.Combine(bundles, "notice.txt"), "still here");
+        await using var server = new Vellmoor.Content.ContentServer();
+        var address = await server.StartAsync(new Vellmoor.Content.ContentServerOptions { Folder = folder });
+        _screen.IsFocused = false;
+        var fetcher = new SceneObject("fetcher").AddComponent<FetchThenQuit>();
+        fetcher.Url = $"{address}/{Vellmoor.Content.ServedFolder.BundleFolder}/notice.txt";
+
+        var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, Frames = 100_000, BackgroundFrameRate = 5 });
+        loop.Run();
+
+        Assert.Equal("still here", fetcher.Received);
+        Assert.True(fetcher.FramesWaited > 0, "the routine waited frames for the download");
+        Assert.Equal(5, _screen.Window.FrameRate);
+    }
+
+    private sealed class FetchThenQuit : Behaviour
+    {
+        public string Url = "";
+        public string? Received;
+        public int FramesWaited;
+
+        protected override void Start() => StartRoutine(Fetch());
+
+        private System.Collections.IEnumerator Fetch()
+        {
+            var request = WebRequest.Get(Url).Send();
+            while (!request.IsDone)
+            {
+                FramesWaited++;
+                yield return null;
+            }
+            Received = request.DownloadedText;
+            App.Quit();
+        }
+    }
+
+    [Fact]
     public void Quitting_ends_the_loop_after_that_frame_with_its_screenshot()
     {
         var shot = Path.Combine(_host.Runtime.App.DataPath, "last.png");

@@ -11,7 +11,7 @@ namespace Vellmoor.Desktop.Tests;
 /// The shipped sample game on the headless screen with the desktop SDK layer and a real content server as the
 /// WeChat open platform: the login sheet, the lobby and each of its services, clicked through as a player would.
 /// </summary>
-public sealed class SampleGameTests : IDisposable
+public sealed partial class SampleGameTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vellmoor-sample-").FullName;
     private readonly DeploymentSettings _savedSettings = DeploymentSettings.Current;

@@ -97,7 +97,8 @@ public sealed class LoginFlowTests : IDisposable
         {
             if (method == "weChatPay") NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method, "order");
             else NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method);
-            host.Step();
+            // Past the sheet's short opening, so the buttons are where the player sees them.
+            host.Step(20);
             var sheet = SceneObject.FindByName("DesktopSdkSheets")!.Find("Sheet")!;
             places.Add(button, sheet.Find("Panel/" + button)!);
             // Escape closes the sheet, so the next one opens at once.

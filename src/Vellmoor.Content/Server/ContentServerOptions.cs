@@ -64,6 +64,15 @@ public sealed record ContentServerOptions
     /// <summary>Told about a request that failed inside the server (answered 500), from the server's threads.</summary>
     public Action<string>? FaultLog { get; init; }
 
+    /// <summary>
+    /// The version service and the error reports alone, with the current version from <see cref="CurrentVersion"/>:
+    /// a stateless front for content kept elsewhere (object storage behind a CDN), of which any number may run.
+    /// </summary>
+    public bool VersionServiceOnly { get; init; }
+
+    /// <summary>Names the current version file; none reads the served folder's marker.</summary>
+    public Func<string?>? CurrentVersion { get; init; }
+
     /// <summary>The WeChat app id the development authorisation service accepts; empty knows no app.</summary>
     public string WeChatAppId { get; init; } = "";
 

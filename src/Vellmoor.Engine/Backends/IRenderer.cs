@@ -72,6 +72,9 @@ public interface IRenderer : IDisposable
     /// </summary>
     void QueuePixelUpload(PixelUpload upload);
 
+    /// <summary>Writes the queued uploads into their textures; the pipeline calls it on the main thread before a frame is drawn.</summary>
+    void ApplyPixelUploads();
+
     /// <summary>Frees the renderer's copy of a render target (it is made again if the target is used later).</summary>
     void Release(RenderTarget target);
 }

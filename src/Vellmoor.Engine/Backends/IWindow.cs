@@ -14,6 +14,12 @@ public interface IWindow
 
     void Resize(int width, int height);
 
+    /// <summary>Frames a second presenting is paced to; 0 for no pace (a headless window is paced by its caller).</summary>
+    int FrameRate { get; set; }
+
     /// <summary>Shows the frame the renderer has drawn and waits for the frame pace, if any.</summary>
     void Present();
+
+    /// <summary>Shows the frame already on screen once more (nothing was drawn): gathers input and waits for the frame pace, if any.</summary>
+    void PresentAgain();
 }

@@ -104,7 +104,23 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The backend, once attached: window, input and renderer.</summary>
     public IBackend? Backend { get; private set; }
-    public IRenderer? Renderer => Backend?.Renderer;
+    public IRenderer? Renderer => Recorder;
+
+    /// <summary>The backend's renderer behind the record that lets an unchanged frame go undrawn.</summary>
+    internal FrameRecorder? Recorder { get; private set; }
+
+    /// <summary>Whether a frame that would draw exactly what is on screen is shown again rather than drawn (on by default).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => Recorder?.SkipUnchanged ?? _skipUnchangedFrames;
+        set
+        {
+            _skipUnchangedFrames = value;
+            if (Recorder is not null) Recorder.SkipUnchanged = value;
+        }
+    }
+
+    private bool _skipUnchangedFrames = true;
     public IWindow? Window => Backend?.Window;
 
     /// <summary>The UI renderer (canvases and pointer events), once a backend is attached.</summary>
@@ -115,7 +131,8 @@ public sealed class Runtime : IDisposable
     {
         if (Backend is not null) throw new InvalidOperationException("graphics are already attached");
         Backend = backend;
-        Services.Add(backend.Renderer);
+        Recorder = new FrameRecorder(backend.Renderer) { SkipUnchanged = _skipUnchangedFrames };
+        Services.Add<IRenderer>(Recorder);
         Ui = new UiRenderer(this);
         Services.Add(Ui);
         AddSystem(FrameStage.Input, Order.Input, new FrameSystem("input", _ => Ui.ProcessInput()));
@@ -123,7 +140,8 @@ public sealed class Runtime : IDisposable
         {
             if (!Pipeline.InFrame) return;
             Pipeline.EndFrame();
-            backend.Window.Present();
+            if (Recorder.LastFrameDrawn) backend.Window.Present();
+            else backend.Window.PresentAgain();
         }));
         return Ui;
     }

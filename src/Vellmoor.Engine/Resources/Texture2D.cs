@@ -104,7 +104,8 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>One white pixel: what a plain-colour graphic samples when it draws through a material.</summary>
-    internal static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
+    /// <summary>One white pixel: what untextured drawing samples.</summary>
+    public static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
 
     /// <summary>The sprite covering the whole texture: what a texture is when a sprite is asked for.</summary>
     public Sprite WholeSprite => _wholeSprite ??= new Sprite(this, new Rect(0, 0, Width, Height)) { Name = Name };
@@ -151,19 +152,32 @@ public sealed class Texture2D : Texture
         return stream.ToArray();
     }
 
-    /// <summary>Replaces size and pixels with a PNG or JPEG image, keeping the format; false (and no change) for unreadable data.</summary>
+    /// <summary>Why the last <see cref="LoadImage"/> refused its bytes without decoding them (too large, too many scans); null otherwise.</summary>
+    public string? LastLoadError { get; private set; }
+
+    /// <summary>
+    /// Replaces size and pixels with a PNG or JPEG image, keeping the format; false (and no change) for unreadable data
+    /// and for an image past <see cref="ImageLimits"/>.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
         ImageResult image;
+        if (ImageLimits.Refusal(data) is { } refusal)
+        {
+            LastLoadError = refusal;
+            return false;
+        }
         try { image = ImageResult.FromMemory(data, ToStb(Format)); }
         catch (Exception)
         {
             // Any decoder failure means the bytes are not an image this texture can take.
+            LastLoadError = "not a readable PNG or JPEG image";
             return false;
         }
         _width = image.Width;
         _height = image.Height;
         _data = image.Data;
+        LastLoadError = null;
         Version++;
         return true;
     }
@@ -171,6 +185,7 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>
     public static Texture2D Decode(string name, byte[] bytes)
     {
+        ImageLimits.Check(name, bytes);
         try
         {
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -14,6 +14,7 @@ public sealed class LuaExposure
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<BlockedMember> _blocked = [];
+    private readonly HashSet<Type> _standIns = [];
 
     /// <summary>The exposed types, each once.</summary>
     public IReadOnlyCollection<Type> Types => _types;
@@ -47,6 +48,19 @@ public sealed class LuaExposure
         return this;
     }
 
+    /// <summary>
+    /// Exposes <paramref name="listed"/> under its own name, with the static members of <paramref name="standIn"/> in
+    /// its place: scripts keep their calls (<c>CS.System.IO.File.ReadAllText(path)</c>) and reach the guarded ones.
+    /// </summary>
+    public LuaExposure Replace(Type listed, Type standIn)
+    {
+        ArgumentNullException.ThrowIfNull(standIn);
+        Add(listed);
+        _byName[ScriptName(listed)] = standIn;
+        _standIns.Add(standIn);
+        return this;
+    }
+
     /// <summary>Makes a member unreachable. With parameter type names, only the overload with exactly those parameters.</summary>
     public LuaExposure Block(string typeFullName, string memberName, params string[] parameterTypeNames)
     {
@@ -54,7 +68,7 @@ public sealed class LuaExposure
         return this;
     }
 
-    public bool IsExposed(Type type) => _types.Contains(type);
+    public bool IsExposed(Type type) => _types.Contains(type) || _standIns.Contains(type);
 
     /// <summary>
     /// Whether a by-name message may call this public instance method of a component: the method is declared by an

@@ -15,8 +15,20 @@ internal static class LuaPrelude
         local gmatch, insert = string.gmatch, table.insert
         local H = { ERR = ERR }
 
+        -- The error names the script line that made the call: the nearest caller with a line, past C functions
+        -- such as ipairs or a tail call. Level 1 is raise, 2 the wrapper, 3 the wrapper's caller.
+        local function raise(e)
+          local level = 3
+          while true do
+            local info = getinfo(level, "Sl")
+            if info == nil then error(e, 0) end
+            if info.currentline > 0 then error(info.short_src .. ":" .. info.currentline .. ": " .. tostring(e), 0) end
+            level = level + 1
+          end
+        end
+
         local function check(first, ...)
-          if first == ERR then error((...), 2) end
+          if first == ERR then raise((...)) end
           return first, ...
         end
 
@@ -25,11 +37,11 @@ internal static class LuaPrelude
 
         -- Without varargs a call costs little more than the bare C function; used where every overload takes the same count.
         local fixed = {
-          [0] = function(raw) return function() local r, e = raw() if r == ERR then error(e, 2) end return r end end,
-          function(raw) return function(a) local r, e = raw(a) if r == ERR then error(e, 2) end return r end end,
-          function(raw) return function(a, b) local r, e = raw(a, b) if r == ERR then error(e, 2) end return r end end,
-          function(raw) return function(a, b, c) local r, e = raw(a, b, c) if r == ERR then error(e, 2) end return r end end,
-          function(raw) return function(a, b, c, d) local r, e = raw(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+          [0] = function(raw) return function() local r, e = raw() if r == ERR then raise(e) end return r end end,
+          function(raw) return function(a) local r, e = raw(a) if r == ERR then raise(e) end return r end end,
+          function(raw) return function(a, b) local r, e = raw(a, b) if r == ERR then raise(e) end return r end end,
+          function(raw) return function(a, b, c) local r, e = raw(a, b, c) if r == ERR then raise(e) end return r end end,
+          function(raw) return function(a, b, c, d) local r, e = raw(a, b, c, d) if r == ERR then raise(e) end return r end end,
         }
         function H.wrapFixed(raw, n) return fixed[n](raw) end
 
@@ -51,14 +63,14 @@ internal static class LuaPrelude
               if m ~= nil then return m end
               v, e = resolve(o, k)
             end
-            if v == ERR then error(e, 2) end
+            if v == ERR then raise(e) end
             return v
           end
           mt.__newindex = function(o, k, v)
             local s = setters[k]
             local r, e
             if s ~= nil then r, e = s(o, v) else r, e = assign(o, k, v) end
-            if r == ERR then error(e, 2) end
+            if r == ERR then raise(e) end
           end
         end
 
@@ -66,7 +78,7 @@ internal static class LuaPrelude
           local t = {}
           return setmetatable(t, { __metatable = "namespace", __index = function(_, k)
             local v, e = resolve(prefix, k)
-            if v == ERR then error(e, 2) end
+            if v == ERR then raise(e) end
             if v == NS then v = H.namespace(resolve, e) end
             if v ~= nil then rawset(t, k, v) end
             return v
@@ -94,6 +106,15 @@ internal static class LuaPrelude
         end
 
         typeof = H.wrapUnary(E.typeof)
+
+        -- Host lists count from 0, so ipairs (from 1 to the first nil) would skip the first element and fail at the end.
+        local rawipairs = ipairs
+        ipairs = function(t, ...)
+          if type(t) == "userdata" then
+            error("ipairs over a host list: host lists count from 0; use pairs(list) or for i = 0, list.Count - 1 do ... end", 2)
+          end
+          return rawipairs(t, ...)
+        end
         H.pairsNext = H.wrap(E.pairsNext)
 
         -- Time limit and interruption: the host arms this hook from its watchdog thread when a call runs too long;
@@ -133,14 +154,20 @@ internal static class LuaPrelude
           enterThread(co)
           return resumed(coresume(co, ...))
         end
+        -- Closing runs the coroutine's pending __close handlers on its own thread, which must be watched as a resume is.
+        local function close(co)
+          if type(co) ~= "thread" then return coclose(co) end
+          enterThread(co)
+          return resumed(coclose(co))
+        end
         local function wrapped(co, ok, ...)
           if ok then return ... end
           local e = ...
-          if costatus(co) == "dead" then coclose(co) end
+          if costatus(co) == "dead" then close(co) end
           if type(e) == "string" then error(e, 2) end
           error(e, 0)
         end
-        coroutine.create, coroutine.resume = create, resume
+        coroutine.create, coroutine.resume, coroutine.close = create, resume, close
         coroutine.wrap = function(f)
           local co = create(f)
           return function(...) return wrapped(co, resume(co, ...)) end
@@ -155,6 +182,39 @@ internal static class LuaPrelude
           return true, v
         end
         H.create = create
+
+        -- Lua runs finalizers with hooks off, where no time limit reaches: the collector only queues a table whose
+        -- metatable has __gc, and the host runs the __gc at its next housekeeping tick as an ordinary, limited call.
+        local rawsetmetatable, rawset, pcall = setmetatable, rawset, pcall
+        local finalizing = rawsetmetatable({}, { __mode = "k" })
+        local due = {}
+        local sentinel = { __gc = function(s) if not s[3] then due[#due + 1] = s end end }
+        _G.setmetatable = function(t, mt)
+          local old = type(t) == "table" and finalizing[t]
+          if type(mt) ~= "table" or type(t) ~= "table" or rawget(mt, "__gc") == nil then
+            t = rawsetmetatable(t, mt)
+            if old then old[3], finalizing[t] = true, nil end
+            return t
+          end
+          local gc = rawget(mt, "__gc")
+          rawset(mt, "__gc", nil)
+          local ok, e = pcall(rawsetmetatable, t, mt)
+          rawset(mt, "__gc", gc)
+          if not ok then error(e, 2) end
+          if old then old[3] = true end
+          finalizing[t] = rawsetmetatable({ t, mt }, sentinel)
+          return t
+        end
+        -- One queued finalizer per call, so that each has the time limit to itself; false when none is queued.
+        local remove = table.remove
+        function H.finalizeNext()
+          if #due == 0 then return false end
+          local s = remove(due, 1)
+          local gc = rawget(s[2], "__gc")
+          if gc ~= nil then gc(s[1]) end
+          return true
+        end
+        function H.finalizeCount() return #due end
 
         -- Text chunks only, and nothing that reaches past the sandbox: malformed bytecode can crash the interpreter,
         -- and the debug library would hand out the original functions kept in upvalues.

@@ -6,10 +6,6 @@ namespace Vellmoor.Engine;
 /// </summary>
 public sealed class TweenEngine : IDisposable
 {
-    /// <summary>After the behaviours' Update (0), before the routines waiting for a frame (100).</summary>
-    internal const int UpdateOrder = 50;
-
-    private readonly Runtime _runtime;
     private readonly List<Tween> _tweens = [];
     private readonly Dictionary<Type, Stack<Tween>> _pool = [];
     private readonly IFrameSystem[] _systems;
@@ -18,16 +14,16 @@ public sealed class TweenEngine : IDisposable
 
     private TweenEngine(Runtime runtime)
     {
-        _runtime = runtime;
         _systems =
         [
             new TweenSystem("tweens", this, UpdateType.Normal),
             new TweenSystem("late tweens", this, UpdateType.Late),
             new TweenSystem("fixed tweens", this, UpdateType.Fixed),
         ];
-        runtime.AddSystem(FrameStage.Update, UpdateOrder, _systems[0]);
-        runtime.AddSystem(FrameStage.LateUpdate, UpdateOrder, _systems[1]);
-        runtime.AddSystem(FrameStage.FixedStep, UpdateOrder, _systems[2]);
+        // The same place in each stage: after the behaviours' own method.
+        runtime.AddSystem(FrameStage.Update, Runtime.Order.Tweens, _systems[0]);
+        runtime.AddSystem(FrameStage.LateUpdate, Runtime.Order.Tweens, _systems[1]);
+        runtime.AddSystem(FrameStage.FixedStep, Runtime.Order.Tweens, _systems[2]);
     }
 
     /// <summary>The runtime's tween engine, made (and its frame systems added) on first use.</summary>
@@ -204,13 +200,17 @@ public sealed class TweenEngine : IDisposable
         foreach (var t in _tweens.ToArray()) if (t.active) t.Kill();
         _tweens.Clear();
         _pool.Clear();
-        _runtime.RemoveSystem(FrameStage.Update, _systems[0]);
-        _runtime.RemoveSystem(FrameStage.LateUpdate, _systems[1]);
-        _runtime.RemoveSystem(FrameStage.FixedStep, _systems[2]);
+        foreach (var system in _systems) system.Enabled = false;
     }
 
-    private sealed class TweenSystem(string name, TweenEngine engine, UpdateType type) : IFrameSystem
+    // Disposed with the runtime: the first of them takes the engine (and its tweens) along.
+    private sealed class TweenSystem(string name, TweenEngine engine, UpdateType type) : IFrameSystem, IDisposable
     {
+        public void Dispose()
+        {
+            if (type == UpdateType.Normal) engine.Dispose();
+        }
+
         public string Name { get; } = name;
         public bool Enabled { get; set; } = true;
 

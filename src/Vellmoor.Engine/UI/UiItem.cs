@@ -1,4 +1,4 @@
 namespace Vellmoor.Engine;
 
-/// <summary>A graphic in draw order with what its canvas and groups give it.</summary>
-internal readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts);
+/// <summary>A graphic in draw order with what its canvas, groups and masks give it (the clip in window pixels).</summary>
+internal readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, Rect? Clip = null);

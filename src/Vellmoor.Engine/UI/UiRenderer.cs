@@ -60,14 +60,17 @@ public sealed class UiRenderer
 
     private void Draw(Func<Canvas, bool> which)
     {
+        Rect? clip = null;
         foreach (var item in _frameItems)
         {
             if (!which(item.Canvas) || !item.Graphic.IsActiveAndEnabled) continue;
+            if (item.Clip != clip) Renderer.SetClip(clip = item.Clip);
             _context.ScaleFactor = item.Canvas.ScaleFactor;
             _context.Alpha = item.Alpha;
             try { item.Graphic.Draw(_context); }
             catch (Exception e) { Log.Exception(e); }
         }
+        if (clip is not null) Renderer.SetClip(null);
     }
 
     /// <summary>The graphics of all active canvases in draw order; layout controllers run first when asked.</summary>
@@ -79,7 +82,7 @@ public sealed class UiRenderer
             if (root.ActiveSelf && !root.IsDestroyed) FindRootCanvases(root);
         // A stable sort: canvases of equal order keep the hierarchy order.
         var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var canvas in ordered) Walk(canvas, canvas.SceneObject, 1, true, applyLayout);
+        foreach (var canvas in ordered) Walk(canvas, canvas.SceneObject, 1, true, null, applyLayout);
         return _items;
     }
 
@@ -94,7 +97,7 @@ public sealed class UiRenderer
             if (child.SceneObject.ActiveSelf) FindRootCanvases(child.SceneObject);
     }
 
-    private void Walk(Canvas canvas, SceneObject obj, float alpha, bool blocks, bool applyLayout)
+    private void Walk(Canvas canvas, SceneObject obj, float alpha, bool blocks, Rect? clip, bool applyLayout)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -114,12 +117,25 @@ public sealed class UiRenderer
             }
         }
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) _items.Add(new UiItem(g, canvas, alpha, blocks));
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                _items.Add(new UiItem(g, canvas, alpha, blocks, g is MaskableGraphic { Maskable: false } ? null : clip));
+        // A mask clips the children, not the object's own graphic (the frame it draws).
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RectMask2D { IsActiveAndEnabled: true } && obj.Transform is RectTransform masked)
+                clip = Intersect(clip, masked.ScreenRect);
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveSelf && !child.IsDestroyed) Walk(canvas, child, alpha, blocks, applyLayout);
+            if (child.ActiveSelf && !child.IsDestroyed) Walk(canvas, child, alpha, blocks, clip, applyLayout);
         }
+    }
+
+    private static Rect Intersect(Rect? outer, Rect inner)
+    {
+        if (outer is not { } o) return inner;
+        var x = MathF.Max(o.X, inner.X);
+        var y = MathF.Max(o.Y, inner.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Min(o.XMax, inner.XMax) - x), MathF.Max(0, MathF.Min(o.YMax, inner.YMax) - y));
     }
 }

@@ -2,7 +2,7 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// The web views of a runtime: which browser they run, their per-frame work (frames in, input out) in the update
-/// stage, and their drawing over the game, after the cameras and canvases.
+/// stage, and their drawing over the game, after the cameras and the overlay canvases.
 /// </summary>
 public sealed class WebViews
 {
@@ -12,7 +12,7 @@ public sealed class WebViews
     private WebViews(Runtime runtime)
     {
         runtime.AddSystem(FrameStage.Update, Runtime.Order.WebViews, _ticks);
-        runtime.AddSystem(FrameStage.Render, Runtime.Order.Gui - 1, _drawing);
+        runtime.Pipeline.AddOverlay(_ => _drawing.Run(runtime));
     }
 
     /// <summary>The browser to start: a path or a name on PATH; empty finds chromium on PATH.</summary>

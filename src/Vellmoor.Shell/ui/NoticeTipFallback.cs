@@ -3,9 +3,14 @@ using Vellmoor.Engine;
 
 namespace Vento_Framework;
 
-/// <summary>A plain notice dialog built in code, for when its template cannot be loaded and the user must still be told.</summary>
+/// <summary>
+/// The notice dialog built in code, for when its template cannot be loaded and the user must still be told; it
+/// looks like every other dialog (<see cref="DialogStyle"/>), in flat colours where even the built-in art is missing.
+/// </summary>
 internal static class NoticeTipFallback
 {
+    private static readonly Vector2 PanelSize = new(620, 360);
+
     public static UINoticeTip Build(Transform parent)
     {
         var font = Runtime.Current.Builtin.Load<Font>("Fonts/wqy-microhei");
@@ -13,31 +18,74 @@ internal static class NoticeTipFallback
         root.Transform.SetParent(parent);
         Stretch(root.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One);
         root.AddComponent<Canvas>().SortOrder = 100;
-        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        var bg = Child(root, "BgRoot", new(0.25f, 0.25f), new(0.75f, 0.75f));
-        bg.AddComponent<Image>().Color = new Color(0.15f, 0.16f, 0.2f);
-        AddText(Child(Child(bg, "BgParent", new(0, 0.8f), Vector2.One), "WinTitle", Vector2.Zero, Vector2.One), font, TextAnchor.MiddleCenter);
-        var content = Child(root, "ContentRoot", new(0.27f, 0.3f), new(0.73f, 0.65f));
-        AddText(Child(content, "NoticeInfo", new(0, 0.35f), Vector2.One), font, TextAnchor.MiddleCenter);
-        AddButton(content, "ButtonOne", new(0, 0), new(0.3f, 0.25f), font);
-        AddButton(content, "ButtonTwo", new(0.35f, 0), new(0.65f, 0.25f), font);
-        AddButton(content, "ButtonThree", new(0.7f, 0), new(1, 0.25f), font);
+        root.AddComponent<Image>().Color = DialogStyle.Dim;
+        root.AddComponent<CanvasGroup>();
+        var bg = Centred(root, "BgRoot", Vector2.Zero, PanelSize);
+        DialogStyle.StylePanel(bg.AddComponent<Image>());
+        var titleBar = Child(bg, "BgParent", Vector2.Zero, Vector2.One);
+        var title = AddText(Top(titleBar, "WinTitle", DialogStyle.TitleTop, new Vector2(PanelSize.X - 80, 50)), font);
+        DialogStyle.StyleTitle(title);
+        var rule = Top(titleBar, "Rule", DialogStyle.RuleTop, new Vector2(PanelSize.X - 120, 2)).AddComponent<Image>();
+        rule.Color = DialogStyle.RuleColor;
+        rule.RaycastTarget = false;
+        var content = Centred(root, "ContentRoot", Vector2.Zero, PanelSize);
+        var notice = AddText(Top(content, "NoticeInfo", 96 + 85, new Vector2(PanelSize.X - 90, 170)), font);
+        notice.Color = DialogStyle.BodyColor;
+        notice.FontSize = DialogStyle.BodySize;
+        AddButton(content, "ButtonOne", -205, font, primary: false);
+        AddButton(content, "ButtonTwo", 0, font, primary: true);
+        AddButton(content, "ButtonThree", 205, font, primary: true);
+        var transition = root.AddComponent<DialogTransition>();
+        transition.Panel = bg.Transform;
+        transition.Content = content.Transform;
         return root.AddComponent<UINoticeTip>();
     }
 
-    private static void AddButton(SceneObject content, string name, Vector2 min, Vector2 max, Font? font)
+    private static void AddButton(SceneObject content, string name, float x, Font? font, bool primary)
     {
-        var button = Child(Child(content, name, min, max), "Button", Vector2.Zero, Vector2.One);
-        button.AddComponent<Image>().Color = new Color(0.3f, 0.5f, 0.8f);
-        button.AddComponent<Button>();
-        AddText(Child(button, "text", Vector2.Zero, Vector2.One), font, TextAnchor.MiddleCenter);
+        var container = new SceneObject(name);
+        var rect = container.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
+        rect.AnchoredPosition = new Vector2(x, DialogStyle.ButtonsBottom);
+        rect.SizeDelta = new Vector2(190, 66);
+        container.Transform.SetParent(content.Transform);
+        var button = Child(container, "Button", Vector2.Zero, Vector2.One);
+        var image = button.AddComponent<Image>();
+        button.AddComponent<Button>().TargetGraphic = image;
+        var label = AddText(Child(button, "text", Vector2.Zero, Vector2.One), font);
+        DialogStyle.StyleButton(image, label, primary);
     }
 
-    private static void AddText(SceneObject obj, Font? font, TextAnchor alignment)
+    private static Text AddText(SceneObject obj, Font? font)
     {
         var text = obj.AddComponent<Text>();
         text.Font = font;
-        text.Alignment = alignment;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static SceneObject Centred(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        obj.Transform.SetParent(parent.Transform);
+        return obj;
+    }
+
+    /// <summary>A child whose centre is <paramref name="fromTop"/> below its parent's top edge.</summary>
+    private static SceneObject Top(SceneObject parent, string name, float fromTop, Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.AnchoredPosition = new Vector2(0, -fromTop);
+        rect.SizeDelta = size;
+        obj.Transform.SetParent(parent.Transform);
+        return obj;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 min, Vector2 max)

@@ -30,6 +30,7 @@ public sealed class UINoticeTip : Behaviour
     {
         Reset(true);
         SetContainer(btnTwo, true);
+        ArrangeButtons();
         SetTexts(title, content);
         SetLabel(txtTwoBtnDesc, btnText);
         Bind(btnTwo, callback);
@@ -40,6 +41,7 @@ public sealed class UINoticeTip : Behaviour
         Reset(true);
         SetContainer(btnOne, true);
         SetContainer(btnThree, true);
+        ArrangeButtons();
         SetTexts(title, content);
         SetLabel(txtOneBtnDesc, btnText1);
         SetLabel(txtThreeBtnDesc, btnText2);
@@ -54,6 +56,7 @@ public sealed class UINoticeTip : Behaviour
         SetContainer(btnOne, true);
         SetContainer(btnTwo, true);
         SetContainer(btnThree, true);
+        ArrangeButtons();
         SetTexts(title, content);
         SetLabel(txtOneBtnDesc, btnText1);
         SetLabel(txtTwoBtnDesc, btnText2);
@@ -101,6 +104,22 @@ public sealed class UINoticeTip : Behaviour
     private static void SetLabel(Text? label, string text)
     {
         if (label is not null) label.Value = text;
+    }
+
+    /// <summary>The shown buttons side by side, centred, as far apart as the dialogs' answer buttons where they fit.</summary>
+    private void ArrangeButtons()
+    {
+        var shown = new[] { btnOne, btnTwo, btnThree }
+            .Select(b => b?.Transform.Parent as RectTransform)
+            .Where(c => c is not null && c.SceneObject.ActiveSelf)
+            .ToArray();
+        if (shown.Length == 0) return;
+        var spacing = shown.Length <= 2 ? DialogStyle.ButtonSpacing : shown[0]!.SizeDelta.X + 16;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var position = shown[i]!.AnchoredPosition;
+            shown[i]!.AnchoredPosition = new System.Numerics.Vector2((i - (shown.Length - 1) / 2f) * spacing, position.Y);
+        }
     }
 
     // Each button sits in its own container, which is what shows or hides it.

@@ -30,7 +30,8 @@ public sealed class DesktopSdkToolTests : IDisposable
         _sdk.Settle();
 
         Assert.Equal(provider, _sdk.Text("Title"));
-        Assert.Equal("订单：order-42 gems x10", _sdk.Text("Order"));
+        Assert.Equal("order-42 gems x10", _sdk.Text("Item"));
+        Assert.Equal(provider, _sdk.Text("Channel"));
         Assert.Empty(_sdk.Messages);
         _sdk.Click("确认支付");
 
@@ -73,16 +74,24 @@ public sealed class DesktopSdkToolTests : IDisposable
         Assert.Equal([("BackKeyDown", null), ("BackKeyDown", null), ("PayResultCallBack", "cancel")], _sdk.Messages);
     }
 
+    // The player reads what is bought and what it costs, never the order's JSON.
     [Theory]
-    [InlineData("short order", "订单：short order")]
-    [InlineData("line one\nline two", "订单：line one line two")]
-    [InlineData("0123456789012345678901234567890123456789ABCDEF", "订单：012345678901234567890123456789012345678…")]
-    public void The_order_text_is_put_on_one_line_and_shortened_to_fit(string order, string shown)
+    [InlineData("{\"item\":\"钻石 x60\",\"price\":6,\"order\":\"vm-0001\"}", "钻石 x60", "¥6.00")]
+    [InlineData("{\"body\":\"月卡\",\"total_fee\":3000}", "月卡", "¥30.00")]
+    [InlineData("{\"subject\":\"金币礼包\",\"price\":\"0.5\"}", "金币礼包", "¥0.50")]
+    [InlineData("{\"price\":12}", "（未写明商品）", "¥12.00")]
+    [InlineData("{\"item\":\"钻石\"", "{\"item\":\"钻石\"", null)]
+    [InlineData("short order", "short order", null)]
+    [InlineData("line one\nline two", "line one line two", null)]
+    [InlineData("0123456789012345678901234567890123456789ABCDEF", "012345678901234567890123456789012345678…", null)]
+    public void The_order_shows_its_item_and_price_on_one_line_each(string order, string item, string? price)
     {
         _sdk.Call("weChatPay", order);
         _sdk.Settle();
 
-        Assert.Equal(shown, _sdk.Text("Order"));
+        Assert.Equal(item, _sdk.Text("Item"));
+        Assert.Equal(price, _sdk.OpenSheet!.Find("Panel/Price")?.GetComponent<Text>()?.Value);
+        Assert.Equal("微信支付", _sdk.Text("Channel"));
     }
 
     [Fact]
@@ -126,9 +135,11 @@ public sealed class DesktopSdkToolTests : IDisposable
         button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         _sdk.Call("weChatPay", "order");
         _sdk.Settle();
+        // Past the short opening.
+        _sdk.Host.Step(20);
 
-        // Drawn over the game: the panel in the middle, the game dimmed around it.
-        Assert.Equal(SheetPanel.Background.R8, _sdk.Screen.GetPixel(640, 250).R8);
+        // Drawn over the game: the panel in the middle (flat here, without the built-in art), the game dimmed around it.
+        Assert.Equal(Vento_Framework.DialogStyle.PanelFlat.R8, _sdk.Screen.GetPixel(640, 250).R8);
         var dimmed = _sdk.Screen.GetPixel(20, 20);
         Assert.InRange(dimmed.R8, 90, 130);
         Assert.Equal(0, dimmed.G8);

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Vellmoor.Engine;
 
 namespace Vellmoor.Desktop.Tests.Native;
 
@@ -28,7 +29,8 @@ public sealed class PicturePickerTests : IDisposable
         Assert.NotNull(_sdk.OpenSheet!.Find("Panel/a.png"));
         Assert.NotNull(_sdk.OpenSheet!.Find("Panel/b.png"));
         Assert.Null(_sdk.OpenSheet!.Find("Panel/notes.txt"));
-        Assert.Equal("第 1/1 页，共 2 张；也可以把图片拖到窗口里", _sdk.Text("Status"));
+        Assert.Equal("第 1/1 页，共 2 张", _sdk.Text("Page"));
+        Assert.Equal("也可以把图片文件拖到窗口里", _sdk.Text("Status"));
         _sdk.Click("b.png");
 
         Assert.Equal([("HaveChooseZziMg", "7")], _sdk.Messages);
@@ -94,10 +96,33 @@ public sealed class PicturePickerTests : IDisposable
         Assert.Null(_sdk.OpenSheet!.Find("Panel/p6.png"));
 
         _sdk.Click("下一页");
-        Assert.Equal("第 2/2 页，共 8 张；也可以把图片拖到窗口里", _sdk.Text("Status"));
+        Assert.Equal("第 2/2 页，共 8 张", _sdk.Text("Page"));
         _sdk.Click("p7.png");
 
         Assert.Equal([("HaveChooseZziMg", "0")], _sdk.Messages);
+    }
+
+    [Fact]
+    public void A_full_page_shows_each_picture_as_a_thumbnail_and_leaves_the_page_line_and_the_hint_uncovered()
+    {
+        AddPicture("wide.png", 600, 400);
+        for (var i = 1; i < 6; i++) AddPicture($"p{i}.png", 40, 40);
+        _sdk.Call("SelectLocalImage", 0);
+        _sdk.Settle();
+
+        var thumbnail = _sdk.OpenSheet!.Find("Panel/wide.png/Thumbnail")!.GetComponent<Image>()!;
+        Assert.True(_sdk.Host.StepUntilReal(() => thumbnail.Sprite is not null, TimeSpan.FromSeconds(10)), "the thumbnail never came");
+        // Fitted into its box at one and a half times its size on the canvas, the aspect kept.
+        Assert.Equal((274, 183), (thumbnail.Sprite!.Texture.Width, thumbnail.Sprite.Texture.Height));
+        _sdk.Host.Step(20);
+        var cells = Enumerable.Range(1, 5).Select(i => $"p{i}.png").Append("wide.png")
+            .Select(name => _sdk.OpenSheet!.Find("Panel/" + name)!.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        foreach (var line in new[] { "Page", "Status" })
+        {
+            var rect = _sdk.OpenSheet!.Find("Panel/" + line)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.DoesNotContain(cells, cell => cell.X < rect.XMax && rect.X < cell.XMax && cell.Y < rect.YMax && rect.Y < cell.YMax);
+        }
+        Assert.Equal("第 1/1 页，共 6 张", _sdk.Text("Page"));
     }
 
     private static (int, int) Size(byte[] bytes)

@@ -2,7 +2,7 @@ namespace Vellmoor.Engine.Tests.Scripting;
 
 public sealed class LuaSandboxTests : IDisposable
 {
-    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly), TimeSpan.FromMilliseconds(300));
+    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly).Add(typeof(Action)), TimeSpan.FromMilliseconds(300));
 
     public LuaSandboxTests() => _lua.Global["p"] = new Probe("probe");
 
@@ -57,6 +57,8 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("while true do xpcall(function() while true do end end, function() while true do end end) end")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)")]
+    [InlineData("local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('once') end) f()")]
     public void A_call_running_past_the_limit_ends_with_a_Lua_error_and_the_next_call_runs(string chunk)
     {
         var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "loop"));
@@ -123,5 +125,64 @@ public sealed class LuaSandboxTests : IDisposable
             """);
 
         Assert.Equal([false, "probe"], results);
+    }
+
+    [Fact]
+    public void A_table_finalizer_runs_at_the_next_tick_under_the_time_limit_and_disposal_never_waits_for_one()
+    {
+        var errors = new List<string>();
+        void Listen(string text, string stack, LogKind kind) { if (kind == LogKind.Error) errors.Add(text); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            _lua.DoString("""
+                finalized = false
+                setmetatable({}, { __gc = function() finalized = true end })
+                setmetatable({}, { __gc = function() while true do end end })
+                collectgarbage() collectgarbage()
+                keep = setmetatable({}, { __gc = function() while true do end end })
+                """);
+            _lua.Tick();
+            Log.DeliverPending();
+
+            Assert.Equal(true, _lua.DoString("return finalized")[0]);
+            Assert.Contains(errors, e => e.Contains("time limit"));
+            _lua.Dispose();
+            Assert.True(_lua.IsDisposed);
+        }
+        finally { Log.MessageReceived -= Listen; }
+    }
+
+    [Fact]
+    public void Past_the_memory_limit_a_script_gets_not_enough_memory_and_the_environment_goes_on()
+    {
+        using var lua = new LuaEnv(new LuaExposure(), TimeSpan.FromSeconds(30), memoryLimit: 16 * 1024 * 1024);
+
+        var error = Assert.Throws<LuaException>(() => lua.DoString("local t = {} for i = 1, 1e8 do t[i] = ('x'):rep(64) .. i end"));
+        var caught = lua.DoString("return pcall(string.rep, 'x', 64 * 1024 * 1024)");
+        lua.DoString("keep = {} pcall(function() while true do keep[#keep + 1] = ('y'):rep(1000) .. #keep end end)");
+        lua.Global["pushed"] = new string('z', 100_000);
+
+        Assert.Contains("not enough memory", error.Message);
+        Assert.Equal([false, "not enough memory"], caught);
+        Assert.Equal(100_000L, lua.DoString("return #pushed")[0]);
+        Assert.True(lua.HeapBytes() <= 16 * 1024 * 1024 + 200_000, $"heap {lua.HeapBytes()}");
+    }
+
+    [Fact]
+    public void A_Lua_function_converts_only_to_a_listed_callback_type()
+    {
+        using var lua = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly).Add(typeof(Action)));
+        var probe = new Probe("p");
+        lua.Global["p"] = probe;
+
+        lua.DoString("called = false p.Notifier = function() called = true end");
+        probe.Notifier!();
+        var error = Assert.Throws<LuaException>(() => lua.DoString("p.Producer = function() return 1 end", "hook"));
+
+        Assert.Equal(true, lua.DoString("return called")[0]);
+        Assert.Contains("hook:1:", error.Message);
+        Assert.Contains("listed callback type", error.Message);
+        Assert.Null(probe.Producer);
     }
 }

@@ -54,6 +54,24 @@ public sealed class ScriptExportConfigTests : IDisposable
         Assert.DoesNotContain(typeof(Runtime), exposed);
     }
 
+    // A Lua function converts only to a listed callback type, so every callback an exposed member takes must be one.
+    [Fact]
+    public void Every_callback_an_exposed_member_takes_is_a_listed_callback_type()
+    {
+        var exposure = ScriptExportConfig.CreateExposure();
+        var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        var unlisted = exposure.Types
+            .SelectMany(t => t.GetMethods(flags).SelectMany(m => m.GetParameters().Select(p => (t, m.Name, p.ParameterType)))
+                .Concat(t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => (t, f.Name, f.FieldType)))
+                .Concat(t.GetProperties(flags).Where(p => p.CanWrite).Select(p => (t, p.Name, p.PropertyType))))
+            .Where(x => typeof(Delegate).IsAssignableFrom(x.Item3) && !x.Item3.ContainsGenericParameters && !exposure.IsExposed(x.Item3)
+                && !typeof(Delegate).IsAssignableFrom(x.t))
+            .Where(x => ScriptExportConfig.BlackList.All(b => b[0] != x.t.FullName || !new[] { b[1], "add_" + b[1], "remove_" + b[1], "set_" + b[1] }.Contains(x.Name)))
+            .Select(x => $"{x.t.Name}.{x.Name}: {x.Item3}").Distinct().ToList();
+
+        Assert.True(unlisted.Count == 0, string.Join("\n", unlisted));
+    }
+
     [Theory]
     [InlineData("return CS.Vellmoor.Engine.Runtime")]
     [InlineData("return CS.Vellmoor.Engine.Runtime.Current:Dispose()")]
@@ -68,6 +86,9 @@ public sealed class ScriptExportConfigTests : IDisposable
     [InlineData("return CS.Vento_Framework.LuaManager.Instance:GetLuaEnv():DoString('x = 1')")]
     [InlineData("return CS.Vellmoor.Engine.Log.SetLogFile")]
     [InlineData("return CS.Vellmoor.Engine.ResourceBundle.AssetLookup")]
+    [InlineData("return CS.Vellmoor.Engine.Log.SetRedaction")]
+    [InlineData("return CS.Vellmoor.Engine.Log.add_MessageReceived")]
+    [InlineData("return CS.Vellmoor.Engine.Log.EchoToConsole")]
     [InlineData("return CS.System.IO.Directory")]
     [InlineData("return CS.System.Diagnostics.Process")]
     [InlineData("return typeof(CS.GameUtility):GetMethods()")]

@@ -35,11 +35,32 @@ internal static class PictureFiles
         }
     }
 
+    /// <summary>
+    /// A small copy of a picture file fitted inside the box (never enlarged), as RGBA rows; null when the file is no
+    /// picture that can be read. Touches no engine objects, so it runs on a worker thread.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba)? Thumbnail(string path, int boxWidth, int boxHeight)
+    {
+        StbImageSharp.ImageResult image;
+        try { image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception)
+        {
+            // Unreadable file or bytes that are no picture: the cell shows its name only.
+            return null;
+        }
+        var scale = Math.Min(1f, Math.Min((float)boxWidth / image.Width, (float)boxHeight / image.Height));
+        var width = Math.Max(1, (int)MathF.Round(image.Width * scale));
+        var height = Math.Max(1, (int)MathF.Round(image.Height * scale));
+        return (width, height, scale >= 1 ? image.Data : Shrink(image.Data, image.Width, image.Height, width, height));
+    }
+
+    private static byte[] Shrink(Texture2D source, int width, int height) => Shrink(source.RawData, source.Width, source.Height, width, height);
+
     /// <summary>Box filter over RGBA pixels: each target pixel is the mean of the source pixels it covers.</summary>
-    private static byte[] Shrink(Texture2D source, int width, int height)
+    private static byte[] Shrink(byte[] src, int sourceWidth, int sourceHeight, int width, int height)
     {
         var result = new byte[width * height * 4];
-        var src = source.RawData;
+        var source = (Width: sourceWidth, Height: sourceHeight);
         Span<long> sum = stackalloc long[4];
         for (var y = 0; y < height; y++)
         {

@@ -1,25 +1,33 @@
 using System.Numerics;
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
 /// <summary>
-/// The picture picker: the pictures of a folder, a page at a time, each a button; a picture file dropped onto
-/// the window is chosen as well. Answers the chosen path, or null for "取消" and Escape.
+/// The picture picker: the pictures of a folder as thumbnails, six a page, each a button named after its file; a
+/// picture file dropped onto the window is chosen as well. The page line and the drop hint always show. Answers
+/// the chosen path, or null for "取消" and Escape. Thumbnails are decoded on worker threads and appear as they come.
 /// </summary>
 internal sealed class PicturePickerSheet(string folder, Action<string?> answer) : Sheet
 {
     public const int PageSize = 6;
+    public const string DropHint = "也可以把图片文件拖到窗口里";
     public static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif"];
-    private const float RowHeight = 50;
+    private const int Columns = 3;
+    private static readonly Vector2 CellSize = new(240, 170);
+    private static readonly Vector2 ThumbnailBox = new(216, 122);
 
     private readonly string[] _pictures = ListPictures(folder);
-    private readonly List<SceneObject> _rows = [];
+    private readonly List<SceneObject> _cells = [];
+    private readonly List<(Image Image, Task<(int Width, int Height, byte[] Rgba)?> Pixels)> _loading = [];
     private SheetPanel? _panel;
+    private ThumbnailTextures? _textures;
+    private Text? _page;
     private Text? _status;
-    private int _page;
+    private int _pageIndex;
 
-    public override Vector2 PanelSize => new(760, 600);
+    public override Vector2 PanelSize => new(860, 680);
 
     public IReadOnlyList<string> Pictures => _pictures;
 
@@ -28,13 +36,14 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     protected override void Build(SheetPanel panel)
     {
         _panel = panel;
+        _textures = panel.Root.AddComponent<ThumbnailTextures>();
         panel.AddTitle("选择图片");
-        panel.AddText("Folder", folder, new Vector2(0, 195), new Vector2(700, 30), 20, SheetPanel.BodyColor);
-        _status = panel.AddText("Status", "", new Vector2(0, -140), new Vector2(700, 34), 22, SheetPanel.BodyColor);
-        var y = -panel.Height / 2 + 60;
-        panel.AddButton("上一页", new Vector2(-250, y), () => ShowPage(_page - 1), size: new Vector2(180, 56));
-        panel.AddButton("取消", new Vector2(0, y), Cancel, size: new Vector2(180, 56));
-        panel.AddButton("下一页", new Vector2(250, y), () => ShowPage(_page + 1), size: new Vector2(180, 56));
+        panel.AddText("Folder", folder, new Vector2(0, 232), new Vector2(780, 26), 18, SheetPanel.QuietColor);
+        panel.AddButton("上一页", new Vector2(-300, -170), () => ShowPage(_pageIndex - 1), size: new Vector2(150, 50));
+        _page = panel.AddText("Page", "", new Vector2(0, -170), new Vector2(400, 40), 22, SheetPanel.BodyColor);
+        panel.AddButton("下一页", new Vector2(300, -170), () => ShowPage(_pageIndex + 1), size: new Vector2(150, 50));
+        _status = panel.AddText("Status", DropHint, new Vector2(0, -214), new Vector2(780, 26), 18, SheetPanel.QuietColor);
+        panel.AddButton("取消", new Vector2(0, panel.AnswerY), Cancel);
         ShowPage(0);
     }
 
@@ -44,25 +53,66 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     {
         var picture = paths.FirstOrDefault(p => IsPicture(p) && File.Exists(p));
         if (picture is not null) Answer(picture);
-        else _status!.Value = "拖入的文件不是图片（png、jpg、bmp、gif）";
+        else ShowStatus("拖入的文件不是图片（png、jpg、bmp、gif）", SheetPanel.ErrorColor);
+    }
+
+    public override void Tick(float seconds)
+    {
+        for (var i = _loading.Count - 1; i >= 0; i--)
+        {
+            var (image, pixels) = _loading[i];
+            if (!pixels.IsCompleted) continue;
+            _loading.RemoveAt(i);
+            if (!image.IsAlive || pixels.Result is not { } p) continue;
+            var texture = new Texture2D(p.Width, p.Height, p.Rgba);
+            _textures!.Add(texture);
+            image.Sprite = Sprite.Whole(texture);
+            image.Color = Color.White;
+        }
     }
 
     private void ShowPage(int page)
     {
         var pages = Math.Max(1, (_pictures.Length + PageSize - 1) / PageSize);
-        _page = Math.Clamp(page, 0, pages - 1);
-        foreach (var row in _rows) SceneObject.Destroy(row);
-        _rows.Clear();
-        var shown = _pictures.Skip(_page * PageSize).Take(PageSize).ToArray();
+        _pageIndex = Math.Clamp(page, 0, pages - 1);
+        foreach (var cell in _cells) SceneObject.Destroy(cell);
+        _cells.Clear();
+        _loading.Clear();
+        _textures!.Retire();
+        var shown = _pictures.Skip(_pageIndex * PageSize).Take(PageSize).ToArray();
         for (var i = 0; i < shown.Length; i++)
         {
-            var path = shown[i];
-            var button = _panel!.AddButton(Path.GetFileName(path), new Vector2(0, 145 - i * (RowHeight + 6)), () => Answer(path), size: new Vector2(660, RowHeight));
-            _rows.Add(button.SceneObject);
+            var centre = new Vector2((i % Columns - 1) * (CellSize.X + 20), 130 - i / Columns * (CellSize.Y + 10));
+            _cells.Add(AddCell(shown[i], centre));
         }
-        _status!.Value = _pictures.Length == 0
-            ? "文件夹里没有图片；也可以把图片拖到窗口里"
-            : $"第 {_page + 1}/{pages} 页，共 {_pictures.Length} 张；也可以把图片拖到窗口里";
+        _page!.Value = _pictures.Length == 0 ? "文件夹里没有图片" : $"第 {_pageIndex + 1}/{pages} 页，共 {_pictures.Length} 张";
+        ShowStatus(DropHint, SheetPanel.QuietColor);
+    }
+
+    private SceneObject AddCell(string path, Vector2 centre)
+    {
+        var name = Path.GetFileName(path);
+        var cell = _panel!.AddButton(name, centre, () => Answer(path), size: CellSize).SceneObject;
+        // The file name sits under the picture, small and shortened to the cell.
+        var label = cell.Find("Label")!.GetComponent<Text>()!;
+        label.Value = name.Length <= 18 ? name : name[..17] + "…";
+        label.FontSize = 16;
+        label.Alignment = TextAnchor.LowerCenter;
+        var labelRect = label.RectTransform;
+        labelRect.SizeDelta = new Vector2(-16, -24);
+        var thumbnail = SheetPanel.Place(cell, "Thumbnail", new Vector2(0, 12), ThumbnailBox).AddComponent<Image>();
+        thumbnail.PreserveAspect = true;
+        thumbnail.RaycastTarget = false;
+        thumbnail.Color = new Color(0, 0, 0, 0.08f);
+        var box = ThumbnailBox * 1.5f;
+        _loading.Add((thumbnail, Task.Run(() => PictureFiles.Thumbnail(path, (int)box.X, (int)box.Y))));
+        return cell;
+    }
+
+    private void ShowStatus(string text, Color color)
+    {
+        _status!.Value = text;
+        _status.Color = color;
     }
 
     private void Answer(string? path)

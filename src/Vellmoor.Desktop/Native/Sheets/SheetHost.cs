@@ -1,5 +1,6 @@
 using System.Collections;
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
@@ -12,7 +13,6 @@ internal sealed class SheetHost : Behaviour
 {
     public const string ObjectName = "DesktopSdkSheets";
     public const int SortOrder = 30000;
-    private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
     private readonly Queue<Sheet> _waiting = new();
     private SceneObject? _open;
@@ -45,7 +45,7 @@ internal sealed class SheetHost : Behaviour
         if (sheet != Current) return;
         sheet.Closed();
         Current = null;
-        if (_open is not null) SceneObject.Destroy(_open);
+        if (_open is not null) FadeOut(_open);
         _open = null;
         OpenNext();
     }
@@ -75,11 +75,29 @@ internal sealed class SheetHost : Behaviour
         EnsureEventSystem();
         _open = SheetPanel.Stretch(SceneObject, "Sheet");
         // The dimmed backdrop takes every click that misses the panel, so the game below gets none.
-        _open.AddComponent<Image>().Color = Dim;
+        _open.AddComponent<Image>().Color = DialogStyle.Dim;
+        _open.AddComponent<CanvasGroup>();
         var panel = SheetPanel.Place(_open, "Panel", System.Numerics.Vector2.Zero, sheet.PanelSize);
-        panel.AddComponent<Image>().Color = SheetPanel.Background;
+        DialogStyle.StylePanel(panel.AddComponent<Image>());
+        _open.AddComponent<DialogTransition>().Panel = panel.Transform;
         Current = sheet;
         sheet.Opened(this, new SheetPanel(panel));
+    }
+
+    /// <summary>
+    /// The closed sheet fades out under another name while the game goes on: its answer has been sent already and
+    /// it takes no more clicks.
+    /// </summary>
+    private static void FadeOut(SceneObject sheet)
+    {
+        sheet.Name = "Closing";
+        var group = sheet.GetComponent<CanvasGroup>()!;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        var transition = sheet.GetComponent<DialogTransition>()!;
+        transition.Closing = true;
+        transition.Enabled = false;
+        transition.Enabled = true;
     }
 
     /// <summary>Scenes bring their own event system; before one exists (or after it went) the sheets use their own.</summary>

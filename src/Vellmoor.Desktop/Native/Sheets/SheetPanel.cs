@@ -1,22 +1,20 @@
 using System.Numerics;
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop;
 
 /// <summary>
-/// The panel of an open sheet and the few UI pieces sheets are made of. Positions are canvas units from the
-/// panel's centre, y up; every piece is an ordinary scene object with a rect transform.
+/// The panel of an open sheet and the few UI pieces sheets are made of, in the dialogs' one look
+/// (<see cref="DialogStyle"/>). Positions are canvas units from the panel's centre, y up; every piece is an
+/// ordinary scene object with a rect transform.
 /// </summary>
 internal sealed class SheetPanel(SceneObject panel)
 {
-    public static readonly Color Background = new(0.97f, 0.97f, 0.97f);
-    public static readonly Color TitleColor = new(0.1f, 0.1f, 0.1f);
-    public static readonly Color BodyColor = new(0.25f, 0.25f, 0.25f);
-    public static readonly Color ErrorColor = new(0.8f, 0.2f, 0.2f);
-    public static readonly Color PrimaryColor = new(0.03f, 0.76f, 0.38f);
-    public static readonly Color SecondaryColor = new(0.86f, 0.86f, 0.86f);
-    private static readonly Color PrimaryLabel = Color.White;
-    private static readonly Color SecondaryLabel = new(0.2f, 0.2f, 0.2f);
+    public static readonly Color TitleColor = DialogStyle.TitleColor;
+    public static readonly Color BodyColor = DialogStyle.BodyColor;
+    public static readonly Color QuietColor = DialogStyle.QuietColor;
+    public static readonly Color ErrorColor = DialogStyle.ErrorColor;
 
     public SceneObject Root { get; } = panel;
 
@@ -31,33 +29,40 @@ internal sealed class SheetPanel(SceneObject panel)
         return text;
     }
 
-    public Text AddTitle(string value) =>
-        AddText("Title", value, new Vector2(0, Root.GetComponent<RectTransform>()!.SizeDelta.Y / 2 - 50), new Vector2(Width - 60, 56), 34, TitleColor);
+    /// <summary>The title and the gold rule under it.</summary>
+    public Text AddTitle(string value)
+    {
+        var title = AddText("Title", value, new Vector2(0, Height / 2 - DialogStyle.TitleTop), new Vector2(Width - 80, 50), DialogStyle.TitleSize, TitleColor);
+        var rule = Place(Root, "Rule", new Vector2(0, Height / 2 - DialogStyle.RuleTop), new Vector2(Width - 120, 2)).AddComponent<Image>();
+        rule.Color = DialogStyle.RuleColor;
+        rule.RaycastTarget = false;
+        return title;
+    }
 
     /// <summary>A button named after its label, so tests and people find it by what it says.</summary>
     public Button AddButton(string label, Vector2 centre, Action onClick, bool primary = false, Vector2? size = null)
     {
-        var obj = Place(Root, label, centre, size ?? new Vector2(250, 72));
+        var obj = Place(Root, label, centre, size ?? DialogStyle.ButtonSize);
         var image = obj.AddComponent<Image>();
-        image.Color = primary ? PrimaryColor : SecondaryColor;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(onClick);
         var text = Stretch(obj, "Label").AddComponent<Text>();
         text.Value = label;
-        text.FontSize = size is { } s && s.Y < 60 ? 24 : 30;
-        text.Color = primary ? PrimaryLabel : SecondaryLabel;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        DialogStyle.StyleButton(image, text, primary);
+        if (size is { } s && s.Y < 60) text.FontSize = 22;
         return button;
     }
 
+    /// <summary>The y of the answer buttons' centres, at the panel's foot.</summary>
+    public float AnswerY => -Height / 2 + DialogStyle.ButtonsBottom;
+
     /// <summary>The two answers of a sheet side by side at its foot: the refusal on the left, the primary answer on the right.</summary>
-    public (Button Secondary, Button Primary) AddAnswerButtons(string secondary, Action onSecondary, string primary, Action onPrimary)
-    {
-        var y = -Height / 2 + 60;
-        return (AddButton(secondary, new Vector2(-150, y), onSecondary), AddButton(primary, new Vector2(150, y), onPrimary, primary: true));
-    }
+    public (Button Secondary, Button Primary) AddAnswerButtons(string secondary, Action onSecondary, string primary, Action onPrimary) =>
+        (AddButton(secondary, new Vector2(-DialogStyle.ButtonSpacing / 2, AnswerY), onSecondary),
+         AddButton(primary, new Vector2(DialogStyle.ButtonSpacing / 2, AnswerY), onPrimary, primary: true));
 
     public Image AddPicture(string name, Texture2D texture, Vector2 centre, Vector2 size)
     {

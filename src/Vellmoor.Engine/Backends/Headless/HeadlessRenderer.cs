@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using StbImageWriteSharp;
 
 namespace Vellmoor.Engine;
@@ -51,7 +52,6 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     public void BeginFrame()
     {
-        _uploads.Apply(null);
         _targetStack.Clear();
         ActiveTarget = null;
     }
@@ -67,6 +67,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     }
 
     public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    public void ApplyPixelUploads() => _uploads.Apply(null);
 
     public void CaptureScreenToFile(string path)
     {
@@ -121,18 +123,82 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         if (tint.A <= 0 || destination.Width == 0 || destination.Height == 0) return;
         var (pixels, width, height) = Source(texture);
         var (x0, y0, x1, y1) = PixelBounds(Intersect(Normalised(destination), _clip));
+        if (x1 <= x0 || y1 <= y0) return;
+        // The source column of each target column is the same on every row: found once, in a buffer kept for reuse.
+        var columns = Columns(x1 - x0);
+        for (var x = x0; x < x1; x++)
+        {
+            var u = source.X + (x + 0.5f - destination.X) / destination.Width * source.Width;
+            columns[x - x0] = Math.Clamp((int)MathF.Floor(u), 0, width - 1);
+        }
+        var modulate = new Modulation(tint);
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
         for (var y = y0; y < y1; y++)
         {
             var v = source.Y + (y + 0.5f - destination.Y) / destination.Height * source.Height;
-            var sy = Math.Clamp((int)MathF.Floor(v), 0, height - 1);
-            for (var x = x0; x < x1; x++)
-            {
-                var u = source.X + (x + 0.5f - destination.X) / destination.Width * source.Width;
-                var sx = Math.Clamp((int)MathF.Floor(u), 0, width - 1);
-                var i = (sy * width + sx) * 4;
-                Blend(x, y, pixels[i] / 255f * tint.R, pixels[i + 1] / 255f * tint.G, pixels[i + 2] / 255f * tint.B, pixels[i + 3] / 255f * tint.A);
-            }
+            var sourceRow = texels.Slice(Math.Clamp((int)MathF.Floor(v), 0, height - 1) * width, width);
+            var row = target.Slice(y * _image.Width + x0, x1 - x0);
+            if (modulate.IsWhite) OverRow(sourceRow, columns, row);
+            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
         }
+    }
+
+    // The commonest draw, an image in its own colours: opaque texels are copied, clear ones skipped, the rest
+    // blended four at a time in 16-bit lanes.
+    private static void OverRow(ReadOnlySpan<uint> source, ReadOnlySpan<int> columns, Span<uint> row)
+    {
+        var x = 0;
+        for (; x + 4 <= row.Length; x += 4)
+        {
+            var texels = Vector128.Create(source[columns[x]], source[columns[x + 1]], source[columns[x + 2]], source[columns[x + 3]]);
+            var alpha = texels >>> 24;
+            if (alpha == Vector128.Create(255u))
+            {
+                texels.CopyTo(row[x..]);
+                continue;
+            }
+            if (alpha == Vector128<uint>.Zero) continue;
+            var under = Vector128.Create(row[x], row[x + 1], row[x + 2], row[x + 3]);
+            AlphaOver(texels, under).CopyTo(row[x..]);
+        }
+        for (; x < row.Length; x++)
+        {
+            var texel = source[columns[x]];
+            var a = texel >> 24;
+            if (a == 255) row[x] = texel;
+            else if (a != 0) row[x] = Modulation.AlphaOver(texel, row[x]);
+        }
+    }
+
+    private static readonly Vector128<byte> AlphaOfEachChannel = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+
+    // Four pixels of Modulation.AlphaOver at once: each channel (texel × a + pixel × (255 − a)) / 255, rounded,
+    // the texel's own alpha counting as 255 so that alpha comes out as a + pixel alpha × (255 − a) / 255.
+    private static Vector128<uint> AlphaOver(Vector128<uint> texels, Vector128<uint> under)
+    {
+        var a = Vector128.Shuffle(texels.AsByte(), AlphaOfEachChannel);
+        var (aLow, aHigh) = Vector128.Widen(a);
+        var (sLow, sHigh) = Vector128.Widen((texels | Vector128.Create(0xFF000000u)).AsByte());
+        var (dLow, dHigh) = Vector128.Widen(under.AsByte());
+        var full = Vector128.Create((ushort)255);
+        var low = Div255(sLow * aLow + dLow * (full - aLow));
+        var high = Div255(sHigh * aHigh + dHigh * (full - aHigh));
+        return Vector128.Narrow(low, high).AsUInt32();
+    }
+
+    private static Vector128<ushort> Div255(Vector128<ushort> x)
+    {
+        var rounded = x + Vector128.Create((ushort)128);
+        return (rounded + (rounded >>> 8)) >>> 8;
+    }
+
+    private int[] _columns = [];
+
+    private Span<int> Columns(int count)
+    {
+        if (_columns.Length < count) _columns = new int[Math.Max(count, _columns.Length * 2)];
+        return _columns.AsSpan(0, count);
     }
 
     public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
@@ -261,7 +327,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     /// <summary>
     /// Fills the pixels whose centres lie inside the triangle (on a shared edge, only the triangle to its top or left,
-    /// so that two triangles of a quad never both draw a pixel), sampling the texture by nearest pixel.
+    /// so that two triangles of a quad never both draw a pixel), sampling the texture by nearest pixel. Row by row:
+    /// each row's run of inside pixels is found from the edges, then filled without testing each pixel.
     /// </summary>
     private void FillTriangle(Corner a, Corner b, Corner c, (byte[] Pixels, int Width, int Height) texture, TextureWrapMode wrap,
         BlendMode blend, bool depthTest, bool depthWrite)
@@ -279,47 +346,183 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             MathF.Min(pa.X, MathF.Min(pb.X, pc.X)), MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)),
             MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)),
             MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))), _clip));
+        if (x1 <= x0 || y1 <= y0) return;
         var depth = depthTest || depthWrite ? _image.Depth : null;
         if (depth is not null && depthWrite) _image.DepthWritten = true;
         var (pixels, width, height) = texture;
-        var edgeA = TopLeft(pb, pc);
-        var edgeB = TopLeft(pc, pa);
-        var edgeC = TopLeft(pa, pb);
+        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var edges = (new EdgeTest(pb, pc), new EdgeTest(pc, pa), new EdgeTest(pa, pb));
+        var inverseArea = 1 / area;
+        var (step0, step1, step2) = (-(pc.Y - pb.Y) * inverseArea, -(pa.Y - pc.Y) * inverseArea, -(pb.Y - pa.Y) * inverseArea);
+        // Screen-space interpolation is exact where every corner has the same w (2D, or a face seen straight on).
+        var affine = a.InverseW == b.InverseW && a.InverseW == c.InverseW;
+        var flat = a.Color == b.Color && a.Color == c.Color;
+        var flatModulation = new Modulation(a.Color);
+        var bytes = blend is BlendMode.Alpha or BlendMode.Opaque;
+        // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies.
+        var plain = bytes && flat && width == 1 && height == 1;
+        var plainTexel = flatModulation.Replace(texels[0]);
         for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
+        {
+            var py = y + 0.5f;
+            var (from, to) = (x0, x1);
+            edges.Item1.Narrow(py, ref from, ref to);
+            edges.Item2.Narrow(py, ref from, ref to);
+            edges.Item3.Narrow(py, ref from, ref to);
+            if (from >= to) continue;
+            // The weights are linear along the row: found at the run's first pixel, then stepped.
+            var start = new Vector3(from + 0.5f, py, 0);
+            var w0 = Edge(pb, pc, start) * inverseArea;
+            var w1 = Edge(pc, pa, start) * inverseArea;
+            var w2 = Edge(pa, pb, start) * inverseArea;
+            for (var x = from; x < to; x++, w0 += step0, w1 += step1, w2 += step2)
             {
-                var p = new Vector3(x + 0.5f, y + 0.5f, 0);
-                var e0 = Edge(pb, pc, p);
-                var e1 = Edge(pc, pa, p);
-                var e2 = Edge(pa, pb, p);
-                if (e0 < 0 || (e0 == 0 && !edgeA) || e1 < 0 || (e1 == 0 && !edgeB) || e2 < 0 || (e2 == 0 && !edgeC)) continue;
-                var w0 = e0 / area;
-                var w1 = e1 / area;
-                var w2 = e2 / area;
                 var z = w0 * pa.Z + w1 * pb.Z + w2 * pc.Z;
+                var d = y * _image.Width + x;
                 if (depth is not null)
                 {
                     if (z < -1 || z > 1) continue;
-                    var d = y * _image.Width + x;
                     if (depthTest && z > depth[d]) continue;
                     if (depthWrite) depth[d] = z;
                 }
-                // Perspective-correct: attributes over w interpolate linearly on screen.
-                var iw = w0 * a.InverseW + w1 * b.InverseW + w2 * c.InverseW;
-                var k0 = w0 * a.InverseW / iw;
-                var k1 = w1 * b.InverseW / iw;
-                var k2 = w2 * c.InverseW / iw;
+                if (plain)
+                {
+                    target[d] = blend == BlendMode.Opaque ? plainTexel : flatModulation.Over(texels[0], target[d]);
+                    continue;
+                }
+                float k0 = w0, k1 = w1, k2 = w2;
+                if (!affine)
+                {
+                    // Perspective-correct: attributes over w interpolate linearly on screen.
+                    var iw = 1 / (w0 * a.InverseW + w1 * b.InverseW + w2 * c.InverseW);
+                    k0 = w0 * a.InverseW * iw;
+                    k1 = w1 * b.InverseW * iw;
+                    k2 = w2 * c.InverseW * iw;
+                }
                 var uv = a.Uv * k0 + b.Uv * k1 + c.Uv * k2;
-                var sx = Texel(uv.X, width, wrap);
-                var sy = Texel(uv.Y, height, wrap);
-                var s = (sy * width + sx) * 4;
-                var r = (a.Color.R * k0 + b.Color.R * k1 + c.Color.R * k2) * pixels[s] / 255f;
-                var g = (a.Color.G * k0 + b.Color.G * k1 + c.Color.G * k2) * pixels[s + 1] / 255f;
-                var bl = (a.Color.B * k0 + b.Color.B * k1 + c.Color.B * k2) * pixels[s + 2] / 255f;
-                var al = (a.Color.A * k0 + b.Color.A * k1 + c.Color.A * k2) * pixels[s + 3] / 255f;
-                Blend(x, y, r, g, bl, al, blend);
+                var texel = texels[Texel(uv.Y, height, wrap) * width + Texel(uv.X, width, wrap)];
+                if (bytes)
+                {
+                    var modulation = flat ? flatModulation : new Modulation(a.Color * k0 + b.Color * k1 + c.Color * k2);
+                    target[d] = blend == BlendMode.Opaque ? modulation.Replace(texel) : modulation.Over(texel, target[d]);
+                    continue;
+                }
+                var color = flat ? a.Color : a.Color * k0 + b.Color * k1 + c.Color * k2;
+                var (tr, tg, tb, ta) = Unpack(texel);
+                Blend(x, y, color.R * tr / 255f, color.G * tg / 255f, color.B * tb / 255f, color.A * ta / 255f, blend);
             }
+        }
     }
+
+    /// <summary>
+    /// One edge of a clockwise triangle as a test on pixel centres: a centre is inside when the edge function is
+    /// positive, or zero on a top or left edge. Along a row the function is monotonic in x, so the inside pixels of
+    /// a row are one run, and its ends are found by testing only the pixels near the crossing.
+    /// </summary>
+    private readonly struct EdgeTest(Vector3 from, Vector3 to)
+    {
+        private readonly Vector3 _from = from;
+        private readonly Vector3 _to = to;
+        private readonly bool _topLeft = TopLeft(from, to);
+
+        private bool Inside(int x, float py)
+        {
+            var e = Edge(_from, _to, new Vector3(x + 0.5f, py, 0));
+            return e > 0 || (e == 0 && _topLeft);
+        }
+
+        /// <summary>Cuts the run [from, to) down to the pixels of the row at py on the inside of this edge.</summary>
+        public void Narrow(float py, ref int from, ref int to)
+        {
+            if (from >= to) return;
+            var dy = _to.Y - _from.Y;
+            if (dy == 0)
+            {
+                if (!Inside(from, py)) to = from;
+                return;
+            }
+            // The edge function falls as x grows when dy > 0 (inside to the left of the crossing), rises when dy < 0.
+            var crossing = _from.X + (_to.X - _from.X) * (py - _from.Y) / dy - 0.5f;
+            var guess = float.IsFinite(crossing) ? (int)Math.Clamp(MathF.Floor(crossing), from - 1, to) : from;
+            if (dy > 0)
+            {
+                var last = guess;
+                while (last >= from && !Inside(last, py)) last--;
+                while (last + 1 < to && Inside(last + 1, py)) last++;
+                to = Math.Min(to, last + 1);
+            }
+            else
+            {
+                var first = Math.Max(guess, from);
+                while (first > from && Inside(first - 1, py)) first--;
+                while (first < to && !Inside(first, py)) first++;
+                from = first;
+            }
+            if (to < from) to = from;
+        }
+    }
+
+    /// <summary>A colour multiplying texels, in 16-bit fixed point, and the alpha blend of the result over a pixel, on bytes.</summary>
+    private readonly struct Modulation
+    {
+        private readonly int _r, _g, _b, _a;
+
+        public Modulation(Color color)
+        {
+            _r = Fixed(color.R);
+            _g = Fixed(color.G);
+            _b = Fixed(color.B);
+            _a = Fixed(color.A);
+            IsWhite = (_r & _g & _b & _a) == 65536;
+        }
+
+        /// <summary>Whether the colour leaves texels as they are.</summary>
+        public bool IsWhite { get; }
+
+        /// <summary>A texel in its own colours over a pixel.</summary>
+        public static uint AlphaOver(uint texel, uint under)
+        {
+            var a = (int)(texel >> 24);
+            var keep = 255 - a;
+            return (uint)Div255((int)(texel & 0xFF) * a + (int)(under & 0xFF) * keep)
+                | (uint)Div255((int)(texel >> 8 & 0xFF) * a + (int)(under >> 8 & 0xFF) * keep) << 8
+                | (uint)Div255((int)(texel >> 16 & 0xFF) * a + (int)(under >> 16 & 0xFF) * keep) << 16
+                | (uint)Div255(a * 255 + (int)(under >> 24) * keep) << 24;
+        }
+
+        private static int Fixed(float channel) => (int)Math.Clamp(MathF.Round(channel * 65536), 0, 65536 * 255f);
+
+        private static int Scale(uint texel, int shift, int by) => Math.Min(255, (int)(((texel >> shift & 0xFF) * (ulong)by + 32768) >> 16));
+
+        public uint Replace(uint texel) =>
+            (uint)Scale(texel, 0, _r) | (uint)Scale(texel, 8, _g) << 8 | (uint)Scale(texel, 16, _b) << 16 | (uint)Scale(texel, 24, _a) << 24;
+
+        public uint Over(uint texel, uint under)
+        {
+            if (IsWhite)
+            {
+                var alpha = texel >> 24;
+                return alpha == 255 ? texel : alpha == 0 ? under : AlphaOver(texel, under);
+            }
+            var a = Scale(texel, 24, _a);
+            if (a == 0) return under;
+            var r = Scale(texel, 0, _r);
+            var g = Scale(texel, 8, _g);
+            var b = Scale(texel, 16, _b);
+            if (a == 255) return (uint)r | (uint)g << 8 | (uint)b << 16 | 0xFF000000;
+            var keep = 255 - a;
+            return (uint)Div255(r * a + (int)(under & 0xFF) * keep)
+                | (uint)Div255(g * a + (int)(under >> 8 & 0xFF) * keep) << 8
+                | (uint)Div255(b * a + (int)(under >> 16 & 0xFF) * keep) << 16
+                | (uint)Div255(a * 255 + (int)(under >> 24) * keep) << 24;
+        }
+
+        // x / 255 rounded to the nearest, for x from 0 to 255 × 255.
+        private static int Div255(int x) => (x + 128 + ((x + 128) >> 8)) >> 8;
+    }
+
+    private static (byte R, byte G, byte B, byte A) Unpack(uint texel) => ((byte)texel, (byte)(texel >> 8), (byte)(texel >> 16), (byte)(texel >> 24));
 
     /// <summary>Whether the edge from a to b of a triangle wound clockwise on screen (y down) is a top or a left edge.</summary>
     private static bool TopLeft(Vector3 a, Vector3 b) => (a.Y == b.Y && b.X > a.X) || b.Y < a.Y;

@@ -9,5 +9,7 @@ internal sealed class HeadlessWindow(HeadlessBackend backend) : IWindow
     public bool IsMinimised => backend.IsMinimised;
     public bool CloseRequested => backend.CloseRequested;
     public void Resize(int width, int height) => backend.Resize(width, height);
+    public int FrameRate { get; set; } = 60;
     public void Present() => backend.FramesDrawn++;
+    public void PresentAgain() => backend.FramesDrawn++;
 }

@@ -18,11 +18,13 @@ public sealed class RaylibBackend : IBackend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(limitFrameRate ? 60 : 0);
+        _window.FrameRate = limitFrameRate ? 60 : 0;
         _input.Start();
     }
 
-    public IWindow Window { get; } = new RaylibWindow();
+    private readonly RaylibWindow _window = new();
+
+    public IWindow Window => _window;
     public IInput Input => _input;
     public IRenderer Renderer => _renderer;
 

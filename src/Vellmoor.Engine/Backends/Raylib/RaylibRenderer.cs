@@ -66,7 +66,6 @@ internal sealed class RaylibRenderer : IRenderer
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
-        ApplyPixelUploads();
         _targetStack.Clear();
         ActiveTarget = null;
     }
@@ -389,7 +388,7 @@ internal sealed class RaylibRenderer : IRenderer
     public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
 
     // Only the changed rectangle goes to a GPU copy that was current before the write; any other copy loads whole when drawn.
-    private void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
+    public void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
     {
         if (_textures.TryGet(texture) is { } gpu) gpu.UpdateRegion(texture, rect);
     });

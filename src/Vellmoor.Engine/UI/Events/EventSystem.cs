@@ -84,6 +84,7 @@ public sealed class EventSystem : Behaviour
             var item = items[i];
             if (item.Canvas.DrawnBy != camera || !item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
             if (!item.Graphic.RectTransform.ScreenRect.Contains(data.Position)) continue;
+            if (item.Clip is { } clip && !clip.Contains(data.Position)) continue;
             results.Add(new RaycastResult(item.Graphic.SceneObject, item.Graphic, results.Count, data.Position));
         }
     }

@@ -1,0 +1,455 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine;
+
+/// <summary>
+/// Stands between the engine and a backend's renderer: a frame's drawing is recorded, and when the frame ends it is
+/// compared with the frame last drawn. The same drawing (same calls, same assets at the same versions) is not drawn
+/// again and the window shows the last frame once more; anything else is drawn in full, in that same frame, so a
+/// change shows with no frame of delay. What cannot be told apart safely is always drawn: shaders of the game's own
+/// (they may read the time), targets drawn into without being cleared first, reading pixels back, screen captures.
+/// </summary>
+internal sealed class FrameRecorder(IRenderer inner) : IRenderer
+{
+    private readonly Stack<RenderTarget?> _targetStack = new();
+    private readonly HashSet<RenderTarget> _clearedTargets = new(ReferenceEqualityComparer.Instance);
+    private Frame _recording = new();
+    private Frame _drawn = new();
+    private RenderTarget? _active;
+    private ShaderGlobals _globals = inner.Globals;
+    private bool _inFrame;
+    private FrameState _state = FrameState.Drawn;
+    private bool _mustDraw = true;
+
+    private enum FrameState { Recording, Skipped, Drawn }
+
+    /// <summary>Whether unchanged frames are skipped; off, every frame is drawn as it is recorded.</summary>
+    public bool SkipUnchanged { get; set; } = true;
+
+    /// <summary>Whether the frame that ended last was drawn (false: it was the same as the one on screen).</summary>
+    public bool LastFrameDrawn { get; private set; } = true;
+
+    /// <summary>Frames not drawn again because nothing had changed, since the start.</summary>
+    public int FramesSkipped { get; private set; }
+
+    public IRenderer Inner => inner;
+
+    public int ScreenWidth => inner.ScreenWidth;
+    public int ScreenHeight => inner.ScreenHeight;
+
+    public ShaderGlobals Globals
+    {
+        get => _globals;
+        set
+        {
+            _globals = value;
+            if (Recording) _recording.Add(new Command(Kind.Globals) { A = value });
+            else
+            {
+                if (_state == FrameState.Skipped && _inFrame) Draw();
+                inner.Globals = value;
+            }
+        }
+    }
+
+    public RenderTarget? ActiveTarget
+    {
+        get => Recording ? _active : inner.ActiveTarget;
+        set
+        {
+            if (value is { IsDestroyed: true }) throw new ObjectDisposedException(value.Name, "the render target has been destroyed");
+            if (!Recording)
+            {
+                Touched();
+                inner.ActiveTarget = value;
+                return;
+            }
+            _active = value;
+            _recording.Add(new Command(Kind.Target) { A = value });
+        }
+    }
+
+    public void PushTarget(RenderTarget? target)
+    {
+        if (!Recording)
+        {
+            Touched();
+            inner.PushTarget(target);
+            return;
+        }
+        _targetStack.Push(_active);
+        _active = target;
+        _recording.Add(new Command(Kind.PushTarget) { A = target });
+    }
+
+    public void PopTarget()
+    {
+        if (!Recording)
+        {
+            Touched();
+            inner.PopTarget();
+            return;
+        }
+        _active = _targetStack.Count > 0 ? _targetStack.Pop() : null;
+        _recording.Add(new Command(Kind.PopTarget));
+    }
+
+    private bool Recording => _inFrame && _state == FrameState.Recording;
+
+    public void BeginFrame()
+    {
+        _inFrame = true;
+        _active = null;
+        _targetStack.Clear();
+        _clearedTargets.Clear();
+        _recording.Clear(ScreenWidth, ScreenHeight);
+        _state = FrameState.Recording;
+        if (SkipUnchanged) return;
+        inner.BeginFrame();
+        _state = FrameState.Drawn;
+        _mustDraw = true;
+    }
+
+    /// <summary>
+    /// Called when the frame's drawing is done (the end of the render stage): draws it, or finds it the same as the
+    /// frame on screen. Drawing later in the frame, or reading it back, draws it after all.
+    /// </summary>
+    public void Resolve()
+    {
+        if (!Recording) return;
+        if (!_mustDraw && !_recording.Unskippable && _recording.SameAs(_drawn))
+        {
+            _state = FrameState.Skipped;
+            return;
+        }
+        Draw();
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        Resolve();
+        _inFrame = false;
+        LastFrameDrawn = _state == FrameState.Drawn;
+        if (!LastFrameDrawn)
+        {
+            FramesSkipped++;
+            return;
+        }
+        inner.EndFrame();
+    }
+
+    // Draws what was recorded; from here to the end of the frame, calls go straight through.
+    private void Draw()
+    {
+        inner.BeginFrame();
+        _recording.Replay(inner);
+        _state = FrameState.Drawn;
+        _mustDraw = _recording.Unskippable;
+        (_drawn, _recording) = (_recording, _drawn);
+    }
+
+    private void Flush()
+    {
+        if (_inFrame && _state != FrameState.Drawn) Draw();
+    }
+
+    // A call that is not recorded: in a frame found unchanged, that frame is drawn first; one that draws changes
+    // what the renderer holds beyond the record, so the next frame is drawn whatever it is. (Targets, viewport and
+    // projection start afresh with every frame.)
+    private void Touched(bool draws = false)
+    {
+        if (_inFrame && _state == FrameState.Skipped) Draw();
+        if (draws) _mustDraw = true;
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        if (!Recording)
+        {
+            Touched(draws: true);
+            inner.Clear(color, depth);
+            return;
+        }
+        if (color is not null && _active is not null) _clearedTargets.Add(_active);
+        _recording.Add(new Command(Kind.Clear) { C = color ?? default, HasValue = color is not null, Flag = depth });
+    }
+
+    public void SetViewport(Rect? viewport)
+    {
+        if (!Recording)
+        {
+            Touched();
+            inner.SetViewport(viewport);
+            return;
+        }
+        _recording.Add(new Command(Kind.Viewport) { R1 = viewport ?? default, HasValue = viewport is not null });
+    }
+
+    public void SetProjection(Projection projection)
+    {
+        if (!Recording)
+        {
+            Touched();
+            inner.SetProjection(projection);
+            return;
+        }
+        _recording.Add(new Command(Kind.Projection) { Projection = projection });
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        if (!Recording)
+        {
+            Touched();
+            inner.SetClip(clip);
+            return;
+        }
+        _recording.Add(new Command(Kind.Clip) { R1 = clip ?? default, HasValue = clip is not null });
+    }
+
+    public void FillRect(Rect rect, Color color)
+    {
+        if (!Draws())
+        {
+            inner.FillRect(rect, color);
+            return;
+        }
+        _recording.Add(new Command(Kind.FillRect) { R1 = rect, C = color });
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint, Material? material = null)
+    {
+        if (!Draws(material))
+        {
+            inner.DrawTexture(texture, source, destination, tint, material);
+            return;
+        }
+        _recording.Add(new Command(Kind.Texture) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, R1 = source, R2 = destination, C = tint });
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
+    {
+        if (!Draws())
+        {
+            inner.DrawText(font, text, position, pixelSize, color);
+            return;
+        }
+        _recording.Add(new Command(Kind.Text) { A = font, Text = text, Position = position, Number = pixelSize, C = color });
+    }
+
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint, Material? material = null)
+    {
+        if (!Draws(material))
+        {
+            inner.DrawTriangles(texture, positions, uvs, tint, material);
+            return;
+        }
+        _recording.Add(new Command(Kind.Triangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, C = tint, Span = _recording.Keep(positions, uvs, []) });
+    }
+
+    public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null)
+    {
+        if (!Draws(material))
+        {
+            inner.DrawTriangles(texture, positions, uvs, colors, material);
+            return;
+        }
+        _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, Span = _recording.Keep(positions, uvs, colors) });
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
+    {
+        if (!Draws(material))
+        {
+            inner.DrawMesh(mesh, model, material);
+            return;
+        }
+        _recording.Add(new Command(Kind.Mesh)
+        {
+            A = mesh, VersionA = mesh.Version, B = material, VersionB = material.Version,
+            Texture = material.MainTexture, TextureVersion = material.MainTexture is { } t ? VersionOf(t) : 0, Model = model,
+        });
+    }
+
+    public void ReadPixels(Rect source, Texture2D into, int x, int y)
+    {
+        Flush();
+        inner.ReadPixels(source, into, x, y);
+    }
+
+    public void CaptureScreenToFile(string path)
+    {
+        // The file is written when the frame ends, from what was drawn: this frame is drawn.
+        if (Recording) _recording.Unskippable = true;
+        else if (_inFrame) Flush();
+        else _mustDraw = true;
+        inner.CaptureScreenToFile(path);
+    }
+
+    public void Release(RenderTarget target)
+    {
+        if (!Recording)
+        {
+            Touched(draws: true);
+            inner.Release(target);
+            return;
+        }
+        _recording.Add(new Command(Kind.Release) { A = target });
+    }
+
+    // The backend owns its renderer and disposes it.
+    public void QueuePixelUpload(PixelUpload upload) => inner.QueuePixelUpload(upload);
+
+    // Before the frame is recorded, so what it draws carries the textures' new versions.
+    public void ApplyPixelUploads() => inner.ApplyPixelUploads();
+
+    public void Dispose() { }
+
+    // Whether a drawing call is recorded; one that cannot be compared marks the frame to be drawn.
+    private bool Draws(Material? material = null)
+    {
+        if (!Recording)
+        {
+            Touched(draws: true);
+            return false;
+        }
+        if (material?.Shader is { } shader && (shader.VertexSource.Length > 0 || shader.FragmentSource.Length > 0)) _recording.Unskippable = true;
+        if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable = true;
+        return true;
+    }
+
+    private static int VersionOf(Texture texture) => texture is Texture2D t ? t.Version : 0;
+
+    private enum Kind : byte { Globals, Target, PushTarget, PopTarget, Clear, Viewport, Projection, Clip, FillRect, Texture, Text, Triangles, ColouredTriangles, Mesh, Release }
+
+    private readonly record struct Slice(int Start, int Length, bool Coloured);
+
+    /// <summary>One call with what it drew from: assets by reference and version, values as they were.</summary>
+    private readonly record struct Command(Kind Kind)
+    {
+        public object? A { get; init; }
+        public int VersionA { get; init; }
+        public Material? B { get; init; }
+        public int VersionB { get; init; }
+        public Texture? Texture { get; init; }
+        public int TextureVersion { get; init; }
+        public Rect R1 { get; init; }
+        public Rect R2 { get; init; }
+        public Color C { get; init; }
+        public bool HasValue { get; init; }
+        public bool Flag { get; init; }
+        public Vector2 Position { get; init; }
+        public int Number { get; init; }
+        public string? Text { get; init; }
+        public Projection Projection { get; init; }
+        public Matrix4x4 Model { get; init; }
+        public Slice Span { get; init; }
+
+        // Assets compare by identity; the record's own equality would ask them for value equality.
+        public bool Same(in Command other) =>
+            Kind == other.Kind && ReferenceEquals(A, other.A) && VersionA == other.VersionA && ReferenceEquals(B, other.B)
+            && VersionB == other.VersionB && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion
+            && R1 == other.R1 && R2 == other.R2 && C == other.C && HasValue == other.HasValue && Flag == other.Flag
+            && Position == other.Position && Number == other.Number && string.Equals(Text, other.Text, StringComparison.Ordinal)
+            && Projection == other.Projection && Model == other.Model && Span.Length == other.Span.Length;
+    }
+
+    /// <summary>The calls of one frame and the vertex data they drew, in buffers kept from frame to frame.</summary>
+    private sealed class Frame
+    {
+        private Command[] _commands = new Command[256];
+        private Vector2[] _positions = new Vector2[1024];
+        private Vector2[] _uvs = new Vector2[1024];
+        private Color[] _colors = new Color[1024];
+        private int _count;
+        private int _vertices;
+        private (int Width, int Height) _screen;
+
+        public bool Unskippable { get; set; }
+
+        public void Clear(int width, int height)
+        {
+            // Assets are let go with the frame, so a recorded frame keeps nothing alive for long.
+            Array.Clear(_commands, 0, _count);
+            _count = 0;
+            _vertices = 0;
+            _screen = (width, height);
+            Unskippable = false;
+        }
+
+        public void Add(in Command command)
+        {
+            if (_count == _commands.Length) Array.Resize(ref _commands, _count * 2);
+            _commands[_count++] = command;
+        }
+
+        public Slice Keep(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+        {
+            var length = positions.Length;
+            Grow(ref _positions, _vertices + length);
+            Grow(ref _uvs, _vertices + length);
+            positions.CopyTo(_positions.AsSpan(_vertices));
+            uvs[..Math.Min(uvs.Length, length)].CopyTo(_uvs.AsSpan(_vertices));
+            var coloured = colors.Length > 0;
+            if (coloured)
+            {
+                Grow(ref _colors, _vertices + length);
+                colors[..Math.Min(colors.Length, length)].CopyTo(_colors.AsSpan(_vertices));
+            }
+            var slice = new Slice(_vertices, length, coloured);
+            _vertices += length;
+            return slice;
+        }
+
+        private static void Grow<T>(ref T[] buffer, int size)
+        {
+            if (buffer.Length < size) Array.Resize(ref buffer, Math.Max(size, buffer.Length * 2));
+        }
+
+        public bool SameAs(Frame other)
+        {
+            if (_count != other._count || _vertices != other._vertices || _screen != other._screen) return false;
+            for (var i = 0; i < _count; i++)
+            {
+                ref readonly var mine = ref _commands[i];
+                ref readonly var theirs = ref other._commands[i];
+                if (!mine.Same(theirs)) return false;
+                if (mine.Span.Length == 0) continue;
+                if (!Positions(mine.Span).SequenceEqual(other.Positions(theirs.Span)) || !Uvs(mine.Span).SequenceEqual(other.Uvs(theirs.Span))) return false;
+                if (mine.Span.Coloured && !Colors(mine.Span).SequenceEqual(other.Colors(theirs.Span))) return false;
+            }
+            return true;
+        }
+
+        private ReadOnlySpan<Vector2> Positions(Slice s) => _positions.AsSpan(s.Start, s.Length);
+        private ReadOnlySpan<Vector2> Uvs(Slice s) => _uvs.AsSpan(s.Start, s.Length);
+        private ReadOnlySpan<Color> Colors(Slice s) => _colors.AsSpan(s.Start, s.Length);
+
+        public void Replay(IRenderer renderer)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                ref readonly var c = ref _commands[i];
+                switch (c.Kind)
+                {
+                    case Kind.Globals: renderer.Globals = (ShaderGlobals)c.A!; break;
+                    case Kind.Target: renderer.ActiveTarget = (RenderTarget?)c.A; break;
+                    case Kind.PushTarget: renderer.PushTarget((RenderTarget?)c.A); break;
+                    case Kind.PopTarget: renderer.PopTarget(); break;
+                    case Kind.Clear: renderer.Clear(c.HasValue ? c.C : null, c.Flag); break;
+                    case Kind.Viewport: renderer.SetViewport(c.HasValue ? c.R1 : null); break;
+                    case Kind.Projection: renderer.SetProjection(c.Projection); break;
+                    case Kind.Clip: renderer.SetClip(c.HasValue ? c.R1 : null); break;
+                    case Kind.FillRect: renderer.FillRect(c.R1, c.C); break;
+                    case Kind.Texture: renderer.DrawTexture((Texture)c.A!, c.R1, c.R2, c.C, c.B); break;
+                    case Kind.Text: renderer.DrawText((Font)c.A!, c.Text!, c.Position, c.Number, c.C); break;
+                    case Kind.Triangles: renderer.DrawTriangles((Texture)c.A!, Positions(c.Span), Uvs(c.Span), c.C, c.B); break;
+                    case Kind.ColouredTriangles: renderer.DrawTriangles((Texture)c.A!, Positions(c.Span), Uvs(c.Span), Colors(c.Span), c.B); break;
+                    case Kind.Mesh: renderer.DrawMesh((Mesh)c.A!, c.Model, c.B!); break;
+                    case Kind.Release: renderer.Release((RenderTarget)c.A!); break;
+                }
+            }
+        }
+    }
+}

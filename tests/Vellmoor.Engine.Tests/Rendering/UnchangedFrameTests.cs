@@ -1,0 +1,104 @@
+using System.Numerics;
+using Vellmoor.Engine.Tests.UI;
+
+namespace Vellmoor.Engine.Tests.Rendering;
+
+/// <summary>A frame that would draw what is already on screen is shown again undrawn; any change is drawn at once.</summary>
+public sealed class UnchangedFrameTests : IDisposable
+{
+    private static readonly Color Magenta = new(1, 0, 1);
+    private readonly UiFixture _ui = new();
+    private readonly SceneObject _image;
+    private readonly Texture2D _texture = new(2, 2, [.. Enumerable.Repeat((byte)255, 16)]);
+
+    public UnchangedFrameTests()
+    {
+        _image = _ui.AddImage("image", _ui.CanvasObject.Transform, 0, 0, 1280, 720, Color.Green);
+        _image.GetComponent<Image>()!.Sprite = Sprite.Whole(_texture);
+    }
+
+    public void Dispose() => _ui.Host.Dispose();
+
+    private Color Probe => _ui.Screen.GetPixel(640, 360);
+
+    // A pixel changed behind the renderer's back shows whether a frame was drawn over it.
+    private void Scribble()
+    {
+        var i = (360 * 1280 + 640) * 4;
+        _ui.Screen.Screen.Pixels[i] = 255;
+        _ui.Screen.Screen.Pixels[i + 1] = 0;
+        _ui.Screen.Screen.Pixels[i + 2] = 255;
+    }
+
+    public static TheoryData<string> Changes => ["image colour", "element moved", "texture pixels applied", "element hidden"];
+
+    private void Change(string change)
+    {
+        switch (change)
+        {
+            case "image colour": _image.GetComponent<Image>()!.Color = Color.Blue; break;
+            case "element moved": ((RectTransform)_image.Transform).AnchoredPosition = new Vector2(700, 0); break;
+            case "texture pixels applied":
+                for (var y = 0; y < 2; y++)
+                for (var x = 0; x < 2; x++) _texture.SetPixel(x, y, Color.Blue);
+                _texture.Apply();
+                break;
+            case "element hidden": _image.SetActive(false); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_an_idle_stretch_a_change_is_drawn_on_the_very_next_frame(string change)
+    {
+        _ui.Host.Step(3);
+        RenderFixture.AssertColor(Color.Green, Probe, "first frames");
+        var skipped = _ui.Host.Runtime.Recorder!.FramesSkipped;
+
+        Scribble();
+        _ui.Host.Step(10);
+        Assert.Equal(skipped + 10, _ui.Host.Runtime.Recorder.FramesSkipped);
+        RenderFixture.AssertColor(Magenta, Probe, "idle frames leave the screen as it was");
+
+        Change(change);
+        _ui.Host.Step();
+
+        Assert.NotEqual(Magenta, Probe);
+        Assert.NotEqual(Color.Green, Probe);
+        Assert.True(_ui.Host.Runtime.Recorder.LastFrameDrawn);
+    }
+
+    [Fact]
+    public void With_skipping_off_every_frame_is_drawn()
+    {
+        _ui.Host.Runtime.SkipUnchangedFrames = false;
+        _ui.Host.Step(3);
+        Scribble();
+
+        _ui.Host.Step();
+
+        RenderFixture.AssertColor(Color.Green, Probe, "the frame after the scribble");
+        Assert.Equal(0, _ui.Host.Runtime.Recorder!.FramesSkipped);
+    }
+
+    // In the window the buffer drawn into is not the one on screen: a frame read back must be drawn first.
+    [Theory]
+    [Backends]
+    public void A_frame_read_back_at_its_end_while_nothing_changes_holds_the_scene(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera", background: Color.Blue);
+        f.AddQuad("quad", Color.Red, side: 1);
+        f.Host.Step(5);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var screen = f.ScreenAtEndOfFrame();
+            RenderFixture.AssertColor(Color.Red, screen.GetPixel(80, 45), $"centre, read {frame}");
+            RenderFixture.AssertColor(Color.Blue, screen.GetPixel(5, 5), $"corner, read {frame}");
+            Assert.True(f.Host.Runtime.Recorder!.LastFrameDrawn, "a frame read back is drawn, so that the window shows what was read");
+        }
+        f.Host.Step();
+        Assert.False(f.Host.Runtime.Recorder!.LastFrameDrawn, "the frame after, unchanged and unread, is not");
+    }
+}
