@@ -223,6 +223,13 @@ public static class ScriptExportConfig
         typeof(CollisionCom.CollisionDelegate2D),
     ];
 
+    /// <summary>The shell's components that scene data (the boot's dialogs) creates although scripts do not reach them.</summary>
+    public static readonly List<Type> SceneDataTypes =
+    [
+        typeof(UINoticeTip),
+        typeof(DialogTransition),
+    ];
+
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
     // whose type or member does not exist in this engine stay as they are, so the list reads the same everywhere.
     public static readonly List<List<string>> BlackList =
@@ -270,6 +277,8 @@ public static class ScriptExportConfig
             exposure.Add(type);
         foreach (var entry in BlackList)
             exposure.Block(entry[0], entry[1], [.. entry.Skip(2)]);
+        foreach (var type in SceneDataTypes)
+            exposure.AllowInSceneData(type);
         // Scripts keep their file calls, each path checked against the folders they may use.
         exposure.Replace(typeof(File), typeof(Vellmoor.Engine.ScriptIO.File));
         return exposure;
