@@ -6,8 +6,8 @@ namespace Vellmoor.Engine;
 /// files runs at the speed of the wire rather than one file a frame. Each file is tried a number of times before its
 /// failure is reported, its next try before any other file; outcomes and failures are logged and reported on the
 /// main thread, in the order they happen. With one transfer in flight the next one starts from the main thread after
-/// the last one was reported, so the log reads one file after another, and after a reported failure the batch waits
-/// for that file's retry.
+/// the last one was reported, so the log reads one file after another, and a file that failed its last try holds
+/// the others back until it is retried.
 /// </summary>
 public sealed class WebFileBatch : IDisposable
 {
@@ -53,7 +53,7 @@ public sealed class WebFileBatch : IDisposable
         get { lock (_gate) return [.. _running]; }
     }
 
-    /// <summary>Tries a reported failure once more, before any file not yet tried; it counts as its last try again.</summary>
+    /// <summary>Tries a reported failure once more; it counts as its last try again.</summary>
     public void Retry(WebFileBatchItem item)
     {
         lock (_gate)
@@ -61,7 +61,9 @@ public sealed class WebFileBatch : IDisposable
             if (_disposed || item.State != WebFileBatchItem.Status.Failed) return;
             item.State = WebFileBatchItem.Status.Waiting;
             item.TriesLeft = 1;
-            _waiting.AddFirst(item);
+            // One at a time, the failed file is the one the loop stopped at: it goes again before the rest.
+            if (_maxInFlight == 1) _waiting.AddFirst(item);
+            else _waiting.AddLast(item);
         }
         StartWaiting();
     }
@@ -132,7 +134,7 @@ public sealed class WebFileBatch : IDisposable
             }
             if (report) (failure is null ? _completed : _failed)(item);
             else _retrying?.Invoke(item);
-            // One after another means no file passes a failed one: the batch waits for its retry.
+            // One at a time, a reported failure stops the loop until its retry.
             if (sequential && !(report && failure is not null)) StartWaiting();
         });
         if (!sequential) StartWaiting();
