@@ -422,6 +422,8 @@ internal sealed class RaylibRenderer : IRenderer
         // The values apply to everything the batch holds, so what it holds from before draws first.
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader.Handle);
+        // rlgl binds the program only when the batch draws; uniforms set before then must find it bound.
+        Rlgl.EnableShader(shader.Handle.Id);
         var globals = Globals.GetEnumerator();
         while (globals.MoveNext())
             if (!material.Properties.ContainsKey(globals.Current.Key)) SetBatchProperty(shader, globals.Current.Key, globals.Current.Value);
