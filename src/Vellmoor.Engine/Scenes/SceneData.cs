@@ -161,6 +161,9 @@ public sealed class SceneData : SceneAsset
             Known(c, place, "id", "type", "fields");
             var typeName = c.TryGetProperty("type", out var t) ? Str(t, place + ".type") : Fail<string>(place, "missing \"type\"");
             var type = ComponentTypes.Find(typeName) ?? Fail<Type>(place + ".type", $"unknown component type \"{typeName}\"");
+            // Once scripts run, scene data (a downloaded or hand-made bundle) builds only what they may reach and the engine's infrastructure.
+            if (Runtime.IsRunning && Runtime.Current.Services.TryGet<LuaExposure>() is { } gate && !gate.AdmitsInSceneData(type))
+                Fail(place + ".type", $"component type \"{typeName}\" may not be created by scene data");
             int? id = null;
             if (c.TryGetProperty("id", out var idValue))
             {

@@ -19,6 +19,9 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>The time limit of a script call when the host names none.</summary>
     public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>About ten milliseconds of the C pattern matcher at its worst.</summary>
+    internal const double DefaultPatternBudget = 1e7;
+
     private static readonly Dictionary<IntPtr, LuaEnv> Environments = [];
 
     // The environment last entered on this thread: C functions find it without a lookup on the main Lua thread.
@@ -44,6 +47,10 @@ public sealed partial class LuaEnv : IDisposable
     /// <param name="timeLimit">How long one script call may run before it ends with a Lua error; <see cref="Timeout.InfiniteTimeSpan"/> for none.</param>
     /// <param name="memoryLimit">How many bytes the Lua heap may hold (<see cref="DefaultMemoryLimit"/> when none is named); past it a script gets "not enough memory".</param>
     public LuaEnv(LuaExposure? exposure = null, TimeSpan? timeLimit = null, long? memoryLimit = null)
+        : this(exposure, timeLimit, memoryLimit, DefaultPatternBudget) { }
+
+    /// <param name="patternBudget">The worst-case work of a pattern call run by the C matcher; a larger one runs in Lua, under the time limit.</param>
+    internal LuaEnv(LuaExposure? exposure, TimeSpan? timeLimit, long? memoryLimit, double patternBudget)
     {
         _exposure = exposure ?? new LuaExposure();
         TimeLimit = timeLimit ?? DefaultTimeLimit;
@@ -62,6 +69,8 @@ public sealed partial class LuaEnv : IDisposable
             var status = _lua.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding", "t");
             if (status != LuaStatus.OK) throw new InvalidOperationException("Lua binding prelude failed: " + _lua.ToString(-1, false));
             PushEntryPoints();
+            _lua.PushNumber(patternBudget);
+            _lua.SetField(-2, "patternBudget");
             if (_lua.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua binding prelude failed: " + _lua.ToString(-1, false));
             var helpers = _lua.GetTop();
             _errorMarkerRef = FieldRef(helpers, "ERR");

@@ -15,6 +15,7 @@ public sealed class LuaExposure
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<BlockedMember> _blocked = [];
     private readonly HashSet<Type> _standIns = [];
+    private readonly HashSet<Type> _sceneTypes = [];
 
     /// <summary>The exposed types, each once.</summary>
     public IReadOnlyCollection<Type> Types => _types;
@@ -60,6 +61,16 @@ public sealed class LuaExposure
         _standIns.Add(standIn);
         return this;
     }
+
+    /// <summary>Lets scene data create a component type that scripts do not reach (a shell's own dialog, say).</summary>
+    public LuaExposure AllowInSceneData(Type type)
+    {
+        _sceneTypes.Add(type);
+        return this;
+    }
+
+    /// <summary>Whether scene data may create the component type: exposed, allowed, or engine infrastructure.</summary>
+    public bool AdmitsInSceneData(Type type) => IsExposed(type) || _sceneTypes.Contains(type) || SceneDataTypes.Infrastructure.Contains(type);
 
     /// <summary>Makes a member unreachable. With parameter type names, only the overload with exactly those parameters.</summary>
     public LuaExposure Block(string typeFullName, string memberName, params string[] parameterTypeNames)

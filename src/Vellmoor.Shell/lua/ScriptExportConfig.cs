@@ -184,6 +184,13 @@ public static class ScriptExportConfig
         typeof(LightmapSettings),
         typeof(LightmapData),
         typeof(LightmapsMode),
+
+        // The embedded web view: the component scripts extend, its message record and the values its events carry.
+        typeof(WebView),
+        typeof(WebViewMessage),
+        typeof(WebViewResultPayload),
+        typeof(ScreenOrientation),
+        typeof(Rect),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -221,6 +228,23 @@ public static class ScriptExportConfig
         typeof(CollisionCom.TriggerDelegate2D),
         typeof(CollisionCom.CollisionDelegate),
         typeof(CollisionCom.CollisionDelegate2D),
+
+        // The web view's seven events and its callback with a native result payload.
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewKeyCodeReceived),
+        typeof(WebViewOrientationChanged),
+        typeof(Action<WebViewResultPayload>),
+    ];
+
+    /// <summary>The shell's components that scene data (the boot's dialogs) creates although scripts do not reach them.</summary>
+    public static readonly List<Type> SceneDataTypes =
+    [
+        typeof(UINoticeTip),
+        typeof(DialogTransition),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
@@ -270,6 +294,8 @@ public static class ScriptExportConfig
             exposure.Add(type);
         foreach (var entry in BlackList)
             exposure.Block(entry[0], entry[1], [.. entry.Skip(2)]);
+        foreach (var type in SceneDataTypes)
+            exposure.AllowInSceneData(type);
         // Scripts keep their file calls, each path checked against the folders they may use.
         exposure.Replace(typeof(File), typeof(Vellmoor.Engine.ScriptIO.File));
         return exposure;

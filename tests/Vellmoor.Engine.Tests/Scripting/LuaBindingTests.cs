@@ -46,6 +46,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("local a, b, c, d = table.unpack(p.Numbers, 0, 3)", "index")]
     [InlineData("for i, v in ipairs(p.Numbers) do end", "host lists count from 0")]
     [InlineData("local s = table.concat(p.Names, ',', 0, 2)", "index")]
+    [InlineData("local i = string.find(nil, 'x')", "bad argument #1 to 'find' (string expected, got nil)")]
+    [InlineData("local s = ('x'):gsub('(x)', '%2')", "invalid capture index %2")]
     public void A_failed_host_call_is_a_Lua_error_at_the_script_line(string chunk, string expected)
     {
         var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "test"));

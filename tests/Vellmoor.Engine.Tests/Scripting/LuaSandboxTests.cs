@@ -57,6 +57,10 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("while true do xpcall(function() while true do end end, function() while true do end end) end")]
+    [InlineData("string.find(('a'):rep(40), ('a?'):rep(40) .. ('a'):rep(40) .. 'b')")]
+    [InlineData("string.match(('a'):rep(30000), '.-.-b')")]
+    [InlineData("for w in string.gmatch(('a'):rep(30000), '.-.-b') do end")]
+    [InlineData("string.gsub(('a'):rep(30000), '.-.-b', '')")]
     [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)")]
     [InlineData("local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('once') end) f()")]
     public void A_call_running_past_the_limit_ends_with_a_Lua_error_and_the_next_call_runs(string chunk)
@@ -184,5 +188,43 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Contains("hook:1:", error.Message);
         Assert.Contains("listed callback type", error.Message);
         Assert.Null(probe.Producer);
+    }
+
+    // The matcher that runs past the budget in Lua answers exactly as Lua's own C matcher does.
+    [Fact]
+    public void Patterns_run_in_Lua_answer_as_the_C_matcher_does()
+    {
+        const string chunk = """
+            local cases = {
+              {"hello world", "o w"}, {"hello world", "(o)(r)"}, {"  trim me  ", "^%s*(.-)%s*$"}, {"key = value", "(%w+)%s*=%s*(%w+)"},
+              {"abc123def", "%d+"}, {"abc", "()b()"}, {"f(a(b)c)d", "%b()"}, {"THE (quick) fox", "%f[%a]%a+"}, {"aaa", "a-b"},
+              {"aaab", "a-b"}, {"x=1, y=2", "(%w+)=(%w+)"}, {"hello", "l+"}, {"hello", "^h"}, {"hello", "o$"}, {"hello", "[^l]+"},
+              {"a.b.c", "%."}, {"[x]", "[]]"}, {"abcabc", "(abc)%1"}, {"2024-01-02", "(%d+)-(%d+)-(%d+)"}, {"", "a*"}, {"abc", ""},
+              {"a,b,,c", "[^,]*"}, {"Hello", "%u%l+"}, {"tab\tx", "%c"}, {"x", "[%a-z]"}, {"a-b", "[a%-]+"}, {"\230\151\165", "[\128-\255]+"},
+              {12345, "%d%d?"}, {"a1b2", "%a?%d"}, {"((x))", "%((.-)%)"}, {"end.", "[%.]$"}, {"x", "(x"}, {"x", "x%"}, {"x", "%b"},
+            }
+            local out = {}
+            local function add(...) local t = table.pack(...) for i = 1, t.n do out[#out + 1] = tostring(t[i]) end out[#out + 1] = ";" end
+            for _, c in ipairs(cases) do
+              for _, init in ipairs({1, 2, -3}) do
+                add(pcall(string.find, c[1], c[2], init))
+                add(pcall(string.match, c[1], c[2], init))
+              end
+              add(pcall(function() local r = {} for a, b in string.gmatch(c[1], c[2]) do r[#r + 1] = tostring(a) .. "|" .. tostring(b) end return table.concat(r, ",") end))
+              for _, repl in ipairs({"<%0>", "%%", "[%1]", "%2", "%z", function(x) return x:upper() end, {hello = "HI", o = false, l = {}}}) do
+                add(pcall(string.gsub, c[1], c[2], repl))
+                add(pcall(string.gsub, c[1], c[2], repl, 1))
+              end
+            end
+            return table.concat(out, " ")
+            """;
+        using var inC = new LuaEnv(new LuaExposure());
+        using var inLua = new LuaEnv(new LuaExposure(), TimeSpan.FromSeconds(30), null, patternBudget: 0);
+
+        var expected = ((string)inC.DoString(chunk, "cases")[0]!).Split(" ; ");
+        var actual = ((string)inLua.DoString(chunk, "cases")[0]!).Split(" ; ");
+
+        Assert.Equal(expected.Length, actual.Length);
+        Assert.Empty(expected.Zip(actual).Where(p => p.First != p.Second).Select(p => p.First + "  <>  " + p.Second).Take(5));
     }
 }

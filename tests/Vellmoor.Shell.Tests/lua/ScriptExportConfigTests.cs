@@ -54,6 +54,49 @@ public sealed class ScriptExportConfigTests : IDisposable
         Assert.DoesNotContain(typeof(Runtime), exposed);
     }
 
+    // A hand-made bundle built the app's own services (the location service, the error uploader) from scene data.
+    [Theory]
+    [InlineData("GPSManager", false)]
+    [InlineData("Wss", false)]
+    [InlineData("Vento_Framework.LogErrUploader", false)]
+    [InlineData("Vellmoor.Engine.EventTrigger", false)]
+    [InlineData("Vellmoor.Engine.Text", true)]
+    [InlineData("LuaBehaviour", true)]
+    [InlineData("Vento_Framework.UINoticeTip", true)]
+    public void Scene_data_creates_only_exposed_types_and_the_engine_s_infrastructure(string type, bool created)
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes(
+            "{ \"format\": \"vellmoor-scene/1\", \"objects\": [ { \"name\": \"Made\", \"components\": [ {\"type\": \"" + type + "\"} ] } ] }");
+
+        var error = Record.Exception(() => new SceneData("crafted.prefab", json, null).Instantiate(null));
+
+        if (created) Assert.Null(error);
+        else Assert.Contains($"component type \"{type}\" may not be created by scene data", error?.Message);
+        Assert.Equal(created, SceneObject.FindByName("Made") is not null);
+    }
+
+    [Fact]
+    public void Every_scene_and_template_of_the_sample_content_is_admitted()
+    {
+        var exposure = ScriptExportConfig.CreateExposure();
+        var resources = Path.Combine(FindRepository(), "content", "Resources");
+        var types = Directory.EnumerateFiles(resources, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".scene", StringComparison.Ordinal) || f.EndsWith(".prefab", StringComparison.Ordinal))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"type\"\\s*:\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+
+        Assert.NotEmpty(types);
+        var refused = types.Where(t => ComponentTypes.Find(t) is not { } type || !exposure.AdmitsInSceneData(type)).ToList();
+        Assert.True(refused.Count == 0, "refused: " + string.Join(", ", refused));
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Resources", "LuaScripts"))) return dir.FullName;
+        throw new DirectoryNotFoundException("content/Resources not found above the test folder");
+    }
+
     // A Lua function converts only to a listed callback type, so every callback an exposed member takes must be one.
     [Fact]
     public void Every_callback_an_exposed_member_takes_is_a_listed_callback_type()
