@@ -75,8 +75,10 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
         if (_screen.Length < mesh.VertexCount) _screen = new Vector2[mesh.VertexCount * 2];
         var positions = mesh.Positions;
         for (var i = 0; i < positions.Length; i++) _screen[i] = new Vector2(origin.X + positions[i].X * sx, origin.Y - positions[i].Y * sy);
-        foreach (var batch in mesh.Batches)
+        var batches = mesh.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             var material = _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
             context.Renderer.DrawTriangles(batch.Texture, _screen.AsSpan(batch.Start, batch.Count), mesh.Uvs.Slice(batch.Start, batch.Count),
                 mesh.Colors.Slice(batch.Start, batch.Count), material);

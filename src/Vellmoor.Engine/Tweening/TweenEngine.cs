@@ -11,6 +11,8 @@ public sealed class TweenEngine : IDisposable
     private readonly IFrameSystem[] _systems;
     private int _running;
     private bool _disposed;
+    // Set when a tween dies or a sequence takes one: only then is the list compacted.
+    private bool _changed;
 
     private TweenEngine(Runtime runtime)
     {
@@ -122,7 +124,7 @@ public sealed class TweenEngine : IDisposable
         {
             _running--;
         }
-        if (_running == 0) Compact();
+        if (_running == 0 && _changed) Compact();
     }
 
     /// <summary>Advances the tweens set to <see cref="UpdateType.Manual"/>.</summary>
@@ -130,12 +132,17 @@ public sealed class TweenEngine : IDisposable
 
     internal void Killed(Tween tween)
     {
+        _changed = true;
         if (_running == 0 && tween.Parent is null) Compact();
     }
+
+    /// <summary>A sequence took the tween: it no longer plays by itself.</summary>
+    internal void Adopted() => _changed = true;
 
     // Drops killed tweens and those a sequence took; recyclable ones go back to the pool.
     private void Compact()
     {
+        _changed = false;
         var kept = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {
