@@ -104,6 +104,10 @@ public sealed class WebViewTests : IAsyncLifetime
         Until(() => _events.Any(e => e.StartsWith("message reward", StringComparison.Ordinal)), "the link's message");
 
         Assert.Contains("message moved by=script", _events);
+        // The binding itself takes only the app's own addresses.
+        _view.EvaluateJavaScript("__vellmoorPost('javascript:alert(1)'); __vellmoorPost('vellmoor://direct?x=1')");
+        Until(() => _events.Any(e => e.StartsWith("message direct", StringComparison.Ordinal)), "the direct message");
+        Assert.DoesNotContain(_events, e => e.Contains("alert", StringComparison.Ordinal));
         Assert.Contains("message reward id=42,name=领取", _events);
         Assert.Equal(1, _events.Count(e => e.StartsWith("started", StringComparison.Ordinal)));
     }
