@@ -29,6 +29,8 @@ public class TableEffectsBenchmarks
         _runtime = new Runtime(new AppServices(Path.Combine(_folder, "data"), Path.Combine(_folder, "package")), builtin: resources);
         _backend = new RaylibBackend(1280, 720, "bench", limitFrameRate: false);
         _runtime.AttachGraphics(_backend);
+        // Both cases draw every frame: an unchanged frame would otherwise be shown again without drawing.
+        _runtime.SkipUnchangedFrames = false;
         BuildTable(resources);
         BuildCanvas(resources);
         for (var i = 0; i < 90; i++) _runtime.Step();
