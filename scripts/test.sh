@@ -10,6 +10,11 @@ command -v gcc >/dev/null || need+=(gcc libc6-dev)
 # The window tests click through the X server as a user would; the clipboard test reads it with xclip.
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xclip >/dev/null || need+=(xclip)
+# The web view drives Chromium; without a CJK font its pages show Chinese as boxes.
+command -v chromium >/dev/null || need+=(chromium)
+[ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
+# Its frames decode through libjpeg-turbo when present (a managed decoder otherwise, several times slower).
+ldconfig -p | grep -q 'libturbojpeg.so.0' || need+=(libturbojpeg0)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
 for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do

@@ -98,6 +98,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (devReload && server is not null && EmbeddedContentServer.SourceFolders() is { } sources) server.Watch(sources);
         Log.Info($"deployment: {settings}");
         DesktopNativeLayer.Register(runtime, SdkOptions());
+        WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         if (!runtime.Scenes.Load(StartScene)) return 1;
         if (devReload) DevReload.Begin();
 

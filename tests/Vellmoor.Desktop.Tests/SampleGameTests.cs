@@ -200,7 +200,6 @@ public sealed partial class SampleGameTests : IDisposable
     [InlineData("ModeCards/JoinRoom", "加入房间即将开放，敬请期待")]
     [InlineData("ModeCards/CoinGame", "金币场即将开放，敬请期待")]
     [InlineData("ModeCards/MatchGame", "比赛场即将开放，敬请期待")]
-    [InlineData("BottomBar/EventButton", "活动即将开放，敬请期待")]
     [InlineData("BottomBar/SettingsButton", "设置即将开放，敬请期待")]
     public void A_lobby_button_without_a_feature_yet_says_so(string path, string toast)
     {

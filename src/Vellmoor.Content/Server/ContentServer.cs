@@ -140,6 +140,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         new ErrorReports(options, folder),
         new PictureUploads(options, folder),
         new WeChatDevAuthorisation(options),
+        new WebPages(options),
     ];
 
     private WebApplication Build(ContentServerOptions options)

@@ -13,6 +13,9 @@ public sealed record ContentServerOptions
     /// <summary>The served folder, laid out as the resource server expects ("tavo/AssetsBundle/&lt;Platform&gt;/...").</summary>
     public required string Folder { get; init; }
 
+    /// <summary>Web pages served below "/web/" (activity and notice pages that the game shows in its web views); null serves none.</summary>
+    public string? WebPagesFolder { get; init; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; init; }
 

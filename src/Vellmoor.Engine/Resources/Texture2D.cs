@@ -244,6 +244,41 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Writes pixels of four bytes (RGBA or BGRA) into this texture's format at (x, y), cut to its bounds, and bumps the
+    /// version once; returns the rectangle that changed.
+    /// </summary>
+    internal RectInt WritePixels(int x, int y, int width, int height, ReadOnlySpan<byte> pixels, PixelLayout layout)
+    {
+        var x0 = Math.Max(0, x);
+        var y0 = Math.Max(0, y);
+        var x1 = Math.Min(Width, x + width);
+        var y1 = Math.Min(Height, y + height);
+        if (x1 <= x0 || y1 <= y0) return default;
+        var bytes = Format.BytesPerPixel();
+        var (red, blue) = layout == PixelLayout.Bgra ? (2, 0) : (0, 2);
+        for (var ty = y0; ty < y1; ty++)
+        {
+            var source = pixels.Slice(((ty - y) * width + (x0 - x)) * 4, (x1 - x0) * 4);
+            var target = _data.AsSpan((ty * Width + x0) * bytes, (x1 - x0) * bytes);
+            if (bytes == 4 && layout == PixelLayout.Rgba)
+            {
+                source.CopyTo(target);
+                continue;
+            }
+            for (int s = 0, d = 0; d < target.Length; s += 4, d += bytes)
+            {
+                target[d] = source[s + red];
+                if (bytes == 1) continue;
+                target[d + 1] = source[s + 1];
+                target[d + 2] = source[s + blue];
+                if (bytes == 4) target[d + 3] = source[s + 3];
+            }
+        }
+        Version++;
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
     private static void RgbaToRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
     {
         var i = 0;

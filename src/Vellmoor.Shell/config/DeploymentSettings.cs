@@ -58,6 +58,9 @@ public sealed record DeploymentSettings
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
 
+    /// <summary>The browser web views run: a path or a name on PATH; empty finds chromium on PATH.</summary>
+    public string Chromium { get; init; } = "";
+
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
 
@@ -120,6 +123,7 @@ public sealed record DeploymentSettings
           --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
           --location LAT,LON[,ALT]  the location the device reports (VELLMOOR_LOCATION); none by default
           --platform-object NAME    scene object that receives the native layer's messages (VELLMOOR_PLATFORM_OBJECT)
+          --chromium PATH           the browser web views run (VELLMOOR_CHROMIUM); chromium on PATH by default
         """;
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
@@ -157,6 +161,7 @@ public sealed record DeploymentSettings
         ("--error-server", "VELLMOOR_ERROR_SERVER"),
         ("--game-server", "VELLMOOR_GAME_SERVER"),
         ("--channel", "VELLMOOR_CHANNEL"),
+        ("--chromium", "VELLMOOR_CHROMIUM"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
         ("--downloads", "VELLMOOR_DOWNLOADS"),
@@ -264,6 +269,7 @@ public sealed record DeploymentSettings
             s = s with { MaxImagePixels = count };
         }
         if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
+        if (values.TryGetValue("--chromium", out var chromium)) s = s with { Chromium = chromium };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
         if (values.TryGetValue("--wechat-app-id", out var appId)) s = s with { WeChatAppId = appId };

@@ -184,6 +184,13 @@ public static class ScriptExportConfig
         typeof(LightmapSettings),
         typeof(LightmapData),
         typeof(LightmapsMode),
+
+        // The embedded web view: the component scripts extend, its message record and the values its events carry.
+        typeof(WebView),
+        typeof(WebViewMessage),
+        typeof(WebViewResultPayload),
+        typeof(ScreenOrientation),
+        typeof(Rect),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -221,6 +228,16 @@ public static class ScriptExportConfig
         typeof(CollisionCom.TriggerDelegate2D),
         typeof(CollisionCom.CollisionDelegate),
         typeof(CollisionCom.CollisionDelegate2D),
+
+        // The web view's seven events and its callback with a native result payload.
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewKeyCodeReceived),
+        typeof(WebViewOrientationChanged),
+        typeof(Action<WebViewResultPayload>),
     ];
 
     /// <summary>The shell's components that scene data (the boot's dialogs) creates although scripts do not reach them.</summary>

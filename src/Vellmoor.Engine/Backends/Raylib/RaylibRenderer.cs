@@ -21,6 +21,7 @@ internal sealed class RaylibRenderer : IRenderer
     private RaylibShader? _defaultShader;
     private readonly Stack<RenderTarget?> _targetStack = new();
     private readonly List<string> _captures = [];
+    private readonly PixelUploadQueue _uploads = new();
     private RenderTarget? _active;
     private Rect _viewport;
     private Projection _projection = Projection.Ui;
@@ -383,6 +384,14 @@ internal sealed class RaylibRenderer : IRenderer
             Raylib.MemFree(all);
         }
     }
+
+    public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    // Only the changed rectangle goes to a GPU copy that was current before the write; any other copy loads whole when drawn.
+    public void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
+    {
+        if (_textures.TryGet(texture) is { } gpu) gpu.UpdateRegion(texture, rect);
+    });
 
     public void Release(RenderTarget target)
     {
