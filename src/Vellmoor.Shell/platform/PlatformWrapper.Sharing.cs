@@ -42,8 +42,15 @@ public sealed partial class PlatformWrapper
 
     private IEnumerator UploadFileCo(byte[]? bytes, string fileName, string uploadUrl)
     {
+        // No picture is a failed upload for the script, told like any other, not an exception it never hears of.
+        if (bytes is null)
+        {
+            Log.Info("upload fail : no picture");
+            _uploadZzImgCallback!(1);
+            yield break;
+        }
         var form = new WebForm();
-        form.AddBinaryData(UploadPartName, bytes!, fileName);
+        form.AddBinaryData(UploadPartName, bytes, fileName);
         using var request = new WebLoader(uploadUrl, form);
         yield return request;
         if (request.Error is not null)
