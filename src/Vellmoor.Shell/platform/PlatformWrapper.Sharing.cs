@@ -38,7 +38,11 @@ public sealed partial class PlatformWrapper
 
     /// <summary>Posts the picture, as it is, to the game server as "userId.jpg"; the callback gets 0 once the server answered, 1 on a failure.</summary>
     public void UploadPlayerZzImag(string? userId, byte[]? tex) =>
-        StartRoutine(UploadFileCo(tex, userId + ".jpg", "http://" + GameConfig.Uri + ":8080/UploadPlayerZZImg"));
+        StartRoutine(UploadFileCo(tex, userId + ".jpg", PictureUploadAddress()));
+
+    // The deployments' rule, unless the launch named another address (the desktop app's own server does).
+    private static string PictureUploadAddress() =>
+        DeploymentSettings.Current.PictureUploadAddress is { Length: > 0 } named ? named : "http://" + GameConfig.Uri + ":8080/UploadPlayerZZImg";
 
     private IEnumerator UploadFileCo(byte[]? bytes, string fileName, string uploadUrl)
     {
