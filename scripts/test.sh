@@ -10,6 +10,11 @@ command -v gcc >/dev/null || need+=(gcc libc6-dev)
 # The window tests click through the X server as a user would; the clipboard test reads it with xclip.
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xclip >/dev/null || need+=(xclip)
+# The web view drives Chromium; without a CJK font its pages show Chinese as boxes.
+command -v chromium >/dev/null || need+=(chromium)
+[ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
+# Its frames decode through libjpeg-turbo when present (a managed decoder otherwise, several times slower).
+ldconfig -p | grep -q 'libturbojpeg.so.0' || need+=(libturbojpeg0)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
 for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do
@@ -26,6 +31,19 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
+
+# The object-storage tests publish into s3rver, an S3-compatible server from npm, run on the system's Node.js.
+if ! command -v node >/dev/null || ! command -v npm >/dev/null; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+    echo "installing: nodejs npm"
+    apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nodejs npm >/dev/null
+  else
+    echo "missing: nodejs and npm (for example: sudo apt-get install nodejs npm)" >&2
+    exit 1
+  fi
+fi
+[ -f tests/.tools/node_modules/s3rver/bin/s3rver.js ] || npm install --prefix tests/.tools --no-audit --no-fund --loglevel=error s3rver@3.7.1 >/dev/null
 
 export LP_NUM_THREADS=2 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Vellmoor.slnx -c Release -nologo -v quiet

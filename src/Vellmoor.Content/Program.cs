@@ -7,6 +7,7 @@ internal static class Program
           build <content-folder> <out-folder> [options]        build the package and server folders
           publish <content-folder> <server-folder> [options]   add a new version to a served folder
           serve <server-folder> [options]                      serve a folder as the content server
+          serve-version --from s3://BUCKET/PREFIX ...          the version service alone, over object storage
           keygen <private-key-file>                            make a release signing key pair
         "vellmoor-content <command> --help" describes a command.
         """;
@@ -26,6 +27,8 @@ internal static class Program
                 return PublishCommand.Run(args[1..]);
             case "serve":
                 return ServeCommand.Run(args[1..]);
+            case "serve-version":
+                return ServeVersionCommand.Run(args[1..]);
             case "keygen":
                 return KeygenCommand.Run(args[1..]);
             case "--help" or "-h" or "help":

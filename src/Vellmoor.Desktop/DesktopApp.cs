@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vellmoor.Engine;
 using Vento_Framework;
 
@@ -69,6 +70,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
     private int RunLogged(Task<(EmbeddedContentServer Server, DeploymentSettings Settings)>? serverStart)
     {
         Log.Info($"Vellmoor starting: data {options.DataPath}, package {options.PackagePath}, resources {options.ResourcesPath}");
+        ImageLimits.MaxPixels = settings.MaxImagePixels;
         if (!Directory.Exists(options.ResourcesPath))
             Log.Error($"the built-in resource folder {options.ResourcesPath} does not exist");
         var app = new AppServices(options.DataPath, options.PackagePath)
@@ -96,10 +98,18 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (devReload && server is not null && EmbeddedContentServer.SourceFolders() is { } sources) server.Watch(sources);
         Log.Info($"deployment: {settings}");
         DesktopNativeLayer.Register(runtime, SdkOptions());
+        WebViews.Of(runtime).BrowserSetting = settings.Chromium;
         if (!runtime.Scenes.Load(StartScene)) return 1;
         if (devReload) DevReload.Begin();
 
         Console.CancelKeyPress += (_, e) => StopOnCancel(e, app);
+        // A service manager's stop (SIGTERM) ends the app as cleanly as Ctrl+C: the last frame, the log's last line,
+        // the embedded server's address record removed.
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            Stop(app);
+        });
         // A script stuck in a long call still sees the window close: the binding asks between instructions.
         if (backend is RaylibBackend) LuaEnv.StopLongCalls = () => WindowClosedDuringCall(app);
         try { new FrameLoop(runtime, backend.Window, options).Run(); }
@@ -124,12 +134,18 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
     // The first Ctrl+C quits after the frame, ending any script call that runs; a second one ends the process at once.
     private static void StopOnCancel(ConsoleCancelEventArgs e, AppServices app)
     {
+        e.Cancel = true;
+        Stop(app);
+    }
+
+    // The first stop request quits after the frame; a second one ends the process at once.
+    private static void Stop(AppServices app)
+    {
         if (Interlocked.Increment(ref _cancels) > 1)
         {
             Console.Error.WriteLine("vellmoor: stopped");
             Environment.Exit(130);
         }
-        e.Cancel = true;
         app.Quit();
         LuaEnv.InterruptAll();
     }

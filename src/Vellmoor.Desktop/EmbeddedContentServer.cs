@@ -38,6 +38,9 @@ internal sealed class EmbeddedContentServer : IDisposable
     /// <summary>The files the sample update adds or replaces, as a content folder of their own.</summary>
     public static string UpdateFolder => Path.Combine(AppContext.BaseDirectory, "SampleUpdate");
 
+    /// <summary>The sample game's web pages (the lobby's activity page), served below "/web/".</summary>
+    public static string WebPagesFolder => Path.Combine(AppContext.BaseDirectory, "SampleWeb");
+
     /// <summary>Whether the settings leave a server to be played by the embedded one.</summary>
     public static bool IsWanted(DeploymentSettings settings) => !settings.VersionServerNamed || !settings.ErrorLogServerNamed;
 
@@ -111,6 +114,7 @@ internal sealed class EmbeddedContentServer : IDisposable
             Folder = Folder,
             BandwidthBytesPerSecond = bandwidthBytesPerSecond,
             RequestLog = line => Log.Info("content server: " + line),
+            WebPagesFolder = WebPagesFolder,
             WeChatAppId = settings.WeChatAppId,
             WeChatAppSecret = settings.WeChatAppSecret,
             // A warning, not an error: errors are reported to this very server.

@@ -11,7 +11,7 @@ namespace Vellmoor.Desktop.Tests;
 /// The shipped sample game on the headless screen with the desktop SDK layer and a real content server as the
 /// WeChat open platform: the login sheet, the lobby and each of its services, clicked through as a player would.
 /// </summary>
-public sealed class SampleGameTests : IDisposable
+public sealed partial class SampleGameTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vellmoor-sample-").FullName;
     private readonly DeploymentSettings _savedSettings = DeploymentSettings.Current;
@@ -200,7 +200,6 @@ public sealed class SampleGameTests : IDisposable
     [InlineData("ModeCards/JoinRoom", "加入房间即将开放，敬请期待")]
     [InlineData("ModeCards/CoinGame", "金币场即将开放，敬请期待")]
     [InlineData("ModeCards/MatchGame", "比赛场即将开放，敬请期待")]
-    [InlineData("BottomBar/EventButton", "活动即将开放，敬请期待")]
     [InlineData("BottomBar/SettingsButton", "设置即将开放，敬请期待")]
     public void A_lobby_button_without_a_feature_yet_says_so(string path, string toast)
     {

@@ -46,7 +46,7 @@ public sealed class CaptureTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         var log = File.ReadAllText(DataFile("vellmoor.log"));
         Assert.Contains("probe: done", log);
-        Assert.DoesNotContain("Exception", log);
+        Assert.False(log.Contains("Exception", StringComparison.Ordinal), log);
         foreach (var (method, answer) in new[] { (0, "none"), (1, "1280x720"), (2, "none"), (3, "1280x720"), (4, "none"), (5, "1280x720"), (6, "none"), (7, "none") })
             Assert.Contains($"probe: GetScreenshot {method} {answer}", log);
 

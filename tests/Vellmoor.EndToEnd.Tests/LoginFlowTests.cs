@@ -23,13 +23,18 @@ public sealed class LoginFlowTests : IDisposable
     private string Data => Path.Combine(_folder, "data");
 
     [DisplayFact]
-    public void A_player_agrees_logs_in_through_the_sheet_sees_the_nickname_and_coins_and_pays()
+    public void A_player_agrees_logs_in_through_the_sheet_sees_the_nickname_and_coins_and_reads_the_result_of_each_lobby_action()
     {
-        var places = Places();
+        var pictures = Directory.CreateDirectory(Path.Combine(_folder, "Pictures")).FullName;
+        File.Copy(Path.Combine(DesktopProcess.ResourcesPath, "UI", "Lobby", "avatar_default.png"), Path.Combine(pictures, "me.png"));
+        // The user's pictures folder, as the desktop finds it: the XDG user directories file.
+        var config = Directory.CreateDirectory(Path.Combine(_folder, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
+        var places = Places(config);
         var shot = Path.Combine(_folder, "lobby.png");
         using var display = new PrivateDisplay();
         var xdotool = new Xdotool(display.Name);
-        using var app = DesktopProcess.Start(["--data", Data, "--screenshot", shot], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        using var app = DesktopProcess.Start(["--data", Data, "--screenshot", shot], new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["XDG_CONFIG_HOME"] = config });
         var log = new AppLog(Path.Combine(Data, "vellmoor.log"));
 
         log.WaitFor("LoginView shown", TimeSpan.FromSeconds(120));
@@ -44,9 +49,27 @@ public sealed class LoginFlowTests : IDisposable
         var shown = log.WaitFor("LobbyView shown: open id：");
         var topBar = log.WaitFor("LobbyView: 昵称 ");
         xdotool.Click(window, places["shop"]);
-        log.WaitFor("LobbyView: 等待支付…");
+        log.WaitFor("desktop SDK: PaymentSheet opens");
         xdotool.Click(window, places["确认支付"]);
         log.WaitFor("LobbyView: 支付成功");
+        xdotool.Click(window, places["share"]);
+        log.WaitFor("desktop SDK: ShareSheet opens");
+        xdotool.Click(window, places["分享"]);
+        log.WaitFor("LobbyView: 分享成功");
+        // The advert runs its five seconds to the end.
+        xdotool.Click(window, places["reward"]);
+        log.WaitFor("desktop SDK: AdvertSheet opens");
+        log.WaitFor("LobbyView: 奖励已到账");
+        xdotool.Click(window, places["qr"]);
+        log.WaitFor("LobbyView: 二维码内容：8806");
+        xdotool.Click(window, places["qr close"]);
+        log.WaitFor("LobbyView: 二维码已关闭");
+        xdotool.Click(window, places["create"]);
+        log.WaitFor("LobbyView: 创建房间即将开放，敬请期待");
+        xdotool.Click(window, places["avatar"]);
+        log.WaitFor("desktop SDK: PicturePickerSheet opens");
+        xdotool.Click(window, places["me.png"]);
+        var avatar = log.WaitFor("LobbyView: 头像");
         var result = app.Interrupt();
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
@@ -63,6 +86,10 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Matches("^LobbyView: 昵称 牌友[0-9]{4}，金币 12800$", topBar.Trim());
         Assert.Contains("content server: GET /sns/userinfo?access_token=***&openid=" + openId, text);
         Assert.Contains("Toast: 支付成功", text);
+        Assert.Contains("desktop SDK: ShareSuccCallBack(\"success\")", text);
+        Assert.Contains("desktop SDK: PlexaAdsCallBackAndroid(\"COMPLETED\")", text);
+        Assert.Contains("desktop SDK: picture chosen: " + Path.Combine(pictures, "me.png"), text);
+        Assert.Contains(avatar.Trim(), new[] { "LobbyView: 头像已更新", "LobbyView: 头像上传失败，请稍后再试" });
 
         var image = Screenshots.Load(shot);
         // The lobby is what the window shows last: its orange shop icon where the login view has none, and the nickname lit.
@@ -75,14 +102,18 @@ public sealed class LoginFlowTests : IDisposable
 
     private static string DeploymentSettingsSecret() => Vento_Framework.DeploymentSettings.ShippedDefaults().WeChatAppSecret;
 
-    /// <summary>Where the login button, the lobby's shop button and the sheets' buttons are in the 1280 by 720 window, from the same scene and sheets laid out headless.</summary>
-    private static Places Places()
+    /// <summary>Where the login view's and the lobby's buttons and the sheets' buttons are in the 1280 by 720 window, from the same scene and sheets laid out headless.</summary>
+    private static Places Places(string xdgConfig)
     {
         Log.EchoToConsole = false;
         ComponentTypes.Register(typeof(PlatformWrapper).Assembly);
         using var host = new HeadlessHost(resourcesPath: DesktopProcess.ResourcesPath);
         var screen = host.AttachGraphics(1280, 720);
-        DesktopNativeLayer.Register(host.Runtime);
+        // The layer finds the pictures folder when it is made, as the app's does, through the same user directories file.
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdgConfig);
+        try { DesktopNativeLayer.Register(host.Runtime); }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
         var places = new Places();
         // Only the layout is wanted: the scripts are not running here, so the scene's components may complain.
         var scene = host.Runtime.Builtin.FindScene("LoadScene")!.Instantiate(null);
@@ -93,14 +124,22 @@ public sealed class LoginFlowTests : IDisposable
         places.Add("shop", lobby.Find("BottomBar/ShopButton")!);
         places.Add("shop icon", lobby.Find("BottomBar/ShopButton/Icon")!);
         places.Add("nickname", lobby.Find("TopBar/Nickname")!);
-        foreach (var (method, button) in new[] { ("weChatLogin", "同意"), ("weChatPay", "确认支付") })
+        places.Add("share", lobby.Find("BottomBar/ShareButton")!);
+        places.Add("reward", lobby.Find("TopBar/FreeReward")!);
+        places.Add("qr", lobby.Find("BottomBar/QrButton")!);
+        places.Add("qr close", lobby.Find("QrPanel/Panel/Close")!);
+        places.Add("create", lobby.Find("ModeCards/CreateRoom")!);
+        places.Add("avatar", lobby.Find("TopBar/Avatar")!);
+        foreach (var (method, arguments, button) in new (string, object?[], string)[]
         {
-            if (method == "weChatPay") NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method, "order");
-            else NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method);
+            ("weChatLogin", [], "同意"), ("weChatPay", ["order"], "确认支付"), ("weChatShare", ["msg", "8806"], "分享"), ("SelectLocalImage", [1], "me.png"),
+        })
+        {
+            NativeClass.CallStatic(PlatformWrapper.SdkToolClass, method, arguments);
             // Past the sheet's short opening, so the buttons are where the player sees them.
             host.Step(20);
             var sheet = SceneObject.FindByName("DesktopSdkSheets")!.Find("Sheet")!;
-            places.Add(button, sheet.Find("Panel/" + button)!);
+            places.Add(button, sheet.Find("Panel/" + button) ?? throw new InvalidOperationException($"the sheet of {method} has no {button}"));
             // Escape closes the sheet, so the next one opens at once.
             screen.Input.TapKey(KeyCode.Escape);
             host.Step(2);

@@ -32,13 +32,15 @@ public sealed class LongScriptCallTests : IDisposable
     private string[] Args(string timeLimit, params string[] more) =>
         ["--network-type", "2", "--resources", Resources, "--data", Data, "--lua-time-limit", timeLimit, .. more];
 
-    [Fact]
-    public void Ctrl_C_ends_the_app_inside_a_script_call_that_never_returns()
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void Ctrl_C_or_a_stop_signal_ends_the_app_inside_a_script_call_that_never_returns(string signal)
     {
         using var app = DesktopProcess.Start(Args("0", "--headless"));
         Log.WaitFor("looping for ever", TimeSpan.FromSeconds(60));
 
-        var result = app.Interrupt();
+        var result = app.Interrupt(signal: signal);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains("script interrupted: the app is closing", Log.Text);

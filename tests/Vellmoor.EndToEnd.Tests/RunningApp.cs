@@ -20,13 +20,13 @@ internal sealed class RunningApp : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Asks the app to quit as Ctrl+C does (it draws its last frame, and its screenshot, first) and waits for it.</summary>
-    public DesktopProcess.Result Interrupt(int timeoutSeconds = 30)
+    public DesktopProcess.Result Interrupt(int timeoutSeconds = 30, string signal = "INT")
     {
-        using (var kill = Process.Start("kill", ["-INT", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        using (var kill = Process.Start("kill", ["-" + signal, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
         if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             _process.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop app did not quit within {timeoutSeconds} s of Ctrl+C");
+            Assert.Fail($"the desktop app did not quit within {timeoutSeconds} s of SIG{signal}");
         }
         return new DesktopProcess.Result(_process.ExitCode, _output.Result, _error.Result);
     }

@@ -27,6 +27,16 @@ internal sealed class Xdotool(string display)
         Run("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
+    /// <summary>Types text into the window as a keyboard does, one key after another.</summary>
+    public void Type(string window, string text) => Run("windowfocus", "--sync", window, "type", "--delay", "60", text);
+
+    /// <summary>Presses and releases one key (an X key name such as "Return" or "Escape") in the window.</summary>
+    public void Key(string window, string key) => Run("windowfocus", "--sync", window, "key", "--delay", "80", key);
+
+    /// <summary>Moves the pointer to a point of the window without clicking.</summary>
+    public void Move(string window, Vector2 point) =>
+        Run("mousemove", "--window", window, ((int)point.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)point.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     private string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

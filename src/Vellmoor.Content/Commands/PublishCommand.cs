@@ -9,8 +9,13 @@ internal static class PublishCommand
 {
     public static readonly string Usage = $"""
         usage: vellmoor-content publish <content-folder> <server-folder> [options]
-        Adds the content's files to <server-folder>/tavo/AssetsBundle/<platform> and makes it the current version.
+               vellmoor-content publish <content-folder> --to s3://BUCKET/PREFIX [options]
+        Adds the content's files to <server-folder>/tavo/AssetsBundle/<platform> (or below the prefix of the store)
+        and makes it the current version: the files first, then the version file, then the marker "current.txt".
         {BuildOptions.OptionsUsage("the address of the server serving <server-folder>")}
+          --to s3://BUCKET/PREFIX  publish into an S3-compatible object store (credentials, region and endpoint
+                                   from the usual AWS environment variables and profiles)
+          --s3-endpoint URL        the store's address, for a compatible store (addressed path-style)
           --help                   show this text
         """;
 
@@ -20,7 +25,40 @@ internal static class PublishCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null, null);
 
     /// <summary>As the command; <paramref name="cache"/> keeps what did not change for the next run, <paramref name="published"/> hears of a success.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors, BuildCache? cache, Action<BuildResult>? published) =>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, BuildCache? cache, Action<BuildResult>? published)
+    {
+        if (args.Contains("--help") || args.Contains("-h")) return StagedBuild.Run("publish", Usage, "", args, output, errors, (_, _, _, _) => { });
+        var (others, store, endpoint, error) = StoreOptions(args);
+        if (error is not null)
+        {
+            errors.WriteLine("vellmoor-content publish: " + error);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        return store is null ? ToFolder(others, output, errors, cache, published) : StorePublish.Run(others, store, endpoint, output, errors);
+    }
+
+    /// <summary>Takes "--to s3://..." and "--s3-endpoint URL" out of the arguments.</summary>
+    private static (string[] Others, string? Store, string? Endpoint, string? Error) StoreOptions(string[] args)
+    {
+        var others = new List<string>();
+        string? store = null, endpoint = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not ("--to" or "--s3-endpoint"))
+            {
+                others.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length) return ([], null, null, $"{args[i]} needs a value");
+            if (args[i] == "--to") store = args[++i];
+            else endpoint = args[++i];
+        }
+        if (endpoint is not null && store is null) return ([], null, null, "--s3-endpoint names the store of --to; give --to too");
+        return ([.. others], store, endpoint, null);
+    }
+
+    private static int ToFolder(string[] args, TextWriter output, TextWriter errors, BuildCache? cache, Action<BuildResult>? published) =>
         StagedBuild.Run("publish", Usage, "the server folder is unchanged", args, output, errors, WithServerAddress, (options, result, staging, serverFolder) =>
         {
             var source = ContentBuilder.ServerPlatformDirectory(staging, options.Platform);

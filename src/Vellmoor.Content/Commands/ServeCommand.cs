@@ -81,7 +81,7 @@ internal static class ServeCommand
         return ([.. rest], watch, key, null);
     }
 
-    private static int Serve(ContentServerOptions options, string? watch = null, string? signingKey = null)
+    internal static int Serve(ContentServerOptions options, string? watch = null, string? signingKey = null)
     {
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };

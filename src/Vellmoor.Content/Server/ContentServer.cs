@@ -23,6 +23,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public const int MaxLoggedTargetChars = 200;
     private const long DefaultMaxRequestBodyBytes = 1024 * 1024;
     private WebApplication? _app;
+    // Held while serving: one server per folder, so a second cannot take over the address record and remove it.
+    private FileStream? _folderLock;
     private ContentServerOptions _options = null!;
     private ServedFolder _folder = null!;
 
@@ -42,6 +44,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (!Directory.Exists(options.Folder)) throw new DirectoryNotFoundException($"the served folder '{options.Folder}' does not exist");
         _options = options;
         _folder = new ServedFolder(options.Folder);
+        var folderLock = TakeFolder(_folder);
         var app = Build(options);
         try
         {
@@ -50,14 +53,17 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch
         {
             await app.DisposeAsync();
+            folderLock.Dispose();
             throw;
         }
+        _folderLock = folderLock;
         _app = app;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
         Port = bound.Port;
         BaseAddress = $"http://{HostForAddress(options.Host)}:{Port}";
-        RecordAddress();
+        // A version service alone serves no files, so no publish may take its address for theirs.
+        if (!options.VersionServiceOnly) RecordAddress();
         return BaseAddress;
     }
 
@@ -98,9 +104,25 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var app = _app;
         if (app is null) return;
         _app = null;
-        ForgetAddress();
+        if (!_options.VersionServiceOnly) ForgetAddress();
         await app.StopAsync();
         await app.DisposeAsync();
+        _folderLock?.Dispose();
+        _folderLock = null;
+    }
+
+    private static FileStream TakeFolder(ServedFolder folder)
+    {
+        try
+        {
+            return new FileStream(folder.LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            var address = folder.RecordedServerAddress();
+            throw new IOException($"the folder '{folder.Root}' is already served by another content server"
+                + (address is null ? "" : $" at {address}") + "; stop it first, or serve another folder");
+        }
     }
 
     public void Dispose() => Stop();
@@ -110,13 +132,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>
     /// Every service of the server, in one place: a new service is one <see cref="IEndpointGroup"/> and one line here.
     /// </summary>
-    private IEnumerable<IEndpointGroup> EndpointGroups(ContentServerOptions options, ServedFolder folder) =>
-    [
+    private IEnumerable<IEndpointGroup> EndpointGroups(ContentServerOptions options, ServedFolder folder) => options.VersionServiceOnly
+    ? [new VersionService(options, folder, () => ClientAddress), new ErrorReports(options, folder)]
+    : [
         new VersionService(options, folder, () => ClientAddress),
         new ResourceFiles(options, folder),
         new ErrorReports(options, folder),
         new PictureUploads(options, folder),
         new WeChatDevAuthorisation(options),
+        new WebPages(options),
     ];
 
     private WebApplication Build(ContentServerOptions options)

@@ -13,6 +13,9 @@ public sealed record ContentServerOptions
     /// <summary>The served folder, laid out as the resource server expects ("tavo/AssetsBundle/&lt;Platform&gt;/...").</summary>
     public required string Folder { get; init; }
 
+    /// <summary>Web pages served below "/web/" (activity and notice pages that the game shows in its web views); null serves none.</summary>
+    public string? WebPagesFolder { get; init; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; init; }
 
@@ -60,6 +63,15 @@ public sealed record ContentServerOptions
 
     /// <summary>Told about a request that failed inside the server (answered 500), from the server's threads.</summary>
     public Action<string>? FaultLog { get; init; }
+
+    /// <summary>
+    /// The version service and the error reports alone, with the current version from <see cref="CurrentVersion"/>:
+    /// a stateless front for content kept elsewhere (object storage behind a CDN), of which any number may run.
+    /// </summary>
+    public bool VersionServiceOnly { get; init; }
+
+    /// <summary>Names the current version file; none reads the served folder's marker.</summary>
+    public Func<string?>? CurrentVersion { get; init; }
 
     /// <summary>The WeChat app id the development authorisation service accepts; empty knows no app.</summary>
     public string WeChatAppId { get; init; } = "";

@@ -25,6 +25,8 @@ internal static class PictureCheck
     /// <summary>The format of a whole JPEG or PNG picture, or null.</summary>
     public static Format? FormatOf(ReadOnlySpan<byte> bytes)
     {
+        // The limits every decoder of the app applies (pixel count, JPEG scans): a picture the clients refuse is no picture.
+        if (Vellmoor.Engine.ImageLimits.Refusal(bytes) is not null) return null;
         if (bytes.StartsWith(PngSignature)) return IsWholePng(bytes) ? Png : null;
         if (bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) return IsWholeJpeg(bytes) ? Jpeg : null;
         return null;

@@ -3,7 +3,8 @@ namespace Vellmoor.Content;
 /// <summary>
 /// The layout of a served folder: resource files under "tavo/AssetsBundle/&lt;Platform&gt;/", a marker
 /// "current.txt" there naming the current version file, "errors.log" and "uploads/" at the top, and
-/// "server-address.txt", the address of the server that serves the folder, written while it runs.
+/// "server-address.txt", the address of the server that serves the folder, written while it runs, and
+/// "server.lock", held by that server so that a folder has one server at a time.
 /// </summary>
 public sealed class ServedFolder
 {
@@ -13,6 +14,7 @@ public sealed class ServedFolder
     public const string ErrorLogName = "errors.log";
     public const string UploadsName = "uploads";
     public const string AddressRecordName = "server-address.txt";
+    public const string LockName = "server.lock";
 
     public ServedFolder(string root)
     {
@@ -25,6 +27,9 @@ public sealed class ServedFolder
     public string ErrorLogPath => Path.Combine(Root, ErrorLogName);
     public string UploadsDirectory => Path.Combine(Root, UploadsName);
     public string AddressRecordPath => Path.Combine(Root, AddressRecordName);
+
+    /// <summary>The file a running server holds locked, so that a folder has one server at a time.</summary>
+    public string LockPath => Path.Combine(Root, LockName);
 
     /// <summary>The address the running server of this folder told clients, or null when no server has recorded one.</summary>
     public string? RecordedServerAddress()
@@ -63,6 +68,7 @@ public sealed class ServedFolder
         var segments = relativePath.Split('/');
         if (segments[0].Length == 0 || segments[^1].Length == 0) return null;
         segments = [.. segments.Where(s => s.Length > 0)];
+        if (segments.Length > MaxComponents) return null;
         if (segments.Any(s => s is "." or ".." || s.IndexOfAny(['\\', '\0']) >= 0 || GivesColonMeaning(s))) return null;
         var full = Path.GetFullPath(Path.Combine([BundleRoot, .. segments]));
         return full.StartsWith(BundleRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
@@ -84,43 +90,58 @@ public sealed class ServedFolder
         return real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? real : null;
     }
 
+    /// <summary>The most components a path may have, links followed included; a longer one resolves to nothing.</summary>
+    internal const int MaxComponents = 256;
+
     /// <summary>
     /// An absolute path with every symbolic link resolved component by component, as the system resolves it,
-    /// so ".." after a link climbs from the link's target; null for a loop of links.
+    /// so ".." after a link climbs from the link's target; null for a loop of links or a path of more than
+    /// <see cref="MaxComponents"/> components. One pass: each component is taken once from a stack.
     /// </summary>
     internal static string? RealPath(string path)
     {
         var root = Path.GetPathRoot(path);
         if (string.IsNullOrEmpty(root)) return null;
-        var current = root;
-        var left = new List<string>(Components(path[root.Length..]));
+        var left = new Stack<string>();
+        if (!PushComponents(left, path[root.Length..], 0)) return null;
+        var taken = new List<string>();
+        var seen = left.Count;
         var followed = 0;
-        while (left.Count > 0)
+        while (left.TryPop(out var part))
         {
-            var part = left[0];
-            left.RemoveAt(0);
             if (part == ".") continue;
             if (part == "..")
             {
-                current = Path.GetDirectoryName(current) ?? current;
+                if (taken.Count > 0) taken.RemoveAt(taken.Count - 1);
                 continue;
             }
-            var next = Path.Join(current, part);
+            var next = Path.Join(root, string.Join(Path.DirectorySeparatorChar, taken), part);
             if (new FileInfo(next).LinkTarget is not { } target)
             {
-                current = next;
+                taken.Add(part);
                 continue;
             }
             if (++followed > 40) return null;
             var targetRoot = Path.GetPathRoot(target);
             if (!string.IsNullOrEmpty(targetRoot))
             {
-                current = targetRoot;
+                root = targetRoot;
+                taken.Clear();
                 target = target[targetRoot.Length..];
             }
-            left.InsertRange(0, Components(target));
+            if (!PushComponents(left, target, seen)) return null;
+            seen += Components(target).Count();
         }
-        return current;
+        return Path.Join(root, string.Join(Path.DirectorySeparatorChar, taken));
+    }
+
+    // Pushes the components of a relative path so that the first is popped first; false past the component cap.
+    private static bool PushComponents(Stack<string> left, string relative, int seen)
+    {
+        var parts = Components(relative).ToArray();
+        if (seen + parts.Length > MaxComponents) return false;
+        for (var i = parts.Length - 1; i >= 0; i--) left.Push(parts[i]);
+        return true;
     }
 
     private static IEnumerable<string> Components(string relative) =>

@@ -24,7 +24,7 @@ internal sealed class VersionService(ContentServerOptions options, ServedFolder 
         if (!Utf8.IsValid(body)) return Results.Text("the request is not valid UTF-8", statusCode: 400);
         var parsed = VersionNameRequest.Parse(body, out var reason);
         if (parsed is null) return Results.Text(reason, statusCode: 400);
-        var version = folder.CurrentVersionName(options.Platform);
+        var version = options.CurrentVersion is { } current ? current() : folder.CurrentVersionName(options.Platform);
         if (version is null) return Results.Text($"no content version is published for {options.Platform}", statusCode: 503);
         var answer = new VersionNameAnswer
         {

@@ -154,9 +154,11 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
         var now = _now();
         foreach (var (key, expires) in entries)
             if (expires < now) entries.TryRemove(key, out _);
-        // Still too many live ones: the soonest to expire go first.
+        // Still too many live ones: the soonest to expire go first. The table is copied in one step (other requests
+        // change it meanwhile, and a copy sized beforehand would not fit), and the copy is what gets sorted.
         if (entries.Count < MaxOutstanding) return;
-        foreach (var (key, _) in entries.OrderBy(e => e.Value).Take(entries.Count - MaxOutstanding + 1))
+        var snapshot = entries.ToArray();
+        foreach (var (key, _) in snapshot.OrderBy(e => e.Value).Take(snapshot.Length - MaxOutstanding + 1))
             entries.TryRemove(key, out _);
     }
 
@@ -173,10 +175,11 @@ public sealed class WeChatDevAuthorisation : IEndpointGroup
     /// The query's values, read before the request's target is rewritten with the secret, code and refresh token
     /// hidden: the server's request log is written after the answer, from the request, and must not show them.
     /// </summary>
+    // Query names are matched regardless of case, as the framework reads them, so "SECRET=" is hidden too.
     private static Dictionary<string, string> Read(HttpRequest request)
     {
         var values = request.Query.ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
-        var hidden = QueryString.Create(values.Select(p => new KeyValuePair<string, string?>(p.Key, HiddenQueryValues.Contains(p.Key) ? "***" : p.Value)));
+        var hidden = QueryString.Create(values.Select(p => new KeyValuePair<string, string?>(p.Key, HiddenQueryValues.Contains(p.Key, StringComparer.OrdinalIgnoreCase) ? "***" : p.Value)));
         request.QueryString = hidden;
         if (request.HttpContext.Features.Get<IHttpRequestFeature>() is { } feature) feature.RawTarget = request.Path + hidden.Value;
         return values;

@@ -41,7 +41,11 @@ internal sealed partial class DesktopSdkTool(DesktopSdkOptions options)
     internal void BackKey(Runtime runtime)
     {
         if (runtime.Backend?.Input.State is not { } input || !PressedEscape(input)) return;
+        // A web view under the pointer hears Escape itself.
+        if (InputFocus.Of(runtime).KeyboardOwner is not null) return;
         if (_sheets is { IsAlive: true } sheets && sheets.CancelOpenSheet()) return;
+        // As on a phone, the back key asks an open web view to close before the game hears it.
+        if (WebViews.Of(runtime).OfferBackKey()) return;
         if (SceneObject.FindByName(options.MessageTarget) is null) return;
         Send("BackKeyDown", null);
     }

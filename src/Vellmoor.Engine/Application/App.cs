@@ -18,5 +18,5 @@ public static class App
     public static void OpenAddress(string address) => Services.OpenAddress(address);
 
     /// <summary>Writes the frame being drawn as a PNG file at <paramref name="path"/> when the frame ends (after the end-of-frame routines).</summary>
-    public static void CaptureScreenshot(string path) => Graphics.CurrentRenderer.CaptureScreenToFile(path);
+    public static void CaptureScreenshot(string path) => Graphics.CurrentRenderer.CaptureScreenToFile(ScriptFileGate.ForScript ? ScriptFileGate.WritableFile(path) : path);
 }

@@ -299,6 +299,11 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     }
 
     // The backend owns its renderer and disposes it.
+    public void QueuePixelUpload(PixelUpload upload) => inner.QueuePixelUpload(upload);
+
+    // Before the frame is recorded, so what it draws carries the textures' new versions.
+    public void ApplyPixelUploads() => inner.ApplyPixelUploads();
+
     public void Dispose() { }
 
     // Whether a drawing call is recorded; one that cannot be compared marks the frame to be drawn.

@@ -66,6 +66,15 @@ public interface IRenderer : IDisposable
     /// <summary>Writes the frame being drawn as a PNG file when this frame ends.</summary>
     void CaptureScreenToFile(string path);
 
+    /// <summary>
+    /// Queues pixels for a rectangle of a texture; safe from any thread. They are written when the next frame begins
+    /// drawing, on the main thread, and only that rectangle goes to the GPU copy.
+    /// </summary>
+    void QueuePixelUpload(PixelUpload upload);
+
+    /// <summary>Writes the queued uploads into their textures; the pipeline calls it on the main thread before a frame is drawn.</summary>
+    void ApplyPixelUploads();
+
     /// <summary>Frees the renderer's copy of a render target (it is made again if the target is used later).</summary>
     void Release(RenderTarget target);
 }

@@ -9,6 +9,9 @@ public interface IWindow
     bool IsMinimised { get; }
     bool CloseRequested { get; }
 
+    /// <summary>Drawable pixels per screen pixel (above 1 on a high-density display).</summary>
+    float PixelScale => 1f;
+
     void Resize(int width, int height);
 
     /// <summary>Frames a second presenting is paced to; 0 for no pace (a headless window is paced by its caller).</summary>

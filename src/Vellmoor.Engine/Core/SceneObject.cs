@@ -6,6 +6,7 @@ namespace Vellmoor.Engine;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<Component>? _componentsView;
     private bool _activeSelf = true;
     private Transform _transform;
 
@@ -25,7 +26,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform => _transform;
-    public IReadOnlyList<Component> Components => _components;
+    // A read-only view: scripts reach this list, and adding to the live one would corrupt the object.
+    public IReadOnlyList<Component> Components => _componentsView ??= _components.AsReadOnly();
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
 

@@ -6,6 +6,7 @@ namespace Vellmoor.Engine;
 public class Transform : Component
 {
     private readonly List<Transform> _children = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<Transform>? _childrenView;
     private Transform? _parent;
 
     public Vector3 LocalPosition { get; set; }
@@ -13,7 +14,8 @@ public class Transform : Component
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    // A read-only view: scripts reach this list, and adding to the live one would corrupt the hierarchy.
+    public IReadOnlyList<Transform> Children => _childrenView ??= _children.AsReadOnly();
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

@@ -9,6 +9,13 @@ public sealed class ColorGradient
 
     public ColorGradient(params (float Time, Color Color)[] keys) => Keys = [.. keys];
 
+    /// <summary>Adds a key, keeping the keys in time order.</summary>
+    public void AddKey(float time, Color color)
+    {
+        var at = Keys.FindIndex(k => k.Time > time);
+        Keys.Insert(at < 0 ? Keys.Count : at, (time, color));
+    }
+
     public Color Evaluate(float time)
     {
         if (Keys.Count == 0) return Color.White;

@@ -86,8 +86,9 @@ public sealed class ParticleSystem : Behaviour
             Restart();
             IsPlaying = true;
         }
-        else if (IsStopped && !IsPlaying)
+        else if (!IsPlaying)
         {
+            if (IsStopped) Restart();
             IsPlaying = true;
         }
         _paused = true;

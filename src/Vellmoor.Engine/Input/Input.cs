@@ -13,28 +13,29 @@ public static class Input
     private static readonly ConditionalWeakTable<Runtime, ButtonEdges> Edges = [];
 
     public static Vector2 MousePosition => State?.PointerPosition ?? Vector2.Zero;
-    public static float MouseScrollDelta => State?.Wheel ?? 0;
+    public static float MouseScrollDelta => PointerTaken ? 0 : State?.Wheel ?? 0;
 
     /// <summary>Text typed in this frame.</summary>
-    public static string InputString => State?.TypedText ?? "";
+    public static string InputString => KeyboardTaken ? "" : State?.TypedText ?? "";
 
     /// <summary>This frame's key downs (repeats marked), key ups and typed characters, in the order they happened.</summary>
-    public static IReadOnlyList<KeyEvent> KeyEvents => State?.KeyEvents ?? [];
+    public static IReadOnlyList<KeyEvent> KeyEvents => KeyboardTaken ? [] : State?.KeyEvents ?? [];
 
-    public static bool AnyKey => State is { } state && (state.KeysHeld.Count > 0 || AnyButton(state));
+    public static bool AnyKey => State is { } state && ((!KeyboardTaken && state.KeysHeld.Count > 0) || (!PointerTaken && AnyButton(state)));
 
     public static bool AnyKeyDown
     {
         get
         {
-            if (State is not { } state) return false;
-            foreach (var e in state.KeyEvents)
+            if (State is null) return false;
+            foreach (var e in KeyEvents)
                 if (e is { Kind: KeyEventKind.Down, IsRepeat: false }) return true;
             return GetMouseButtonDown(0) || GetMouseButtonDown(1) || GetMouseButtonDown(2);
         }
     }
 
-    public static bool GetKey(KeyCode key) => State is { } state && IsHeld(state, key);
+    /// <summary>Held now; false while something over the game (a web view) owns the keyboard, or the pointer for mouse buttons.</summary>
+    public static bool GetKey(KeyCode key) => State is { } state && IsHeld(state, key) && !(IsMouse(key) ? PointerTaken : KeyboardTaken);
 
     public static bool GetKeyDown(KeyCode key) => IsMouse(key) ? GetKey(key) && !Previous.Contains(key) : HasEvent(key, KeyEventKind.Down);
 
@@ -46,6 +47,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => GetKeyUp(MouseKey(button));
 
     private static InputState? State => Runtime.Current.Backend?.Input.State;
+    private static bool PointerTaken => Runtime.Current.Services.TryGet<InputFocus>()?.PointerOwner is not null;
+    private static bool KeyboardTaken => Runtime.Current.Services.TryGet<InputFocus>()?.KeyboardOwner is not null;
 
     // The buttons held at the end of the last frame, taken when it presented.
     private static HashSet<KeyCode> Previous => Edges.GetValue(Runtime.Current, runtime => new ButtonEdges(runtime)).Held;
@@ -54,8 +57,7 @@ public static class Input
 
     private static bool HasEvent(KeyCode key, KeyEventKind kind)
     {
-        if (State is not { } state) return false;
-        foreach (var e in state.KeyEvents)
+        foreach (var e in KeyEvents)
             if (e.Kind == kind && e.Key == key && !e.IsRepeat) return true;
         return false;
     }

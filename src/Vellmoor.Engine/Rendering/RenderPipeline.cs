@@ -104,13 +104,21 @@ public sealed class RenderPipeline
         }
     }
 
-    /// <summary>The render stage's drawing: screen cleared, cameras by depth, overlay canvases.</summary>
+    private readonly List<Action<IRenderer>> _overlays = [];
+
+    /// <summary>Drawing over everything, after the overlay canvases and within the frame's record (web views).</summary>
+    public void AddOverlay(Action<IRenderer> draw) => _overlays.Add(draw);
+
+    public void RemoveOverlay(Action<IRenderer> draw) => _overlays.Remove(draw);
+
+    /// <summary>The render stage's drawing: screen cleared, cameras by depth, overlay canvases, then the overlays.</summary>
     internal void RenderFrame()
     {
         if (_runtime.Renderer is not { } renderer || _runtime.Ui is not { } ui) return;
         var time = _runtime.Time;
         Globals.SetTimes((float)time.Time, (float)time.Delta, (float)time.UnscaledDelta);
         renderer.Globals = Globals;
+        renderer.ApplyPixelUploads();
         renderer.BeginFrame();
         InFrame = true;
         renderer.Clear(ClearColor, depth: true);
@@ -127,6 +135,11 @@ public sealed class RenderPipeline
         _frameCameras.Clear();
         renderer.ActiveTarget = null;
         ui.DrawOverlay();
+        foreach (var draw in _overlays.ToArray())
+        {
+            try { draw(renderer); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         _runtime.Recorder?.Resolve();
     }
 

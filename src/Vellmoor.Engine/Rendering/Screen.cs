@@ -5,4 +5,7 @@ public static class Screen
 {
     public static int width => Graphics.CurrentRenderer.ScreenWidth;
     public static int height => Graphics.CurrentRenderer.ScreenHeight;
+
+    /// <summary>Landscape while the window is at least as wide as high, else portrait.</summary>
+    public static ScreenOrientation orientation => OrientationWatch.Of(Runtime.Current).Current;
 }

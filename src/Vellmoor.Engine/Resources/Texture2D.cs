@@ -104,7 +104,8 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>One white pixel: what a plain-colour graphic samples when it draws through a material.</summary>
-    internal static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
+    /// <summary>One white pixel: what untextured drawing samples.</summary>
+    public static readonly Texture2D White = new(1, 1, [255, 255, 255, 255]) { Name = "white" };
 
     /// <summary>The sprite covering the whole texture: what a texture is when a sprite is asked for.</summary>
     public Sprite WholeSprite => _wholeSprite ??= new Sprite(this, new Rect(0, 0, Width, Height)) { Name = Name };
@@ -151,19 +152,32 @@ public sealed class Texture2D : Texture
         return stream.ToArray();
     }
 
-    /// <summary>Replaces size and pixels with a PNG or JPEG image, keeping the format; false (and no change) for unreadable data.</summary>
+    /// <summary>Why the last <see cref="LoadImage"/> refused its bytes without decoding them (too large, too many scans); null otherwise.</summary>
+    public string? LastLoadError { get; private set; }
+
+    /// <summary>
+    /// Replaces size and pixels with a PNG or JPEG image, keeping the format; false (and no change) for unreadable data
+    /// and for an image past <see cref="ImageLimits"/>.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
         ImageResult image;
+        if (ImageLimits.Refusal(data) is { } refusal)
+        {
+            LastLoadError = refusal;
+            return false;
+        }
         try { image = ImageResult.FromMemory(data, ToStb(Format)); }
         catch (Exception)
         {
             // Any decoder failure means the bytes are not an image this texture can take.
+            LastLoadError = "not a readable PNG or JPEG image";
             return false;
         }
         _width = image.Width;
         _height = image.Height;
         _data = image.Data;
+        LastLoadError = null;
         Version++;
         return true;
     }
@@ -171,6 +185,7 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>
     public static Texture2D Decode(string name, byte[] bytes)
     {
+        ImageLimits.Check(name, bytes);
         try
         {
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -227,6 +242,41 @@ public sealed class Texture2D : Texture
                 default: for (var i = 0; i < to.Length; i++) to[i] = from[i * 4]; break;
             }
         }
+    }
+
+    /// <summary>
+    /// Writes pixels of four bytes (RGBA or BGRA) into this texture's format at (x, y), cut to its bounds, and bumps the
+    /// version once; returns the rectangle that changed.
+    /// </summary>
+    internal RectInt WritePixels(int x, int y, int width, int height, ReadOnlySpan<byte> pixels, PixelLayout layout)
+    {
+        var x0 = Math.Max(0, x);
+        var y0 = Math.Max(0, y);
+        var x1 = Math.Min(Width, x + width);
+        var y1 = Math.Min(Height, y + height);
+        if (x1 <= x0 || y1 <= y0) return default;
+        var bytes = Format.BytesPerPixel();
+        var (red, blue) = layout == PixelLayout.Bgra ? (2, 0) : (0, 2);
+        for (var ty = y0; ty < y1; ty++)
+        {
+            var source = pixels.Slice(((ty - y) * width + (x0 - x)) * 4, (x1 - x0) * 4);
+            var target = _data.AsSpan((ty * Width + x0) * bytes, (x1 - x0) * bytes);
+            if (bytes == 4 && layout == PixelLayout.Rgba)
+            {
+                source.CopyTo(target);
+                continue;
+            }
+            for (int s = 0, d = 0; d < target.Length; s += 4, d += bytes)
+            {
+                target[d] = source[s + red];
+                if (bytes == 1) continue;
+                target[d + 1] = source[s + 1];
+                target[d + 2] = source[s + blue];
+                if (bytes == 4) target[d + 3] = source[s + 3];
+            }
+        }
+        Version++;
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static void RgbaToRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)

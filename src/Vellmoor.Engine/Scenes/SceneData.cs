@@ -161,6 +161,9 @@ public sealed class SceneData : SceneAsset
             Known(c, place, "id", "type", "fields");
             var typeName = c.TryGetProperty("type", out var t) ? Str(t, place + ".type") : Fail<string>(place, "missing \"type\"");
             var type = ComponentTypes.Find(typeName) ?? Fail<Type>(place + ".type", $"unknown component type \"{typeName}\"");
+            // Once scripts run, scene data (a downloaded or hand-made bundle) builds only what they may reach and the engine's infrastructure.
+            if (Runtime.IsRunning && Runtime.Current.Services.TryGet<LuaExposure>() is { } gate && !gate.AdmitsInSceneData(type))
+                Fail(place + ".type", $"component type \"{typeName}\" may not be created by scene data");
             int? id = null;
             if (c.TryGetProperty("id", out var idValue))
             {
@@ -328,6 +331,7 @@ public sealed class SceneData : SceneAsset
                 if (type == typeof(double)) return Number(v, place, e => e.GetDouble());
                 if (type.IsEnum) return EnumValue(v, type, place);
                 if (type == typeof(Color)) return ColorValue(v, place);
+                if (type == typeof(Color32)) return (Color32)(Color)ColorValue(v, place);
                 if (type == typeof(Vector2)) { var f = Floats(v, place, 2); return new Vector2(f[0], f[1]); }
                 if (type == typeof(Vector3)) { var f = Floats(v, place, 3); return new Vector3(f[0], f[1], f[2]); }
                 if (type == typeof(Vector4)) { var f = Floats(v, place, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
@@ -418,7 +422,7 @@ public sealed class SceneData : SceneAsset
     }
 
     private static bool IsRecord(Type type) =>
-        !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type.Namespace != "System.Numerics" && type != typeof(Color) && type != typeof(Rect)
+        !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type.Namespace != "System.Numerics" && type != typeof(Color) && type != typeof(Color32) && type != typeof(Rect)
         && Nullable.GetUnderlyingType(type) is null
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
         && type.GetCustomAttribute<SerializableAttribute>() is not null;

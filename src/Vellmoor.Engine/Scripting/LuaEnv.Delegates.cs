@@ -8,9 +8,22 @@ public sealed partial class LuaEnv
 {
     private readonly Dictionary<(IntPtr Function, Type DelegateType), WeakReference<Delegate>> _delegates = [];
     private readonly ConditionalWeakTable<Delegate, LuaCallback> _callbacks = [];
+    private int _hostReads;
+
+    // A value the host reads out of Lua (a global, a table entry) as the type it asks for.
+    private T? HostRead<T>(Lua lua)
+    {
+        _hostReads++;
+        try { return (T?)LuaConverter.For(typeof(T)).Read(this, lua, -1); }
+        finally { _hostReads--; }
+    }
 
     internal Delegate ToDelegate(Lua lua, int index, Type delegateType)
     {
+        // A script hands over only the listed callback shapes: a function in an engine-wide hook would outlive its
+        // environment. The host reading a script's function as its own delegate type is another matter.
+        if (_hostReads == 0 && !_exposure.IsExposed(delegateType))
+            throw new LuaConversionException($"a Lua function converts only to a listed callback type, not to {LuaConverter.TypeLabel(delegateType)}");
         var key = (lua.ToPointer(index), delegateType);
         if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && IsDelegateOf(existing, lua, index)) return existing;
         lua.PushCopy(index);
@@ -57,7 +70,7 @@ public sealed partial class LuaEnv
         try
         {
             if (argumentCount < 0) return null;
-            if (_lua.PCall(argumentCount, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+            if (ProtectedCall(_lua, argumentCount, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
             var returnType = callback.ReturnType;
             if (returnType == typeof(void)) return null;
             if (_lua.IsNil(-1)) return returnType.IsValueType ? Activator.CreateInstance(returnType) : null;
@@ -81,7 +94,7 @@ public sealed partial class LuaEnv
         PushRef(_handlerRef);
         PushRef(_stepRef);
         PushReference(routine);
-        if (_lua.PCall(1, 2, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        if (ProtectedCall(_lua, 1, 2, top + 1) != LuaStatus.OK) throw ErrorFromTop();
         var running = _lua.ToBoolean(-2);
         yielded = running ? ToObject(_lua, -1) : null;
         return running;
@@ -95,7 +108,7 @@ public sealed partial class LuaEnv
             var top = lua.GetTop();
             lua.RawGetInteger(LuaRegistry.Index, _createRef);
             lua.PushCopy(index);
-            if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+            if (ProtectedCall(lua, 1, 1, 0) != LuaStatus.OK)
             {
                 var message = lua.ToString(-1, false);
                 lua.SetTop(top);

@@ -39,6 +39,13 @@ public sealed partial class LuaEnv
         SetCFunction("leaveThread", LeaveThreadFunction);
     }
 
+    // Host calls that scripts are making on this thread, outermost first: helpers shared with the host check their
+    // paths only for these (ScriptFileGate).
+    [ThreadStatic] private static int _scriptHostCalls;
+
+    /// <summary>Whether the code running on this thread was called by a Lua script.</summary>
+    public static bool InScriptCall => _scriptHostCalls > 0;
+
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
         var current = _current;
@@ -72,6 +79,8 @@ public sealed partial class LuaEnv
         var env = FromState(state, out var lua);
         if (env is null || env._disposed) return 0;
         env._depth++;
+        _scriptHostCalls++;
+        var mayFail = env.EnterHostCode();
         try
         {
             return body(env, lua);
@@ -82,6 +91,8 @@ public sealed partial class LuaEnv
         }
         finally
         {
+            env.LeaveHostCode(mayFail);
+            _scriptHostCalls--;
             env._depth--;
         }
     }
@@ -287,10 +298,8 @@ public sealed partial class LuaEnv
         return 0;
     }
 
-    private static int HostToString(IntPtr state)
+    private static int HostToString(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         if (env.DestroyedAt(lua, 1) is { } destroyed && env.ToHostObject(lua, 1) is null)
         {
             lua.PushString("destroyed " + destroyed);
@@ -302,12 +311,10 @@ public sealed partial class LuaEnv
         catch (Exception e) { text = $"{value!.GetType().Name} ({e.Message})"; }
         lua.PushString(text);
         return 1;
-    }
+    });
 
-    private static int HostEquals(IntPtr state)
+    private static int HostEquals(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         var a = env.ToHostObject(lua, 1);
         var b = env.ToHostObject(lua, 2);
         bool same;
@@ -315,12 +322,10 @@ public sealed partial class LuaEnv
         catch { same = false; }
         lua.PushBoolean(same);
         return 1;
-    }
+    });
 
-    private static int HostLength(IntPtr state)
+    private static int HostLength(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         long length;
         try
         {
@@ -338,5 +343,15 @@ public sealed partial class LuaEnv
         }
         lua.PushInteger(length);
         return 1;
+    });
+
+    // The metamethods that cannot fail: host code without the error marker, never refused memory.
+    private static int Host(IntPtr state, Func<LuaEnv, Lua, int> body)
+    {
+        var env = FromState(state, out var lua);
+        if (env is null) return 0;
+        var mayFail = env.EnterHostCode();
+        try { return body(env, lua); }
+        finally { env.LeaveHostCode(mayFail); }
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class LuaEnv
         PushRef(_getRef);
         PushReference(table);
         Push(_lua, key);
-        if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        if (ProtectedCall(_lua, 2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
         return ToObject(_lua, -1);
     }
 
@@ -34,9 +34,9 @@ public sealed partial class LuaEnv
         PushRef(_getRef);
         PushReference(table);
         _lua.PushString(key);
-        if (_lua.PCall(2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        if (ProtectedCall(_lua, 2, 1, top + 1) != LuaStatus.OK) throw ErrorFromTop();
         if (_lua.IsNil(-1)) return default;
-        try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
+        try { return HostRead<T>(_lua); }
         catch (LuaConversionException e) { throw new InvalidCastException($"Lua table entry '{key}': {e.Message}"); }
     }
 
@@ -48,7 +48,7 @@ public sealed partial class LuaEnv
         PushReference(table);
         Push(_lua, key);
         Push(_lua, value);
-        if (_lua.PCall(3, 0, top + 1) != LuaStatus.OK) throw ErrorFromTop();
+        if (ProtectedCall(_lua, 3, 0, top + 1) != LuaStatus.OK) throw ErrorFromTop();
     }
 
     internal IReadOnlyList<object> TableKeys(LuaTable table)

@@ -129,27 +129,25 @@ public sealed partial class LuaEnv
     }
 
     // The hook's question: the error to raise on this Lua thread, or nil (and the hook disarmed when nothing is pending).
-    private static int Expired(IntPtr state)
+    private static int Expired(IntPtr state) => Host(state, static (env, lua) =>
     {
-        var env = FromState(state, out var lua);
-        if (env is null) return 0;
         if (env._hookFunction == IntPtr.Zero)
         {
             // The prelude armed the hook once so that its C side can be found here.
-            env._hookFunction = LuaNative.GetHook(state);
-            LuaNative.SetHook(state, IntPtr.Zero, 0, 0);
+            env._hookFunction = LuaNative.GetHook(lua.Handle);
+            LuaNative.SetHook(lua.Handle, IntPtr.Zero, 0, 0);
             return 0;
         }
         var why = env.StopReason();
         if (why is null)
         {
             if (!env._inCall || (Interlocked.Read(ref env._armedSerial) != env._callSerial && Interlocked.Read(ref env._expiredSerial) != env._callSerial))
-                LuaNative.SetHook(state, IntPtr.Zero, 0, 0);
+                LuaNative.SetHook(lua.Handle, IntPtr.Zero, 0, 0);
             return 0;
         }
         lua.PushString(why);
         return 1;
-    }
+    });
 
     private string? StopReason()
     {

@@ -19,6 +19,9 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>The time limit of a script call when the host names none.</summary>
     public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>About ten milliseconds of the C pattern matcher at its worst.</summary>
+    internal const double DefaultPatternBudget = 1e7;
+
     private static readonly Dictionary<IntPtr, LuaEnv> Environments = [];
 
     // The environment last entered on this thread: C functions find it without a lookup on the main Lua thread.
@@ -33,6 +36,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private readonly int _errorMarkerRef, _namespaceMarkerRef, _handlerRef, _wrapRef, _wrapUnaryRef, _wrapFixedRef, _metaRef;
     private readonly int _namespaceRef, _searcherRef, _addSearcherRef, _getRef, _setRef, _walkRef, _stepRef, _createRef, _pairsNextRef, _cacheRef;
+    private readonly int _finalizeNextRef, _finalizeCountRef;
 
     private int _depth;
     private bool _disposePending;
@@ -41,14 +45,22 @@ public sealed partial class LuaEnv : IDisposable
 
     /// <param name="exposure">Which host types scripts reach through <c>CS</c>; the binding admits nothing else.</param>
     /// <param name="timeLimit">How long one script call may run before it ends with a Lua error; <see cref="Timeout.InfiniteTimeSpan"/> for none.</param>
-    public LuaEnv(LuaExposure? exposure = null, TimeSpan? timeLimit = null)
+    /// <param name="memoryLimit">How many bytes the Lua heap may hold (<see cref="DefaultMemoryLimit"/> when none is named); past it a script gets "not enough memory".</param>
+    public LuaEnv(LuaExposure? exposure = null, TimeSpan? timeLimit = null, long? memoryLimit = null)
+        : this(exposure, timeLimit, memoryLimit, DefaultPatternBudget) { }
+
+    /// <param name="patternBudget">The worst-case work of a pattern call run by the C matcher; a larger one runs in Lua, under the time limit.</param>
+    internal LuaEnv(LuaExposure? exposure, TimeSpan? timeLimit, long? memoryLimit, double patternBudget)
     {
         _exposure = exposure ?? new LuaExposure();
         TimeLimit = timeLimit ?? DefaultTimeLimit;
         if (TimeLimit <= TimeSpan.Zero && TimeLimit != Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(timeLimit), "the time limit must be positive or infinite");
+        MemoryLimit = memoryLimit ?? DefaultMemoryLimit;
+        if (MemoryLimit <= 0) throw new ArgumentOutOfRangeException(nameof(memoryLimit), "the memory limit must be positive");
         _ownerThread = Environment.CurrentManagedThreadId;
-        _lua = new Lua(false) { Encoding = Encoding.UTF8 };
+        _allocator = Allocate;
+        _lua = new Lua(_allocator, IntPtr.Zero) { Encoding = Encoding.UTF8 };
         _handle = _lua.Handle;
         lock (Environments) Environments[_handle] = this;
         try
@@ -57,6 +69,8 @@ public sealed partial class LuaEnv : IDisposable
             var status = _lua.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding", "t");
             if (status != LuaStatus.OK) throw new InvalidOperationException("Lua binding prelude failed: " + _lua.ToString(-1, false));
             PushEntryPoints();
+            _lua.PushNumber(patternBudget);
+            _lua.SetField(-2, "patternBudget");
             if (_lua.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua binding prelude failed: " + _lua.ToString(-1, false));
             var helpers = _lua.GetTop();
             _errorMarkerRef = FieldRef(helpers, "ERR");
@@ -75,6 +89,8 @@ public sealed partial class LuaEnv : IDisposable
             _stepRef = FieldRef(helpers, "step");
             _pairsNextRef = FieldRef(helpers, "pairsNext");
             _createRef = FieldRef(helpers, "create");
+            _finalizeNextRef = FieldRef(helpers, "finalizeNext");
+            _finalizeCountRef = FieldRef(helpers, "finalizeCount");
             _lua.Pop(1);
             _cacheRef = NewWeakValueTable();
             InstallCs();
@@ -135,8 +151,8 @@ public sealed partial class LuaEnv : IDisposable
         PushRef(_handlerRef);
         PushRef(_walkRef);
         _lua.PushString(path);
-        if (_lua.PCall(1, 1, top + 1) != LuaStatus.OK || _lua.IsNil(-1)) return default;
-        try { return (T?)LuaConverter.For(typeof(T)).Read(this, _lua, -1); }
+        if (ProtectedCall(_lua, 1, 1, top + 1) != LuaStatus.OK || _lua.IsNil(-1)) return default;
+        try { return HostRead<T>(_lua); }
         catch (LuaConversionException) { return default; }
     }
 
@@ -154,6 +170,31 @@ public sealed partial class LuaEnv : IDisposable
             PruneDelegates();
         }
         finally { Leave(); }
+        RunFinalizers();
+    }
+
+    // The __gc of tables the collector found unreachable, each as one call under the time limit; failures are logged.
+    // Finalizers queued while these run wait for the next tick.
+    private void RunFinalizers()
+    {
+        // An interrupted environment runs no more script code; the hook would fail the count itself.
+        if (_interrupted) return;
+        long queued;
+        using (EnterScope(out var top))
+        {
+            PushRef(_handlerRef);
+            PushRef(_finalizeCountRef);
+            if (ProtectedCall(_lua, 0, 1, top + 1) != LuaStatus.OK) return;
+            queued = _lua.ToInteger(-1);
+        }
+        for (var i = 0; i < queued && !_disposed; i++)
+        {
+            using var scope = EnterScope(out var top);
+            PushRef(_handlerRef);
+            PushRef(_finalizeNextRef);
+            if (ProtectedCall(_lua, 0, 1, top + 1) != LuaStatus.OK) Log.Error("Lua finalizer failed: " + ErrorFromTop().Message);
+            else if (!_lua.ToBoolean(-1)) return;
+        }
     }
 
     /// <summary>The Lua heap in bytes, after a full collection when asked.</summary>
@@ -287,7 +328,7 @@ public sealed partial class LuaEnv : IDisposable
     // Calls the function above the message handler at handlerIndex and collects every result.
     private object?[] CallProtected(int handlerIndex, int argumentCount)
     {
-        if (_lua.PCall(argumentCount, -1, handlerIndex) != LuaStatus.OK) throw ErrorFromTop();
+        if (ProtectedCall(_lua, argumentCount, -1, handlerIndex) != LuaStatus.OK) throw ErrorFromTop();
         var count = _lua.GetTop() - handlerIndex;
         if (count == 0) return [];
         var results = new object?[count];

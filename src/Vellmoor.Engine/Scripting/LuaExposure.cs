@@ -14,6 +14,8 @@ public sealed class LuaExposure
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<BlockedMember> _blocked = [];
+    private readonly HashSet<Type> _standIns = [];
+    private readonly HashSet<Type> _sceneTypes = [];
 
     /// <summary>The exposed types, each once.</summary>
     public IReadOnlyCollection<Type> Types => _types;
@@ -47,6 +49,29 @@ public sealed class LuaExposure
         return this;
     }
 
+    /// <summary>
+    /// Exposes <paramref name="listed"/> under its own name, with the static members of <paramref name="standIn"/> in
+    /// its place: scripts keep their calls (<c>CS.System.IO.File.ReadAllText(path)</c>) and reach the guarded ones.
+    /// </summary>
+    public LuaExposure Replace(Type listed, Type standIn)
+    {
+        ArgumentNullException.ThrowIfNull(standIn);
+        Add(listed);
+        _byName[ScriptName(listed)] = standIn;
+        _standIns.Add(standIn);
+        return this;
+    }
+
+    /// <summary>Lets scene data create a component type that scripts do not reach (a shell's own dialog, say).</summary>
+    public LuaExposure AllowInSceneData(Type type)
+    {
+        _sceneTypes.Add(type);
+        return this;
+    }
+
+    /// <summary>Whether scene data may create the component type: exposed, allowed, or engine infrastructure.</summary>
+    public bool AdmitsInSceneData(Type type) => IsExposed(type) || _sceneTypes.Contains(type) || SceneDataTypes.Infrastructure.Contains(type);
+
     /// <summary>Makes a member unreachable. With parameter type names, only the overload with exactly those parameters.</summary>
     public LuaExposure Block(string typeFullName, string memberName, params string[] parameterTypeNames)
     {
@@ -54,7 +79,7 @@ public sealed class LuaExposure
         return this;
     }
 
-    public bool IsExposed(Type type) => _types.Contains(type);
+    public bool IsExposed(Type type) => _types.Contains(type) || _standIns.Contains(type);
 
     /// <summary>
     /// Whether a by-name message may call this public instance method of a component: the method is declared by an

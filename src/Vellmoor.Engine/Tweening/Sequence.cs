@@ -87,6 +87,7 @@ public sealed class Sequence : Tween
             tween.loops = 1;
         }
         tween.Parent = this;
+        tween.Engine?.Adopted();
         tween.isPlaying = true;
         tween.playPending = false;
         tween.autoKill = false;

@@ -104,6 +104,7 @@ public abstract class Tween : Sequenceable
     }
 
     /// <summary>Progress of the ease at a point of one loop.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float EaseAt(float loopPosition)
     {
         if (duration <= 0) return 1;
@@ -119,7 +120,7 @@ public abstract class Tween : Sequenceable
     internal void Advance(float delta)
     {
         if (!active) return;
-        if (IsTargetGone)
+        if (Target is not null && IsTargetGone)
         {
             Engine?.Verbose($"a tween of {Target} was killed with its target");
             Kill();
@@ -133,7 +134,7 @@ public abstract class Tween : Sequenceable
             delta = delayElapsed - delay;
             delayElapsed = delay;
         }
-        if (!BeginPlaying()) return;
+        if ((!startedUp || !playedOnce || playPending) && !BeginPlaying()) return;
         GotoFull(fullPosition + delta);
     }
 
@@ -220,7 +221,7 @@ public abstract class Tween : Sequenceable
         completedLoops = loop;
         isComplete = false;
         if (!Render(loop, position, loop != previous)) return;
-        Fire(onUpdate, "OnUpdate");
+        if (onUpdate is not null) Fire(onUpdate, "OnUpdate");
     }
 
     /// <summary>Back to the start, paused; the start values are set again.</summary>

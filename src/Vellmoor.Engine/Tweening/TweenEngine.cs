@@ -6,28 +6,26 @@ namespace Vellmoor.Engine;
 /// </summary>
 public sealed class TweenEngine : IDisposable
 {
-    /// <summary>After the behaviours' Update (0), before the routines waiting for a frame (100).</summary>
-    internal const int UpdateOrder = 50;
-
-    private readonly Runtime _runtime;
     private readonly List<Tween> _tweens = [];
     private readonly Dictionary<Type, Stack<Tween>> _pool = [];
     private readonly IFrameSystem[] _systems;
     private int _running;
     private bool _disposed;
+    // Set when a tween dies or a sequence takes one: only then is the list compacted.
+    private bool _changed;
 
     private TweenEngine(Runtime runtime)
     {
-        _runtime = runtime;
         _systems =
         [
             new TweenSystem("tweens", this, UpdateType.Normal),
             new TweenSystem("late tweens", this, UpdateType.Late),
             new TweenSystem("fixed tweens", this, UpdateType.Fixed),
         ];
-        runtime.AddSystem(FrameStage.Update, UpdateOrder, _systems[0]);
-        runtime.AddSystem(FrameStage.LateUpdate, UpdateOrder, _systems[1]);
-        runtime.AddSystem(FrameStage.FixedStep, UpdateOrder, _systems[2]);
+        // The same place in each stage: after the behaviours' own method.
+        runtime.AddSystem(FrameStage.Update, Runtime.Order.Tweens, _systems[0]);
+        runtime.AddSystem(FrameStage.LateUpdate, Runtime.Order.Tweens, _systems[1]);
+        runtime.AddSystem(FrameStage.FixedStep, Runtime.Order.Tweens, _systems[2]);
     }
 
     /// <summary>The runtime's tween engine, made (and its frame systems added) on first use.</summary>
@@ -126,7 +124,7 @@ public sealed class TweenEngine : IDisposable
         {
             _running--;
         }
-        if (_running == 0) Compact();
+        if (_running == 0 && _changed) Compact();
     }
 
     /// <summary>Advances the tweens set to <see cref="UpdateType.Manual"/>.</summary>
@@ -134,12 +132,17 @@ public sealed class TweenEngine : IDisposable
 
     internal void Killed(Tween tween)
     {
+        _changed = true;
         if (_running == 0 && tween.Parent is null) Compact();
     }
+
+    /// <summary>A sequence took the tween: it no longer plays by itself.</summary>
+    internal void Adopted() => _changed = true;
 
     // Drops killed tweens and those a sequence took; recyclable ones go back to the pool.
     private void Compact()
     {
+        _changed = false;
         var kept = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {
@@ -204,13 +207,17 @@ public sealed class TweenEngine : IDisposable
         foreach (var t in _tweens.ToArray()) if (t.active) t.Kill();
         _tweens.Clear();
         _pool.Clear();
-        _runtime.RemoveSystem(FrameStage.Update, _systems[0]);
-        _runtime.RemoveSystem(FrameStage.LateUpdate, _systems[1]);
-        _runtime.RemoveSystem(FrameStage.FixedStep, _systems[2]);
+        foreach (var system in _systems) system.Enabled = false;
     }
 
-    private sealed class TweenSystem(string name, TweenEngine engine, UpdateType type) : IFrameSystem
+    // Disposed with the runtime: the first of them takes the engine (and its tweens) along.
+    private sealed class TweenSystem(string name, TweenEngine engine, UpdateType type) : IFrameSystem, IDisposable
     {
+        public void Dispose()
+        {
+            if (type == UpdateType.Normal) engine.Dispose();
+        }
+
         public string Name { get; } = name;
         public bool Enabled { get; set; } = true;
 

@@ -40,8 +40,10 @@ public sealed class UiRenderer
     {
         var input = _runtime.Backend!.Input;
         input.Poll();
+        var focus = _runtime.Services.TryGet<InputFocus>();
+        focus?.Update(input.State);
         var events = EventSystem.Current;
-        if (events is not null && events.IsActiveAndEnabled) events.Process(input.State);
+        if (events is not null && events.IsActiveAndEnabled) events.Process(input.State, pointerTaken: focus?.PointerOwner is not null);
     }
 
     /// <summary>Runs the layout controllers of every active canvas and gathers what this frame draws, once before drawing.</summary>

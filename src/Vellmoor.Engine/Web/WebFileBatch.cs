@@ -6,7 +6,8 @@ namespace Vellmoor.Engine;
 /// files runs at the speed of the wire rather than one file a frame. Each file is tried a number of times before its
 /// failure is reported, its next try before any other file; outcomes and failures are logged and reported on the
 /// main thread, in the order they happen. With one transfer in flight the next one starts from the main thread after
-/// the last one was reported, so the log reads one file after another.
+/// the last one was reported, so the log reads one file after another, and a file that failed its last try holds
+/// the others back until it is retried.
 /// </summary>
 public sealed class WebFileBatch : IDisposable
 {
@@ -60,7 +61,9 @@ public sealed class WebFileBatch : IDisposable
             if (_disposed || item.State != WebFileBatchItem.Status.Failed) return;
             item.State = WebFileBatchItem.Status.Waiting;
             item.TriesLeft = 1;
-            _waiting.AddLast(item);
+            // One at a time, the failed file is the one the loop stopped at: it goes again before the rest.
+            if (_maxInFlight == 1) _waiting.AddFirst(item);
+            else _waiting.AddLast(item);
         }
         StartWaiting();
     }
@@ -131,7 +134,8 @@ public sealed class WebFileBatch : IDisposable
             }
             if (report) (failure is null ? _completed : _failed)(item);
             else _retrying?.Invoke(item);
-            if (sequential) StartWaiting();
+            // One at a time, a reported failure stops the loop until its retry.
+            if (sequential && !(report && failure is not null)) StartWaiting();
         });
         if (!sequential) StartWaiting();
     }

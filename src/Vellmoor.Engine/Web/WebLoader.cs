@@ -90,7 +90,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
         {
             if (!IsDone || Error is not null) return null;
             var texture = new Texture2D(1, 1, TextureFormat.RGBA32) { Name = Path.GetFileNameWithoutExtension(Url) };
-            return texture.LoadImage(Bytes) ? texture : null;
+            return LoadInto(texture) ? texture : null;
         }
     }
 
@@ -98,7 +98,15 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     public bool LoadImageIntoTexture(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        return IsDone && Error is null && texture.LoadImage(Bytes);
+        return IsDone && Error is null && LoadInto(texture);
+    }
+
+    // A refused image is named in the log, so a crafted picture is never a silent blank.
+    private bool LoadInto(Texture2D texture)
+    {
+        if (texture.LoadImage(Bytes)) return true;
+        Log.Warning($"image {Url}: {texture.LastLoadError}");
+        return false;
     }
 
     /// <summary>Aborts a running transfer (it ends done, with the error "Request aborted") and drops the body.</summary>

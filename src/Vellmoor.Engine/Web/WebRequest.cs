@@ -84,7 +84,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     {
         if (_transfer is not null) throw new InvalidOperationException("the body's file cannot change after the request was sent");
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _bodyFile = path;
+        _bodyFile = ScriptFileGate.ForScript ? ScriptFileGate.WritableFile(path) : path;
     }
 
     /// <summary>MD5 (lower-case hex) of a body streamed by <see cref="DownloadToFile"/>; none otherwise.</summary>

@@ -8,11 +8,28 @@ public sealed partial class Patch
     /// <summary>Copies one file, replacing the target through a temporary file; a failure is logged and the caller goes on.</summary>
     public static IEnumerator AsyncCopyFile(string inFile, string outFile)
     {
+        // A script's paths are checked while its call runs; the copy itself runs with the routine.
+        string? refused = null;
+        if (ScriptFileGate.ForScript)
+        {
+            try
+            {
+                ScriptFileGate.ReadableFile(inFile);
+                ScriptFileGate.WritableFile(outFile);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException or ArgumentException) { refused = e.Message; }
+        }
+        return CopyFile(inFile, outFile, refused);
+    }
+
+    private static IEnumerator CopyFile(string inFile, string outFile, string? refused)
+    {
         Log.Info("inFile =" + inFile);
         Log.Info("outFile =" + outFile);
         // Desktop packages are plain folders, so the operating system copies; no web loader is needed.
         try
         {
+            if (refused is not null) throw new UnauthorizedAccessException(refused);
             GameUtility.CheckFileAndCreateDirWhenNeeded(outFile);
             var temporary = outFile + AtomicFile.TemporarySuffix;
             File.Copy(inFile, temporary, overwrite: true);

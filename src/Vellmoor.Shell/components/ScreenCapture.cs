@@ -20,6 +20,7 @@ public sealed class ScreenCapture : Behaviour
 
     public void SaveScreenshot(CaptureMethod method, string filePath)
     {
+        filePath = ScriptPath(filePath);
         switch (method)
         {
             case CaptureMethod.AppCapture_Asynch:
@@ -51,14 +52,16 @@ public sealed class ScreenCapture : Behaviour
     };
 
     public void SaveCameraTextureInShare(string filePath, Camera cam) =>
-        StartRoutine(SaveCameraTextureInShare_ReadPixelsAsynch(cam, filePath));
+        StartRoutine(SaveCameraTextureInShare_ReadPixelsAsynch(cam, ScriptPath(filePath)));
 
     /// <summary>Saves what <paramref name="cam"/> sees for the album; <paramref name="callback"/> gets the file name and the data folder.</summary>
     public void SaveCameraTexture(Camera cam, Action<string, string>? callback) =>
         StartRoutine(SaveCameraTexture_ReadPixelsAsynch(cam, callback));
 
     /// <summary>The share screenshot: the frame on screen, stretched to 800×450 and to a 160×90 thumbnail, both JPEG.</summary>
-    public IEnumerator SaveScreenshot_ReadPixelsAsynch(string filePath)
+    public IEnumerator SaveScreenshot_ReadPixelsAsynch(string filePath) => SaveScreenshot_ReadPixelsAsynchChecked(ScriptPath(filePath));
+
+    private IEnumerator SaveScreenshot_ReadPixelsAsynchChecked(string filePath)
     {
         yield return Wait.EndOfFrame;
         var texture = ReadScreen();
@@ -73,7 +76,9 @@ public sealed class ScreenCapture : Behaviour
         }
     }
 
-    public IEnumerator SaveScreenshot_RenderToTexAsynch(string filePath)
+    public IEnumerator SaveScreenshot_RenderToTexAsynch(string filePath) => SaveScreenshot_RenderToTexAsynchChecked(ScriptPath(filePath));
+
+    private IEnumerator SaveScreenshot_RenderToTexAsynchChecked(string filePath)
     {
         yield return Wait.EndOfFrame;
         var screenShot = RenderAllCameras();
@@ -89,7 +94,9 @@ public sealed class ScreenCapture : Behaviour
     }
 
     /// <summary>A camera picture for sharing: 800 pixels wide with the screen's aspect, and a thumbnail 160 wide, both JPEG.</summary>
-    public IEnumerator SaveCameraTextureInShare_ReadPixelsAsynch(Camera cam, string filePath)
+    public IEnumerator SaveCameraTextureInShare_ReadPixelsAsynch(Camera cam, string filePath) => SaveCameraTextureInShare_ReadPixelsAsynchChecked(cam, ScriptPath(filePath));
+
+    private IEnumerator SaveCameraTextureInShare_ReadPixelsAsynchChecked(Camera cam, string filePath)
     {
         yield return Wait.EndOfFrame;
         var screenShot = RenderCamera(cam);
@@ -124,6 +131,9 @@ public sealed class ScreenCapture : Behaviour
         }
         callback?.Invoke(fileName, App.DataPath);
     }
+
+    // A path a script names must lie in the data folder; it is checked while the script's call runs.
+    private static string ScriptPath(string filePath) => ScriptFileGate.ForScript ? ScriptFileGate.WritableFile(filePath) : filePath;
 
     private static string ThumbnailPath => App.DataPath + "/" + ThumbnailFileName;
 

@@ -49,8 +49,17 @@ public sealed record DeploymentSettings
     /// <summary>How long one call into the Lua scripts may run before it ends with a Lua error; 0 for no limit.</summary>
     public double LuaTimeLimitSeconds { get; init; } = 5;
 
+    /// <summary>The most pixels a decoded image may have (an image past it is refused from its header, undecoded).</summary>
+    public long MaxImagePixels { get; init; } = ImageLimits.DefaultMaxPixels;
+
+    /// <summary>How many megabytes the Lua heap may hold; past it a script gets "not enough memory".</summary>
+    public int LuaMemoryLimitMegabytes { get; init; } = 512;
+
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
+
+    /// <summary>The browser web views run: a path or a name on PATH; empty finds chromium on PATH.</summary>
+    public string Chromium { get; init; } = "";
 
     /// <summary>Handed to the scripts only; never logged or shown.</summary>
     public string Secret { get; init; } = "";
@@ -107,11 +116,14 @@ public sealed record DeploymentSettings
           --read-timeout SECONDS    a transfer that sends nothing this long fails, default 20 (VELLMOOR_READ_TIMEOUT)
           --version-timeout SECONDS bound on the version request, default 15 (VELLMOOR_VERSION_TIMEOUT)
           --lua-time-limit SECONDS  longest run of one script call, 0 for none (VELLMOOR_LUA_TIME_LIMIT; default 5)
+          --lua-memory-limit MB     largest Lua heap, 16-65536 (VELLMOOR_LUA_MEMORY_LIMIT; default 512)
+          --max-image-pixels N      largest image decoded, in pixels (VELLMOOR_MAX_IMAGE_PIXELS; default 67108864, 8192x8192)
           --wechat-app-id ID        WeChat app id (VELLMOOR_WECHAT_APP_ID)
           --wechat-secret-file PATH file holding the WeChat app secret (VELLMOOR_WECHAT_SECRET_FILE, or VELLMOOR_WECHAT_SECRET itself)
           --wechat-api URL          WeChat open platform API address, https or loopback http (VELLMOOR_WECHAT_API)
           --location LAT,LON[,ALT]  the location the device reports (VELLMOOR_LOCATION); none by default
           --platform-object NAME    scene object that receives the native layer's messages (VELLMOOR_PLATFORM_OBJECT)
+          --chromium PATH           the browser web views run (VELLMOOR_CHROMIUM); chromium on PATH by default
         """;
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
@@ -135,6 +147,9 @@ public sealed record DeploymentSettings
     /// <summary>The script call time limit as the Lua environment takes it.</summary>
     public TimeSpan LuaTimeLimit => LuaTimeLimitSeconds > 0 ? TimeSpan.FromSeconds(LuaTimeLimitSeconds) : Timeout.InfiniteTimeSpan;
 
+    /// <summary>The Lua heap's cap in bytes as the Lua environment takes it.</summary>
+    public long LuaMemoryLimit => LuaMemoryLimitMegabytes * 1024L * 1024L;
+
     public override string ToString() =>
         $"network type {NetworkType}, version server {VersionServerHost}{VersionServerPort}, error-log server {ErrorLogServerHost}{ErrorLogServerPort}";
 
@@ -146,12 +161,15 @@ public sealed record DeploymentSettings
         ("--error-server", "VELLMOOR_ERROR_SERVER"),
         ("--game-server", "VELLMOOR_GAME_SERVER"),
         ("--channel", "VELLMOOR_CHANNEL"),
+        ("--chromium", "VELLMOOR_CHROMIUM"),
         ("--secret-file", "VELLMOOR_SECRET_FILE"),
         ("--secret", "VELLMOOR_SECRET"),
         ("--downloads", "VELLMOOR_DOWNLOADS"),
         ("--read-timeout", "VELLMOOR_READ_TIMEOUT"),
         ("--version-timeout", "VELLMOOR_VERSION_TIMEOUT"),
         ("--lua-time-limit", "VELLMOOR_LUA_TIME_LIMIT"),
+        ("--lua-memory-limit", "VELLMOOR_LUA_MEMORY_LIMIT"),
+        ("--max-image-pixels", "VELLMOOR_MAX_IMAGE_PIXELS"),
         ("--wechat-app-id", "VELLMOOR_WECHAT_APP_ID"),
         ("--wechat-secret-file", "VELLMOOR_WECHAT_SECRET_FILE"),
         ("--wechat-secret", "VELLMOOR_WECHAT_SECRET"),
@@ -238,7 +256,20 @@ public sealed record DeploymentSettings
                 throw new ArgumentException($"--lua-time-limit wants a number of seconds, 0 for none, not \"{limit}\"");
             s = s with { LuaTimeLimitSeconds = seconds };
         }
+        if (values.TryGetValue("--lua-memory-limit", out var memory))
+        {
+            if (!int.TryParse(memory, NumberStyles.None, CultureInfo.InvariantCulture, out var megabytes) || megabytes is < 16 or > 65536)
+                throw new ArgumentException($"--lua-memory-limit wants megabytes from 16 to 65536, not \"{memory}\"");
+            s = s with { LuaMemoryLimitMegabytes = megabytes };
+        }
+        if (values.TryGetValue("--max-image-pixels", out var pixels))
+        {
+            if (!long.TryParse(pixels, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                throw new ArgumentException($"--max-image-pixels wants a number of pixels above 0, not \"{pixels}\"");
+            s = s with { MaxImagePixels = count };
+        }
         if (values.TryGetValue("--channel", out var channel)) s = s with { ChannelName = channel };
+        if (values.TryGetValue("--chromium", out var chromium)) s = s with { Chromium = chromium };
         if (values.TryGetValue("--secret-file", out var secretFile)) s = s with { Secret = ReadSecretFile(secretFile, "--secret-file") };
         if (values.TryGetValue("--secret", out var secret)) s = s with { Secret = secret };
         if (values.TryGetValue("--wechat-app-id", out var appId)) s = s with { WeChatAppId = appId };
@@ -251,10 +282,13 @@ public sealed record DeploymentSettings
         return s;
     }
 
-    private static double Number(string option, string value) =>
-        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && (option != "--downloads" || n == Math.Floor(n) && n <= 64)
-            ? n
-            : throw new ArgumentException($"{option} wants a number above 0, not \"{value}\"");
+    private static double Number(string option, string value)
+    {
+        var read = double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0;
+        if (option == "--downloads")
+            return read && n == Math.Floor(n) && n <= 64 ? n : throw new ArgumentException($"--downloads wants a whole number from 1 to 64, not \"{value}\"");
+        return read ? n : throw new ArgumentException($"{option} wants a number above 0, not \"{value}\"");
+    }
 
     // The game server option names the server of the chosen network type.
     private static DeploymentSettings WithGameServer(DeploymentSettings s, string host) => s.NetworkType switch

@@ -51,7 +51,7 @@ public sealed class LuaManager : Behaviour
 
     public void InitLuaEnv()
     {
-        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure(), DeploymentSettings.Current.LuaTimeLimit); }
+        try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure(), DeploymentSettings.Current.LuaTimeLimit, DeploymentSettings.Current.LuaMemoryLimit); }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or OutOfMemoryException)
         {
             luaEnv = null;

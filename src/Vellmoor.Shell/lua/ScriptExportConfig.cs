@@ -2,6 +2,7 @@ using System.Collections;
 using System.IO.Compression;
 using System.Numerics;
 using Vellmoor.Engine;
+using Vellmoor.Engine.Skeletons;
 
 namespace Vento_Framework;
 
@@ -89,10 +90,38 @@ public static class ScriptExportConfig
         typeof(AudioClip),
         typeof(Routine),
 
-        // Motion: the tweening shortcut sets, as the game's scripts call them on transforms, UI and materials.
+        // Motion: the skeletal animation runtime, and the tweening shortcut sets as scripts call them on transforms,
+        // UI and materials.
+        typeof(Skin),
+        typeof(Attachment),
+        typeof(Skeleton),
+        typeof(SkeletonData),
+        typeof(AnimationState),
+        typeof(AnimationState),
+        typeof(SkeletonAnimation),
+        typeof(SkeletonGraphic),
+        typeof(SkeletonDataAsset),
+        typeof(AttachmentCloneExtensions),
+        typeof(SkinUtilities),
+        typeof(AtlasUtilities),
+        typeof(AttachmentRegionExtensions),
+        typeof(TrackEntryDelegate),
         typeof(TransformTweens),
         typeof(UiTweens),
         typeof(MaterialTweens),
+        // What those hand over to scripts: the track entry a listener gets, its animation and events, bones, slots,
+        // the attachments and regions the helpers take.
+        typeof(TrackEntry),
+        typeof(Vellmoor.Engine.Skeletons.Animation),
+        typeof(SkeletonEvent),
+        typeof(Vellmoor.Engine.Skeletons.EventData),
+        typeof(Bone),
+        typeof(Slot),
+        typeof(RegionAttachment),
+        typeof(MeshAttachment),
+        typeof(Atlas),
+        typeof(AtlasRegion),
+        typeof(AnimationStateData),
 
         // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
         typeof(EventSystem),
@@ -120,6 +149,48 @@ public static class ScriptExportConfig
         typeof(RaycastHit2D),
         typeof(Vellmoor.Engine.Physics),
         typeof(Physics2D),
+
+        // Effects: what the shadow, shader-driver and UI-helper components set up and the scripts adjust.
+        typeof(Shader),
+        typeof(RenderTarget),
+        typeof(TextureFormat),
+        typeof(FilterMode),
+        typeof(TextureWrapMode),
+        typeof(Projector),
+        typeof(CameraClearFlags),
+        typeof(LayerMask),
+        typeof(BlendMode),
+        typeof(Canvas),
+        typeof(MaskableGraphic),
+        typeof(BaseMeshEffect),
+        typeof(VertexHelper),
+        typeof(UIVertex),
+        typeof(Color32),
+        typeof(ContentSizeFitter),
+        typeof(FitMode),
+        typeof(Gui),
+        typeof(GuiStyle),
+        typeof(ParticleSystemRenderer),
+        typeof(Particle),
+        typeof(ParticleBurst),
+        typeof(ParticleShape),
+        typeof(ColorOverLifetime),
+        typeof(SizeOverLifetime),
+        typeof(TextureSheetAnimation),
+        typeof(ParticleSheetAnimation),
+        typeof(ParticleSystemSimulationSpace),
+        typeof(ParticleSystemScalingMode),
+        typeof(ColorGradient),
+        typeof(LightmapSettings),
+        typeof(LightmapData),
+        typeof(LightmapsMode),
+
+        // The embedded web view: the component scripts extend, its message record and the values its events carry.
+        typeof(WebView),
+        typeof(WebViewMessage),
+        typeof(WebViewResultPayload),
+        typeof(ScreenOrientation),
+        typeof(Rect),
     ];
 
     public static readonly List<Type> HostCallLua =
@@ -140,11 +211,40 @@ public static class ScriptExportConfig
         typeof(Action<int>),
         typeof(IEnumerator),
 
+        // The callbacks of the shell's own asynchronous loads and of the listed integer list's searches.
+        typeof(Action<Asset>),
+        typeof(Action<ResourceBundle>),
+        typeof(Action<WebLoader>),
+        typeof(Action<DownloadStatus>),
+        typeof(Predicate<int>),
+        typeof(Comparison<int>),
+
+        // Motion: listeners of a skeleton's animation events.
+        typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
+
         // The physics relays' callbacks.
         typeof(CollisionCom.TriggerDelegate),
         typeof(CollisionCom.TriggerDelegate2D),
         typeof(CollisionCom.CollisionDelegate),
         typeof(CollisionCom.CollisionDelegate2D),
+
+        // The web view's seven events and its callback with a native result payload.
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewKeyCodeReceived),
+        typeof(WebViewOrientationChanged),
+        typeof(Action<WebViewResultPayload>),
+    ];
+
+    /// <summary>The shell's components that scene data (the boot's dialogs) creates although scripts do not reach them.</summary>
+    public static readonly List<Type> SceneDataTypes =
+    [
+        typeof(UINoticeTip),
+        typeof(DialogTransition),
     ];
 
     // Each entry: a type's full name, the member, and for one overload its parameter types' full names. Entries
@@ -179,6 +279,11 @@ public static class ScriptExportConfig
         ["Vellmoor.Engine.Log", "BindMainThread"],
         ["Vellmoor.Engine.Log", "DeliverPending"],
         ["Vellmoor.Engine.ResourceBundle", "AssetLookup"],
+
+        // Engine-wide hooks: a script's filter or listener would run for the whole process, outliving its environment.
+        ["Vellmoor.Engine.Log", "SetRedaction"],
+        ["Vellmoor.Engine.Log", "MessageReceived"],
+        ["Vellmoor.Engine.Log", "EchoToConsole"],
     ];
 
     /// <summary>The exposure of a new Lua environment, and the gate of by-name messages.</summary>
@@ -189,6 +294,10 @@ public static class ScriptExportConfig
             exposure.Add(type);
         foreach (var entry in BlackList)
             exposure.Block(entry[0], entry[1], [.. entry.Skip(2)]);
+        foreach (var type in SceneDataTypes)
+            exposure.AllowInSceneData(type);
+        // Scripts keep their file calls, each path checked against the folders they may use.
+        exposure.Replace(typeof(File), typeof(Vellmoor.Engine.ScriptIO.File));
         return exposure;
     }
 }

@@ -39,5 +39,16 @@ public static class TweenExport
     public static readonly List<Type> HostCallLua =
     [
         typeof(TweenCallback),
+
+        // The getters, setters and ease curves a script hands to the tweens it builds.
+        typeof(EaseFunction),
+        typeof(Func<float>), typeof(Action<float>),
+        typeof(Func<int>), typeof(Action<int>),
+        typeof(Func<Vector2>), typeof(Action<Vector2>),
+        typeof(Func<Vector3>), typeof(Action<Vector3>),
+        typeof(Func<Vector4>), typeof(Action<Vector4>),
+        typeof(Func<Color>), typeof(Action<Color>),
+        typeof(Func<Quaternion>), typeof(Action<Quaternion>),
+        typeof(Func<string>), typeof(Action<string>),
     ];
 }

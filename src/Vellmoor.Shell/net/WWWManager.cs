@@ -32,6 +32,8 @@ public sealed partial class WWWManager : Behaviour
     /// <summary>Fetches and writes the body to <paramref name="path"/> below the data folder; <paramref name="delay"/> has no effect.</summary>
     public void BackgroupDownload(string url, string path, Action<DownloadStatus>? done, float delay)
     {
+        // A script may write only inside the data folder.
+        path = ScriptFileGate.WhenScript(path, write: true)!;
         StartRoutine(FileRoutine(url, path, null, WebLimits.Default, done ?? (_ => { }), atomic: false));
     }
 

@@ -16,19 +16,25 @@ public sealed class DialogTransition : Behaviour
     public bool Closing;
 
     private float _elapsed;
+    private bool _done;
 
     protected override void OnEnable()
     {
         _elapsed = 0;
+        _done = false;
         Apply(0);
     }
 
+    // Once played it writes nothing more, so a script's own tween of the panel is not fought every frame.
     protected override void Update()
     {
+        if (_done) return;
         _elapsed += Clock.UnscaledDeltaTime;
         var t = Seconds > 0 ? Math.Clamp(_elapsed / Seconds, 0, 1) : 1;
         Apply(t);
-        if (Closing && t >= 1) SceneObject.Destroy(SceneObject);
+        if (t < 1) return;
+        _done = true;
+        if (Closing) SceneObject.Destroy(SceneObject);
     }
 
     private void Apply(float t)

@@ -9,7 +9,7 @@ namespace Vento_Framework;
 /// </summary>
 internal static class NoticeTipFallback
 {
-    private static readonly Vector2 PanelSize = new(620, 360);
+    private static readonly Vector2 PanelSize = new(640, 360);
 
     public static UINoticeTip Build(Transform parent)
     {

@@ -30,7 +30,7 @@ public static class GameUtility
     public static string[]? GetSpecifyFilesInFolder(string? path, string[]? extensions = null, bool exclude = false)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var files = Directory.GetFiles(path, "*.*", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(ScriptFolder(path, write: false), "*.*", SearchOption.AllDirectories);
         if (extensions is null) return files;
         return files.Where(f => extensions.Contains(GetFileExtension(f)) != exclude).ToArray();
     }
@@ -38,23 +38,24 @@ public static class GameUtility
     public static string[]? GetSpecifyFilesInFolder(string? path, string pattern)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        return Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
+        return Directory.GetFiles(ScriptFolder(path, write: false), pattern, SearchOption.AllDirectories);
     }
 
     public static string[]? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
 
-    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(ScriptFolder(path, write: false), "*", SearchOption.AllDirectories);
 
     public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return;
-        var folder = Path.GetDirectoryName(filePath);
+        var folder = Path.GetDirectoryName(ScriptFolder(filePath, write: true));
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
     public static void CheckDirAndCreateWhenNeeded(string? folderPath)
     {
         if (string.IsNullOrEmpty(folderPath)) return;
+        folderPath = ScriptFolder(folderPath, write: true);
         if (!Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
     }
 
@@ -78,8 +79,9 @@ public static class GameUtility
         if (string.IsNullOrEmpty(folderPath)) return true;
         try
         {
-            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
-            Directory.CreateDirectory(folderPath);
+            var folder = ScriptFolder(folderPath, write: true);
+            if (Directory.Exists(folder)) DeleteDirectory(folder);
+            Directory.CreateDirectory(folder);
             return true;
         }
         catch (Exception e)
@@ -93,7 +95,7 @@ public static class GameUtility
     {
         try
         {
-            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(ScriptFolder(folderPath, write: true))) DeleteDirectory(ScriptFolder(folderPath, write: true));
             return true;
         }
         catch (Exception e)
@@ -107,7 +109,7 @@ public static class GameUtility
     {
         try
         {
-            if (!string.IsNullOrEmpty(filePath) && File.Exists(filePath))
+            if (!string.IsNullOrEmpty(filePath) && File.Exists(ScriptFile(filePath, write: true)))
             {
                 File.SetAttributes(filePath, FileAttributes.Normal);
                 File.Delete(filePath);
@@ -126,8 +128,9 @@ public static class GameUtility
         if (string.IsNullOrEmpty(sourceFileName)) return false;
         try
         {
-            if (File.Exists(sourceFileName))
+            if (File.Exists(ScriptFile(sourceFileName, write: true)))
             {
+                ScriptFile(destFileName, write: true);
                 SafeDeleteFile(destFileName);
                 File.SetAttributes(sourceFileName, FileAttributes.Normal);
                 File.Move(sourceFileName, destFileName);
@@ -146,6 +149,8 @@ public static class GameUtility
         if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
         try
         {
+            ScriptFile(fromFile, write: false);
+            ScriptFile(toFile, write: true);
             CheckFileAndCreateDirWhenNeeded(toFile);
             SafeDeleteFile(toFile);
             File.Copy(fromFile, toFile, true);
@@ -163,7 +168,7 @@ public static class GameUtility
         try
         {
             // Large reads: a 4 KiB default costs a system call per page of a big bundle.
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var stream = new FileStream(ScriptFile(file, write: false), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             var buffer = new byte[1024 * 1024];
             int read;
@@ -236,6 +241,7 @@ public static class GameUtility
         if (string.IsNullOrEmpty(outFile)) return false;
         try
         {
+            ScriptFile(outFile, write: true);
             CheckFileAndCreateDirWhenNeeded(outFile);
             if (File.Exists(outFile)) File.SetAttributes(outFile, FileAttributes.Normal);
             write(outFile);
@@ -253,6 +259,7 @@ public static class GameUtility
         if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
         try
         {
+            ScriptFile(inFile, write: false);
             File.SetAttributes(inFile, FileAttributes.Normal);
             return read(inFile);
         }
@@ -268,7 +275,8 @@ public static class GameUtility
     {
         foreach (var file in Directory.GetFiles(dirPath))
         {
-            File.SetAttributes(file, FileAttributes.Normal);
+            // Setting attributes follows a link: a linked file is only unlinked.
+            if (new FileInfo(file).LinkTarget is null) File.SetAttributes(file, FileAttributes.Normal);
             File.Delete(file);
         }
         foreach (var dir in Directory.GetDirectories(dirPath))
@@ -278,6 +286,16 @@ public static class GameUtility
         }
         Directory.Delete(dirPath, false);
     }
+
+    // A path a script hands in passes the script file gate (inside the data folder, or read-only in the package);
+    // the host's own paths are not limited. Answers the path to use.
+    private static string ScriptFile(string path, bool write)
+    {
+        if (!ScriptFileGate.ForScript) return path;
+        return write ? ScriptFileGate.WritableFile(path) : ScriptFileGate.ReadableFile(path);
+    }
+
+    private static string ScriptFolder(string path, bool write) => ScriptFileGate.WhenScript(path, write)!;
 
     private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);
 }

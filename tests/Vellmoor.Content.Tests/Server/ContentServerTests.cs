@@ -208,9 +208,11 @@ public sealed class ContentServerTests : IDisposable
         Start(o => o with { RequestLog = lines.Enqueue });
 
         (await _client.GetAsync(_base + "/error?err=" + Uri.EscapeDataString("Error: x\nforged line\n" + new string('y', 100_000)))).Dispose();
+        // A line is written once its answer has gone, so it may follow the answer by a moment, and a later request's
+        // line may come first: each request waits for the line before it.
+        Assert.True(SpinWait.SpinUntil(() => lines.Count == 1, TimeSpan.FromSeconds(10)));
         await RawGet("/tavo/AssetsBundle/Windows/a%0d%0aGET%20/forged%20200");
 
-        // The line is written once the answer has gone, so it may follow the answer by a moment.
         Assert.True(SpinWait.SpinUntil(() => lines.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.All(lines, line =>
         {
@@ -233,6 +235,40 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("")]
     public void The_folder_resolves_no_path_that_is_malformed_or_leaves_it(string path) =>
         Assert.Null(_fixture.Folder.Resolve(path));
+
+    // A second server on the folder used to take over the address record and delete it when it stopped.
+    [Fact]
+    public void A_folder_has_one_server_at_a_time_and_its_address_record_stays_with_it()
+    {
+        Start();
+        using var second = new ContentServer();
+
+        var error = Assert.Throws<IOException>(() => second.Start(new ContentServerOptions { Folder = _fixture.Root }));
+        var recorded = _fixture.Folder.RecordedServerAddress();
+        _loopback.Server.Stop();
+        var after = _fixture.Folder.RecordedServerAddress();
+        var next = second.Start(new ContentServerOptions { Folder = _fixture.Root });
+
+        Assert.Contains("already served by another content server at " + _base, error.Message);
+        Assert.Equal(_base, recorded);
+        Assert.Null(after);
+        Assert.Equal(next, _fixture.Folder.RecordedServerAddress());
+    }
+
+    // A long path under the request size cap once took a minute of CPU per request: it is refused after a bounded count.
+    [Fact]
+    public async Task A_path_of_very_many_components_is_refused_at_once()
+    {
+        Start();
+        var deep = string.Concat(Enumerable.Repeat("a/", 120_000));
+
+        var (status, _) = await RawGet("/tavo/AssetsBundle/" + deep + "x.bytes");
+
+        Assert.Equal(400, status);
+        Assert.Null(ServedFolder.RealPath("/" + deep + "x"));
+        Assert.Null(_fixture.Folder.Resolve(deep + "x"));
+        Assert.Equal("/tmp", ServedFolder.RealPath("/tmp/" + string.Concat(Enumerable.Repeat("a/../", 100))));
+    }
 
     [Theory]
     [InlineData("Windows//a.bytes", "Windows/a.bytes")]

@@ -135,7 +135,19 @@ public sealed class PictureUploadTests : IDisposable
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await Post(client, Pictures.Form("u1.jpg", png[..40]))).Status);
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await Post(client, Pictures.Form("u2.jpg", Pictures.Jpeg[..200]))).Status);
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await Post(client, Pictures.Form("u3.jpg", huge))).Status);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await Post(client, Pictures.Form("u4.jpg", RepeatedScans(Pictures.Jpeg, 1000)))).Status);
         Assert.Empty(Stored());
+    }
+
+    // The picture's scan repeated before its end marker: costly to decode, and refused by the clients' decoders.
+    private static byte[] RepeatedScans(byte[] jpeg, int times)
+    {
+        var scan = Enumerable.Range(2, jpeg.Length - 3).First(i => jpeg[i] == 0xFF && jpeg[i + 1] == 0xDA);
+        var stream = new MemoryStream();
+        stream.Write(jpeg, 0, jpeg.Length - 2);
+        for (var i = 0; i < times; i++) stream.Write(jpeg, scan, jpeg.Length - 2 - scan);
+        stream.Write([0xFF, 0xD9]);
+        return stream.ToArray();
     }
 
     [Theory]

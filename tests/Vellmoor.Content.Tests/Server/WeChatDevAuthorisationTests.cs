@@ -44,6 +44,24 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
     private Task<(HttpStatusCode Status, JsonElement Body)> Exchange(string code, string appId = AppId, string secret = Secret) =>
         Get($"/sns/oauth2/access_token?appid={appId}&secret={secret}&code={Uri.EscapeDataString(code)}&grant_type=authorization_code");
 
+    // Past the bound of outstanding codes every request prunes the shared table while the others add to it.
+    [Fact]
+    public async Task Parallel_clients_each_get_a_code_and_the_server_never_fails()
+    {
+        var statuses = new ConcurrentBag<HttpStatusCode>();
+
+        await Parallel.ForEachAsync(Enumerable.Range(0, 3000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, cancel) =>
+        {
+            using var response = await _client.GetAsync(_base + "/sns/dev/authorize?appid=" + AppId, cancel);
+            statuses.Add(response.StatusCode);
+        });
+
+        Assert.Equal(3000, statuses.Count);
+        Assert.All(statuses, status => Assert.Equal(HttpStatusCode.OK, status));
+        var (lastStatus, _) = await Exchange(await NewCode());
+        Assert.Equal(HttpStatusCode.OK, lastStatus);
+    }
+
     [Fact]
     public async Task A_code_is_exchanged_once_for_the_tokens_and_the_refresh_token_renews_the_access_token()
     {
@@ -143,8 +161,9 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
     [Fact]
     public async Task A_server_given_no_app_knows_none()
     {
+        using var folder = new ServedFolderFixture();
         await using var bare = new ContentServer();
-        var address = await bare.StartAsync(new ContentServerOptions { Folder = _fixture.Root });
+        var address = await bare.StartAsync(new ContentServerOptions { Folder = folder.Root });
 
         using var response = await _client.GetAsync(address + "/sns/dev/authorize?appid=");
 
@@ -165,5 +184,19 @@ public sealed class WeChatDevAuthorisationTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("GET /sns/userinfo?access_token=***", StringComparison.Ordinal));
         foreach (var hidden in new[] { Secret, code, refreshToken, tokens.GetProperty("access_token").GetString()! })
             Assert.DoesNotContain(lines, l => l.Contains(hidden, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/sns/oauth2/access_token?appid=" + AppId + "&SECRET=" + Secret + "&code=x&grant_type=authorization_code")]
+    [InlineData("/sns/oauth2/access_token?appid=" + AppId + "&Secret=" + Secret + "&CODE=x&grant_type=authorization_code")]
+    [InlineData("/sns/oauth2/refresh_token?appid=" + AppId + "&grant_type=refresh_token&Refresh_Token=" + Secret)]
+    [InlineData("/sns/userinfo?ACCESS_TOKEN=" + Secret + "&openid=o")]
+    public async Task A_hidden_value_stays_out_of_the_request_log_whatever_the_case_of_its_name(string pathAndQuery)
+    {
+        await Get(pathAndQuery);
+
+        var line = Assert.Single(_requestLog);
+        Assert.DoesNotContain(Secret, line, StringComparison.Ordinal);
+        Assert.Contains("=***", line, StringComparison.Ordinal);
     }
 }

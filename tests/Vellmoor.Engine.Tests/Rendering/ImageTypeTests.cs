@@ -139,4 +139,25 @@ public sealed class ImageTypeTests
         // The headless renderer has no shaders: it draws the material's colour and texture as the UI default does.
         RenderFixture.AssertColor(backend == RenderFixture.Window ? Color.Blue : Color.Red, screen.GetPixel(50, 50), "the image");
     }
+
+    [Vellmoor.Engine.Tests.UI.DisplayFact]
+    public void A_UI_material_s_values_reach_its_own_shader_in_the_window()
+    {
+        var (f, image) = Scene(RenderFixture.Window, Painted(4, 4, (_, _) => Color.White), new Rect(0, 0, 100, 100));
+        using var _ = f;
+        var amount = new Shader("Test/Amount", fragmentSource: """
+            #version 330
+            uniform float _Amount;
+            uniform vec2 _Pair;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(_Amount, _Pair.y, 0.0, 1.0); }
+            """);
+        image.Material = new Material(amount);
+        image.Material.SetFloat("_Amount", 0.5f);
+        image.Material.SetVector("_Pair", new System.Numerics.Vector2(0, 0.25f));
+
+        var screen = f.ScreenAtEndOfFrame();
+
+        RenderFixture.AssertColor(new Color(0.5f, 0.25f, 0), screen.GetPixel(50, 50), "the image");
+    }
 }

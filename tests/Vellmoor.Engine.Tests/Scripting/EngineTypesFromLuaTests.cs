@@ -21,6 +21,28 @@ public sealed class EngineTypesFromLuaTests : IDisposable
         _host.Dispose();
     }
 
+    // The lists a script reads are views: changing the live ones ended the process or destroyed the wrong object.
+    [Theory]
+    [InlineData("go.Transform.Children:Add(go.Transform)")]
+    [InlineData("go.Transform.Children:Clear()")]
+    [InlineData("go.Components:Add(nil)")]
+    [InlineData("go.Components:Add(other.Transform)")]
+    [InlineData("go.Components:Clear()")]
+    [InlineData("go.Components[0] = other.Transform")]
+    public void The_lists_of_an_object_cannot_be_changed_from_a_script(string chunk)
+    {
+        _lua.DoString("go = CS.Vellmoor.Engine.SceneObject('Go') other = CS.Vellmoor.Engine.SceneObject('Other') CS.Vellmoor.Engine.SceneObject('Child').Transform:SetParent(go.Transform)");
+
+        Assert.Throws<LuaException>(() => _lua.DoString(chunk));
+        var counts = _lua.DoString("return go.Components.Count, go.Transform.Children.Count, other.Components.Count");
+        _lua.DoString("CS.Vellmoor.Engine.SceneObject.Destroy(go) CS.Vellmoor.Engine.SceneObject.Destroy(other)");
+        _host.Step();
+
+        Assert.Equal([1L, 1L, 1L], counts);
+        Assert.Null(SceneObject.FindByName("Go"));
+        Assert.Null(SceneObject.FindByName("Child"));
+    }
+
     [Fact]
     public void Scripts_build_scene_objects_and_move_their_transforms()
     {

@@ -15,6 +15,7 @@ public sealed class LuaBindingTests : IDisposable
             .Add(typeof(Vector2)).Add(typeof(Vector3)).Add(typeof(Quaternion)).Add(typeof(Color)).Add(typeof(Rect))
             .Add(typeof(List<int>))
             .Add(typeof(Dictionary<string, int>))
+            .Add(typeof(Action)).Add(typeof(Action<string>)).Add(typeof(Func<int>))
             .Block(typeof(Probe).FullName!, nameof(Probe.Hidden));
         _lua = new LuaEnv(exposure);
         _lua.Global["p"] = _probe;
@@ -42,6 +43,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("p:Describe(p.Scores.Keys:GetType())", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got type Dictionary.KeyCollection<String,Int32>")]
     [InlineData("p:Describe(p)", "Probe.Describe: argument 1: expected a type from typeof(CS.X), got Probe")]
     [InlineData("p.DuringCall = function() error('inner') end p:CallBack()", "test:1: inner")]
+    [InlineData("local a, b, c, d = table.unpack(p.Numbers, 0, 3)", "index")]
+    [InlineData("for i, v in ipairs(p.Numbers) do end", "host lists count from 0")]
+    [InlineData("local s = table.concat(p.Names, ',', 0, 2)", "index")]
+    [InlineData("local i = string.find(nil, 'x')", "bad argument #1 to 'find' (string expected, got nil)")]
+    [InlineData("local s = ('x'):gsub('(x)', '%2')", "invalid capture index %2")]
     public void A_failed_host_call_is_a_Lua_error_at_the_script_line(string chunk, string expected)
     {
         var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "test"));

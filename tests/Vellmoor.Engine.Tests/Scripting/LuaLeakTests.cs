@@ -4,7 +4,7 @@ public sealed class LuaLeakTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly)
-        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)));
+        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)).Add(typeof(Action)));
 
     public void Dispose()
     {
@@ -86,7 +86,7 @@ public sealed class LuaLeakTests : IDisposable
     {
         var behaviour = new SceneObject("ticker").AddComponent<ProbeBehaviour>();
         var old = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly)
-        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)));
+        .Add(typeof(SceneObject)).Add(typeof(Component)).Add(typeof(Behaviour)).Add(typeof(Log)).Add(typeof(Action)));
         old.Global["b"] = behaviour;
         old.DoString("b:add_Ticked(function() error('the old environment ran') end)");
         old.Dispose();
@@ -99,7 +99,7 @@ public sealed class LuaLeakTests : IDisposable
     [Fact]
     public void A_failing_log_listener_does_not_stop_the_others()
     {
-        var old = new LuaEnv(new LuaExposure().Add(typeof(Log)));
+        var old = new LuaEnv(new LuaExposure().Add(typeof(Log)).Add(typeof(Log.Listener)));
         old.DoString("CS.Vellmoor.Engine.Log.add_MessageReceived(function(text) error('listener broke') end)");
         var seen = new List<string>();
         Log.Listener failing = (_, _, _) => throw new InvalidOperationException("host listener broke");

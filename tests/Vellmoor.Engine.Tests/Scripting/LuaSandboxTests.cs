@@ -2,7 +2,7 @@ namespace Vellmoor.Engine.Tests.Scripting;
 
 public sealed class LuaSandboxTests : IDisposable
 {
-    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly), TimeSpan.FromMilliseconds(300));
+    private readonly LuaEnv _lua = new(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly).Add(typeof(Action)), TimeSpan.FromMilliseconds(300));
 
     public LuaSandboxTests() => _lua.Global["p"] = new Probe("probe");
 
@@ -57,6 +57,12 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("while true do xpcall(function() while true do end end, function() while true do end end) end")]
+    [InlineData("string.find(('a'):rep(40), ('a?'):rep(40) .. ('a'):rep(40) .. 'b')")]
+    [InlineData("string.match(('a'):rep(30000), '.-.-b')")]
+    [InlineData("for w in string.gmatch(('a'):rep(30000), '.-.-b') do end")]
+    [InlineData("string.gsub(('a'):rep(30000), '.-.-b', '')")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)")]
+    [InlineData("local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('once') end) f()")]
     public void A_call_running_past_the_limit_ends_with_a_Lua_error_and_the_next_call_runs(string chunk)
     {
         var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "loop"));
@@ -123,5 +129,102 @@ public sealed class LuaSandboxTests : IDisposable
             """);
 
         Assert.Equal([false, "probe"], results);
+    }
+
+    [Fact]
+    public void A_table_finalizer_runs_at_the_next_tick_under_the_time_limit_and_disposal_never_waits_for_one()
+    {
+        var errors = new List<string>();
+        void Listen(string text, string stack, LogKind kind) { if (kind == LogKind.Error) errors.Add(text); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            _lua.DoString("""
+                finalized = false
+                setmetatable({}, { __gc = function() finalized = true end })
+                setmetatable({}, { __gc = function() while true do end end })
+                collectgarbage() collectgarbage()
+                keep = setmetatable({}, { __gc = function() while true do end end })
+                """);
+            _lua.Tick();
+            Log.DeliverPending();
+
+            Assert.Equal(true, _lua.DoString("return finalized")[0]);
+            Assert.Contains(errors, e => e.Contains("time limit"));
+            _lua.Dispose();
+            Assert.True(_lua.IsDisposed);
+        }
+        finally { Log.MessageReceived -= Listen; }
+    }
+
+    [Fact]
+    public void Past_the_memory_limit_a_script_gets_not_enough_memory_and_the_environment_goes_on()
+    {
+        using var lua = new LuaEnv(new LuaExposure(), TimeSpan.FromSeconds(30), memoryLimit: 16 * 1024 * 1024);
+
+        var error = Assert.Throws<LuaException>(() => lua.DoString("local t = {} for i = 1, 1e8 do t[i] = ('x'):rep(64) .. i end"));
+        var caught = lua.DoString("return pcall(string.rep, 'x', 64 * 1024 * 1024)");
+        lua.DoString("keep = {} pcall(function() while true do keep[#keep + 1] = ('y'):rep(1000) .. #keep end end)");
+        lua.Global["pushed"] = new string('z', 100_000);
+
+        Assert.Contains("not enough memory", error.Message);
+        Assert.Equal([false, "not enough memory"], caught);
+        Assert.Equal(100_000L, lua.DoString("return #pushed")[0]);
+        Assert.True(lua.HeapBytes() <= 16 * 1024 * 1024 + 200_000, $"heap {lua.HeapBytes()}");
+    }
+
+    [Fact]
+    public void A_Lua_function_converts_only_to_a_listed_callback_type()
+    {
+        using var lua = new LuaEnv(new LuaExposure().AddMarkedTypes(typeof(Probe).Assembly).Add(typeof(Action)));
+        var probe = new Probe("p");
+        lua.Global["p"] = probe;
+
+        lua.DoString("called = false p.Notifier = function() called = true end");
+        probe.Notifier!();
+        var error = Assert.Throws<LuaException>(() => lua.DoString("p.Producer = function() return 1 end", "hook"));
+
+        Assert.Equal(true, lua.DoString("return called")[0]);
+        Assert.Contains("hook:1:", error.Message);
+        Assert.Contains("listed callback type", error.Message);
+        Assert.Null(probe.Producer);
+    }
+
+    // The matcher that runs past the budget in Lua answers exactly as Lua's own C matcher does.
+    [Fact]
+    public void Patterns_run_in_Lua_answer_as_the_C_matcher_does()
+    {
+        const string chunk = """
+            local cases = {
+              {"hello world", "o w"}, {"hello world", "(o)(r)"}, {"  trim me  ", "^%s*(.-)%s*$"}, {"key = value", "(%w+)%s*=%s*(%w+)"},
+              {"abc123def", "%d+"}, {"abc", "()b()"}, {"f(a(b)c)d", "%b()"}, {"THE (quick) fox", "%f[%a]%a+"}, {"aaa", "a-b"},
+              {"aaab", "a-b"}, {"x=1, y=2", "(%w+)=(%w+)"}, {"hello", "l+"}, {"hello", "^h"}, {"hello", "o$"}, {"hello", "[^l]+"},
+              {"a.b.c", "%."}, {"[x]", "[]]"}, {"abcabc", "(abc)%1"}, {"2024-01-02", "(%d+)-(%d+)-(%d+)"}, {"", "a*"}, {"abc", ""},
+              {"a,b,,c", "[^,]*"}, {"Hello", "%u%l+"}, {"tab\tx", "%c"}, {"x", "[%a-z]"}, {"a-b", "[a%-]+"}, {"\230\151\165", "[\128-\255]+"},
+              {12345, "%d%d?"}, {"a1b2", "%a?%d"}, {"((x))", "%((.-)%)"}, {"end.", "[%.]$"}, {"x", "(x"}, {"x", "x%"}, {"x", "%b"},
+            }
+            local out = {}
+            local function add(...) local t = table.pack(...) for i = 1, t.n do out[#out + 1] = tostring(t[i]) end out[#out + 1] = ";" end
+            for _, c in ipairs(cases) do
+              for _, init in ipairs({1, 2, -3}) do
+                add(pcall(string.find, c[1], c[2], init))
+                add(pcall(string.match, c[1], c[2], init))
+              end
+              add(pcall(function() local r = {} for a, b in string.gmatch(c[1], c[2]) do r[#r + 1] = tostring(a) .. "|" .. tostring(b) end return table.concat(r, ",") end))
+              for _, repl in ipairs({"<%0>", "%%", "[%1]", "%2", "%z", function(x) return x:upper() end, {hello = "HI", o = false, l = {}}}) do
+                add(pcall(string.gsub, c[1], c[2], repl))
+                add(pcall(string.gsub, c[1], c[2], repl, 1))
+              end
+            end
+            return table.concat(out, " ")
+            """;
+        using var inC = new LuaEnv(new LuaExposure());
+        using var inLua = new LuaEnv(new LuaExposure(), TimeSpan.FromSeconds(30), null, patternBudget: 0);
+
+        var expected = ((string)inC.DoString(chunk, "cases")[0]!).Split(" ; ");
+        var actual = ((string)inLua.DoString(chunk, "cases")[0]!).Split(" ; ");
+
+        Assert.Equal(expected.Length, actual.Length);
+        Assert.Empty(expected.Zip(actual).Where(p => p.First != p.Second).Select(p => p.First + "  <>  " + p.Second).Take(5));
     }
 }

@@ -67,6 +67,35 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_queued_upload_of_a_rectangle_reaches_the_gpu_copy_with_the_rest_unchanged()
+    {
+        var canvas = OpenCanvas();
+        var texture = new Texture2D(4, 2) { FilterMode = FilterMode.Point };
+        for (var x = 0; x < 4; x++) for (var y = 0; y < 2; y++) texture.SetPixel(x, y, Color.Red);
+        var picture = new SceneObject("picture");
+        UiFixture.Place(picture, 0, 0, 1280, 720);
+        picture.Transform.SetParent(canvas.Transform);
+        picture.AddComponent<Image>().Sprite = Sprite.Whole(texture);
+        var before = Frame();
+        Assert.Equal((255, 0, 0), Pixel(before, 240, 90));
+
+        // Two texels of the top row in BGRA, from another thread: blue stored as B, G, R, A.
+        byte[] bgra = [255, 0, 0, 255, 255, 0, 0, 255];
+        // A thread of its own: the test's own thread must stay the one the window's GL context lives on.
+        var producer = new Thread(() => _window!.Renderer.QueuePixelUpload(new PixelUpload(texture, 1, 0, 2, 1, bgra, PixelLayout.Bgra)));
+        producer.Start();
+        producer.Join();
+        var shown = Frame();
+
+        // 640 by 360 shows the 4 by 2 texels as 160 by 180 blocks, the top row first.
+        Assert.Equal((255, 0, 0), Pixel(shown, 80, 90));
+        Assert.Equal((0, 0, 255), Pixel(shown, 240, 90));
+        Assert.Equal((0, 0, 255), Pixel(shown, 400, 90));
+        Assert.Equal((255, 0, 0), Pixel(shown, 560, 90));
+        Assert.Equal((255, 0, 0), Pixel(shown, 240, 270));
+    }
+
+    [DisplayFact]
     public void A_quick_click_from_the_X_server_reaches_the_button()
     {
         var canvas = OpenCanvas();

@@ -123,10 +123,34 @@ public sealed class DeploymentSettingsTests
     [InlineData("--secret-file", "/no/such/secret")]
     [InlineData("--lua-time-limit", "-1")]
     [InlineData("--lua-time-limit", "soon")]
+    [InlineData("--lua-memory-limit", "8")]
+    [InlineData("--lua-memory-limit", "lots")]
+    [InlineData("--max-image-pixels", "0")]
     public void A_bad_value_is_refused_with_the_option_named(string option, string value)
     {
         var error = Assert.Throws<ArgumentException>(() => Launch([option, value]));
         Assert.Contains(option, error.Message);
+    }
+
+    [Theory]
+    [InlineData("100")]
+    [InlineData("0")]
+    [InlineData("2.5")]
+    public void The_downloads_option_names_its_range(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => Launch(["--downloads", value]));
+
+        Assert.Equal($"--downloads wants a whole number from 1 to 64, not \"{value}\"", error.Message);
+    }
+
+    [Theory]
+    [InlineData(null, 512)]
+    [InlineData("64", 64)]
+    public void The_Lua_heap_cap_defaults_to_512_megabytes(string? value, long megabytes)
+    {
+        var settings = Launch(value is null ? [] : ["--lua-memory-limit", value]);
+
+        Assert.Equal(megabytes * 1024 * 1024, settings.LuaMemoryLimit);
     }
 
     [Theory]

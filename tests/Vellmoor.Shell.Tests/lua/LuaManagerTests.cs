@@ -206,26 +206,25 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void After_a_restart_the_old_environment_s_log_listener_is_silent_and_logging_goes_on()
+    public void A_script_cannot_hook_the_engine_log_and_logging_goes_on_after_a_restart()
     {
         var manager = LuaManager.Instance;
         manager.Init();
-        manager.SafeDoString("CS.Vellmoor.Engine.Log.add_MessageReceived(function(text) HEARD = text end)");
-        // Subscribed after the script's listener, so a failure of that one would keep the line from this one.
-        var later = new List<string>();
-        Log.Listener listener = (text, _, _) => later.Add(text);
+        var heard = new List<string>();
+        Log.Listener listener = (text, _, _) => heard.Add(text);
         Log.MessageReceived += listener;
         try
         {
-            Log.Info("before");
-            Assert.Equal("before", _fixture.Global("HEARD"));
-
+            manager.SafeDoString("CS.Vellmoor.Engine.Log.add_MessageReceived(function(text) HEARD = text end)");
+            manager.SafeDoString("CS.Vellmoor.Engine.Log.SetRedaction(nil)");
             manager.Restart();
             Log.Info("after the restart");
         }
         finally { Log.MessageReceived -= listener; }
 
-        Assert.Contains("after the restart", later);
+        Assert.Contains(heard, h => h.StartsWith("Kelp exception", StringComparison.Ordinal) && h.Contains("add_MessageReceived"));
+        Assert.Contains(heard, h => h.StartsWith("Kelp exception", StringComparison.Ordinal) && h.Contains("SetRedaction"));
+        Assert.Contains("after the restart", heard);
         Assert.Null(_fixture.Global("HEARD"));
     }
 

@@ -95,4 +95,31 @@ public sealed class SampleContentTests : IDisposable
         Assert.Empty(Failures);
         Assert.True(manager.IsAlive);
     }
+
+    [Theory]
+    [InlineData("1.0.7", "资源版本 1.0.7")]
+    [InlineData("ce2273323b5cab92a87c19d5f59c1591", "资源版本 ce227332")]
+    public void The_versions_corner_shortens_a_content_hash_and_a_tap_shows_it_whole(string version, string shown)
+    {
+        var screen = _fixture.Host.AttachGraphics(1280, 720);
+        var manager = LuaManager.Instance;
+        manager.Init();
+        manager.StartHotfix(false);
+        manager.SetCurVersion(version);
+        Assert.True(_fixture.Host.Runtime.Scenes.Load("LoadScene"));
+        _fixture.Host.Step();
+
+        var versions = SceneObject.FindByName("LoginView")!.Find("Versions")!;
+        Assert.Equal("程序版本 32   " + shown, versions.GetComponent<Text>()!.Value);
+        var rect = versions.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var down in new[] { false, true, false })
+        {
+            screen.Input.PointerPosition = new Vector2(rect.XMax - 20, rect.Y + rect.Height / 2);
+            screen.Input.SetButton(PointerButton.Left, down);
+            _fixture.Host.Step();
+        }
+
+        Assert.Contains(_fixture.Logs.Messages, m => m.Text == "Toast: 程序版本 32   资源版本 " + version);
+        Assert.Empty(Failures);
+    }
 }

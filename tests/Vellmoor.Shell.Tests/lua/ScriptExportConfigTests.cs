@@ -54,6 +54,67 @@ public sealed class ScriptExportConfigTests : IDisposable
         Assert.DoesNotContain(typeof(Runtime), exposed);
     }
 
+    // A hand-made bundle built the app's own services (the location service, the error uploader) from scene data.
+    [Theory]
+    [InlineData("GPSManager", false)]
+    [InlineData("Wss", false)]
+    [InlineData("Vento_Framework.LogErrUploader", false)]
+    [InlineData("Vellmoor.Engine.EventTrigger", false)]
+    [InlineData("Vellmoor.Engine.Text", true)]
+    [InlineData("LuaBehaviour", true)]
+    [InlineData("Vento_Framework.UINoticeTip", true)]
+    public void Scene_data_creates_only_exposed_types_and_the_engine_s_infrastructure(string type, bool created)
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes(
+            "{ \"format\": \"vellmoor-scene/1\", \"objects\": [ { \"name\": \"Made\", \"components\": [ {\"type\": \"" + type + "\"} ] } ] }");
+
+        var error = Record.Exception(() => new SceneData("crafted.prefab", json, null).Instantiate(null));
+
+        if (created) Assert.Null(error);
+        else Assert.Contains($"component type \"{type}\" may not be created by scene data", error?.Message);
+        Assert.Equal(created, SceneObject.FindByName("Made") is not null);
+    }
+
+    [Fact]
+    public void Every_scene_and_template_of_the_sample_content_is_admitted()
+    {
+        var exposure = ScriptExportConfig.CreateExposure();
+        var resources = Path.Combine(FindRepository(), "content", "Resources");
+        var types = Directory.EnumerateFiles(resources, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".scene", StringComparison.Ordinal) || f.EndsWith(".prefab", StringComparison.Ordinal))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"type\"\\s*:\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+
+        Assert.NotEmpty(types);
+        var refused = types.Where(t => ComponentTypes.Find(t) is not { } type || !exposure.AdmitsInSceneData(type)).ToList();
+        Assert.True(refused.Count == 0, "refused: " + string.Join(", ", refused));
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Resources", "LuaScripts"))) return dir.FullName;
+        throw new DirectoryNotFoundException("content/Resources not found above the test folder");
+    }
+
+    // A Lua function converts only to a listed callback type, so every callback an exposed member takes must be one.
+    [Fact]
+    public void Every_callback_an_exposed_member_takes_is_a_listed_callback_type()
+    {
+        var exposure = ScriptExportConfig.CreateExposure();
+        var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        var unlisted = exposure.Types
+            .SelectMany(t => t.GetMethods(flags).SelectMany(m => m.GetParameters().Select(p => (t, m.Name, p.ParameterType)))
+                .Concat(t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => (t, f.Name, f.FieldType)))
+                .Concat(t.GetProperties(flags).Where(p => p.CanWrite).Select(p => (t, p.Name, p.PropertyType))))
+            .Where(x => typeof(Delegate).IsAssignableFrom(x.Item3) && !x.Item3.ContainsGenericParameters && !exposure.IsExposed(x.Item3)
+                && !typeof(Delegate).IsAssignableFrom(x.t))
+            .Where(x => ScriptExportConfig.BlackList.All(b => b[0] != x.t.FullName || !new[] { b[1], "add_" + b[1], "remove_" + b[1], "set_" + b[1] }.Contains(x.Name)))
+            .Select(x => $"{x.t.Name}.{x.Name}: {x.Item3}").Distinct().ToList();
+
+        Assert.True(unlisted.Count == 0, string.Join("\n", unlisted));
+    }
+
     [Theory]
     [InlineData("return CS.Vellmoor.Engine.Runtime")]
     [InlineData("return CS.Vellmoor.Engine.Runtime.Current:Dispose()")]
@@ -68,6 +129,9 @@ public sealed class ScriptExportConfigTests : IDisposable
     [InlineData("return CS.Vento_Framework.LuaManager.Instance:GetLuaEnv():DoString('x = 1')")]
     [InlineData("return CS.Vellmoor.Engine.Log.SetLogFile")]
     [InlineData("return CS.Vellmoor.Engine.ResourceBundle.AssetLookup")]
+    [InlineData("return CS.Vellmoor.Engine.Log.SetRedaction")]
+    [InlineData("return CS.Vellmoor.Engine.Log.add_MessageReceived")]
+    [InlineData("return CS.Vellmoor.Engine.Log.EchoToConsole")]
     [InlineData("return CS.System.IO.Directory")]
     [InlineData("return CS.System.Diagnostics.Process")]
     [InlineData("return typeof(CS.GameUtility):GetMethods()")]

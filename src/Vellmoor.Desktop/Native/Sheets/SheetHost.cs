@@ -82,6 +82,7 @@ internal sealed class SheetHost : Behaviour
         _open.AddComponent<DialogTransition>().Panel = panel.Transform;
         Current = sheet;
         sheet.Opened(this, new SheetPanel(panel));
+        Log.Info($"desktop SDK: {sheet.GetType().Name} opens");
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private Rect _viewport;
     private Rect _clip;
     private Projection _projection = Projection.Ui;
+    private readonly PixelUploadQueue _uploads = new();
 
     public ShaderGlobals Globals { get; set; } = new();
 
@@ -64,6 +65,10 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
         _captures.Clear();
     }
+
+    public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    public void ApplyPixelUploads() => _uploads.Apply(null);
 
     public void CaptureScreenToFile(string path)
     {

@@ -22,6 +22,8 @@ internal sealed class GpuCache<TKey, TValue> where TKey : class where TValue : c
         return value;
     }
 
+    public TValue? TryGet(TKey key) => _byKey.TryGetValue(key, out var value) ? value : null;
+
     public void Remove(TKey key)
     {
         if (!_byKey.TryGetValue(key, out var value)) return;

@@ -15,6 +15,7 @@ internal sealed class RaylibInput : IInput, IDisposable
     private readonly List<KeyCode> _pressed = [];
     private readonly List<KeyCode> _released = [];
     private readonly HashSet<KeyCode> _held = [];
+    private readonly Queue<System.Text.Rune> _typed = new();
     private X11ButtonEvents? _buttonEvents;
 
     public InputState State { get; } = new();
@@ -57,10 +58,15 @@ internal sealed class RaylibInput : IInput, IDisposable
 
     /// <summary>
     /// This poll's keys in order: releases of keys held before, then each press (a key pressed twice was released
-    /// between), a tap's release right after its last press, repeats of held keys, and the typed characters.
+    /// between), a tap's release right after its last press, repeats of held keys, and the typed characters. Raylib
+    /// queues keys and characters apart, so each character goes right after the press (or repeat) of a key that types
+    /// one: "6" then Enter within one poll stay in that order. Characters without such a key (an input method's) come last.
     /// </summary>
     private void QueueKeys()
     {
+        _typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(cp)) _typed.Enqueue(new System.Text.Rune(cp));
         _pressed.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyCode)key);
         _released.Clear();
@@ -73,6 +79,7 @@ internal sealed class RaylibInput : IInput, IDisposable
             if (_held.Contains(key)) Up(key);
             _held.Add(key);
             State.QueueKeyEvent(KeyEvent.Down(key));
+            TypedBy(key);
             if (!Raylib.IsKeyDown((KeyboardKey)key) && _pressed.LastIndexOf(key) == i) Up(key);
         }
         foreach (var key in WatchedKeys)
@@ -81,10 +88,21 @@ internal sealed class RaylibInput : IInput, IDisposable
             var code = (KeyCode)key;
             // A press beyond raylib's queue is still a press.
             if (_held.Add(code)) State.QueueKeyEvent(KeyEvent.Down(code));
-            else if (!_pressed.Contains(code) && Raylib.IsKeyPressedRepeat(key)) State.QueueKeyEvent(KeyEvent.Down(code, repeat: true));
+            else if (!_pressed.Contains(code) && Raylib.IsKeyPressedRepeat(key))
+            {
+                State.QueueKeyEvent(KeyEvent.Down(code, repeat: true));
+                TypedBy(code);
+            }
         }
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (System.Text.Rune.IsValid(cp)) State.QueueKeyEvent(KeyEvent.Text(new System.Text.Rune(cp)));
+        while (_typed.TryDequeue(out var rune)) State.QueueKeyEvent(KeyEvent.Text(rune));
+    }
+
+    // Keys from the space to the grave accent and the keypad's digits and signs type a character.
+    private void TypedBy(KeyCode key)
+    {
+        var code = (int)key;
+        if ((code is >= 32 and <= 96 || code is >= 320 and <= 336) && _typed.TryDequeue(out var rune))
+            State.QueueKeyEvent(KeyEvent.Text(rune));
     }
 
     private void Up(KeyCode key)

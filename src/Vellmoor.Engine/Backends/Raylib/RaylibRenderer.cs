@@ -21,6 +21,7 @@ internal sealed class RaylibRenderer : IRenderer
     private RaylibShader? _defaultShader;
     private readonly Stack<RenderTarget?> _targetStack = new();
     private readonly List<string> _captures = [];
+    private readonly PixelUploadQueue _uploads = new();
     private RenderTarget? _active;
     private Rect _viewport;
     private Projection _projection = Projection.Ui;
@@ -384,6 +385,14 @@ internal sealed class RaylibRenderer : IRenderer
         }
     }
 
+    public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    // Only the changed rectangle goes to a GPU copy that was current before the write; any other copy loads whole when drawn.
+    public void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
+    {
+        if (_textures.TryGet(texture) is { } gpu) gpu.UpdateRegion(texture, rect);
+    });
+
     public void Release(RenderTarget target)
     {
         if (target == _active) ActiveTarget = null;
@@ -422,6 +431,8 @@ internal sealed class RaylibRenderer : IRenderer
         // The values apply to everything the batch holds, so what it holds from before draws first.
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader.Handle);
+        // rlgl binds the program only when the batch draws; uniforms set before then must find it bound.
+        Rlgl.EnableShader(shader.Handle.Id);
         var globals = Globals.GetEnumerator();
         while (globals.MoveNext())
             if (!material.Properties.ContainsKey(globals.Current.Key)) SetBatchProperty(shader, globals.Current.Key, globals.Current.Value);

@@ -40,6 +40,27 @@ internal sealed class RaylibTexture : IDisposable
         Version = version;
     }
 
+    /// <summary>Uploads one changed rectangle when this copy held the version just before the change.</summary>
+    public unsafe void UpdateRegion(Texture2D texture, RectInt rect)
+    {
+        if (!_loaded || Version != texture.Version - 1 || _texture.Width != texture.Width || _texture.Height != texture.Height) return;
+        var rgba = texture.Rgba();
+        if (rect.X == 0 && rect.Width == texture.Width)
+        {
+            fixed (byte* p = &rgba[rect.Y * texture.Width * 4])
+                Raylib.UpdateTextureRec(_texture, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
+        }
+        else
+        {
+            var rows = new byte[rect.Width * rect.Height * 4];
+            for (var row = 0; row < rect.Height; row++)
+                rgba.AsSpan(((rect.Y + row) * texture.Width + rect.X) * 4, rect.Width * 4).CopyTo(rows.AsSpan(row * rect.Width * 4));
+            fixed (byte* p = rows)
+                Raylib.UpdateTextureRec(_texture, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
+        }
+        Version = texture.Version;
+    }
+
     private void ApplySampling((FilterMode Filter, TextureWrapMode Wrap) sampling)
     {
         _sampling = sampling;

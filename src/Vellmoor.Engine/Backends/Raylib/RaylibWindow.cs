@@ -25,6 +25,7 @@ internal sealed class RaylibWindow : IWindow
     public bool IsFocused => Raylib.IsWindowFocused();
     public bool IsMinimised => Raylib.IsWindowMinimized();
     public bool CloseRequested => Raylib.WindowShouldClose();
+    public float PixelScale => Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 

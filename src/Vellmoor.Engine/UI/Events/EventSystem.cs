@@ -98,7 +98,8 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Reads the backend's pointer and sends this frame's events.</summary>
-    internal void Process(InputState input)
+    /// <param name="pointerTaken">Something over the game owns the pointer: the UI sees it over nothing, with its buttons up.</param>
+    internal void Process(InputState input, bool pointerTaken = false)
     {
         var position = input.PointerPosition;
         _pointer.Reset();
@@ -106,18 +107,19 @@ public sealed class EventSystem : Behaviour
         _pointer.Delta = position - _pointer.Position;
         _pointer.Position = position;
         RaycastAll(_pointer, _hits);
+        if (pointerTaken) _hits.Clear();
         _pointer.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var hit = _pointer.PointerCurrentRaycast.SceneObject;
 
         UpdateHover(hit);
-        var down = input.IsButtonDown(PointerButton.Left);
+        var down = !pointerTaken && input.IsButtonDown(PointerButton.Left);
         // A press and release within one frame leave the button up as before, yet they are a click.
-        var quickClick = !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
+        var quickClick = !pointerTaken && !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
         if ((down && !_wasDown) || quickClick) Press(hit);
         if (down) Drag();
         if ((!down && _wasDown) || quickClick) Release(hit);
         _wasDown = down;
-        if (input.Wheel != 0)
+        if (input.Wheel != 0 && !pointerTaken)
         {
             _pointer.ScrollDelta = input.Wheel;
             ExecuteHierarchy(hit, _pointer, ScrollHandler);

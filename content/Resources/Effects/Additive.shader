@@ -1,0 +1,11 @@
+{
+  "name": "UI/Additive",
+  "tags": {
+    "RenderType": "Transparent",
+    "Queue": "Transparent"
+  },
+  "properties": [
+    "_MainTex"
+  ],
+  "blend": "additive"
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Vellmoor.Engine.Skeletons;
+
+/// <summary>
+/// A skeleton drawn on a canvas: its origin at the rect's pivot, skeleton units as canvas units times
+/// <see cref="Scale"/>, y up. It is a graphic, so it is hit by the pointer over its rect and tinted by its colour.
+/// </summary>
+public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
+{
+    private SkeletonInstance? _instance;
+    private Vector2[] _screen = new Vector2[64];
+    private readonly SkeletonMaterials _materials = new();
+
+    public SkeletonDataAsset? SkeletonDataAsset;
+    public string InitialSkinName = "";
+    public string StartingAnimation = "";
+    public bool StartingLoop = true;
+    public float TimeScale = 1;
+    /// <summary>Canvas units per skeleton unit.</summary>
+    public float Scale = 1;
+    /// <summary>When set, the animation holds its pose.</summary>
+    public bool Freeze;
+
+    public Skeleton? Skeleton => Instance?.Skeleton;
+
+    /// <summary>The animation state; <see cref="Initialize"/> with overwrite replaces it with a new one.</summary>
+    public AnimationState? AnimationState => Instance?.State;
+
+    public bool IsValid => Instance is not null;
+
+    private SkeletonInstance? Instance
+    {
+        get
+        {
+            if (_instance is null && SkeletonDataAsset is { IsDestroyed: false }) Initialize(false);
+            return _instance;
+        }
+    }
+
+    /// <summary>Makes the skeleton and animation state from the data asset (again, with a new state, when asked to overwrite).</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (_instance is not null && !overwrite && _instance.Asset == SkeletonDataAsset) return;
+        _instance = SkeletonDataAsset is { IsDestroyed: false } asset
+            ? new SkeletonInstance(asset, InitialSkinName, StartingAnimation, StartingLoop, ToString())
+            : null;
+    }
+
+    /// <summary>Drops the skeleton and its state, as when the data asset goes.</summary>
+    public void Clear() => _instance = null;
+
+    protected internal override void OnEnable() => SkeletonSystem.Of(SceneObject.Runtime).Register(this);
+
+    protected internal override void OnDisable() => SkeletonSystem.Of(SceneObject.Runtime).Unregister(this);
+
+    public void UpdateAnimation(float delta)
+    {
+        if (Freeze || Instance is not { } instance) return;
+        instance.Pose(delta * TimeScale);
+    }
+
+    protected internal override void Draw(UiDrawContext context)
+    {
+        if (Instance is not { } instance) return;
+        var mesh = instance.Mesh;
+        mesh.Build(instance.Skeleton, DrawColor(context));
+        if (mesh.VertexCount == 0) return;
+        var rect = RectTransform.ScreenRect;
+        var pivot = RectTransform.Pivot;
+        var origin = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + (1 - pivot.Y) * rect.Height);
+        var lossy = Transform.LossyScale;
+        var sx = context.ScaleFactor * Scale * lossy.X;
+        var sy = context.ScaleFactor * Scale * lossy.Y;
+        if (_screen.Length < mesh.VertexCount) _screen = new Vector2[mesh.VertexCount * 2];
+        var positions = mesh.Positions;
+        for (var i = 0; i < positions.Length; i++) _screen[i] = new Vector2(origin.X + positions[i].X * sx, origin.Y - positions[i].Y * sy);
+        var batches = mesh.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var material = _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
+            context.Renderer.DrawTriangles(batch.Texture, _screen.AsSpan(batch.Start, batch.Count), mesh.Uvs.Slice(batch.Start, batch.Count),
+                mesh.Colors.Slice(batch.Start, batch.Count), material);
+        }
+    }
+}

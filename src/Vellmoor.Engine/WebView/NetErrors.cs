@@ -1,0 +1,46 @@
+namespace Vellmoor.Engine;
+
+/// <summary>Chromium's network error names and their numbers, which pages and scripts know (a refused connection is -102).</summary>
+internal static class NetErrors
+{
+    /// <summary>The browser is missing, did not start or ended: no page could be shown at all.</summary>
+    public const int BrowserUnavailable = -1;
+    public const int Failed = -2;
+
+    private static readonly Dictionary<string, int> Codes = new(StringComparer.Ordinal)
+    {
+        ["net::ERR_FAILED"] = -2,
+        ["net::ERR_ABORTED"] = -3,
+        ["net::ERR_INVALID_ARGUMENT"] = -4,
+        ["net::ERR_FILE_NOT_FOUND"] = -6,
+        ["net::ERR_TIMED_OUT"] = -7,
+        ["net::ERR_ACCESS_DENIED"] = -10,
+        ["net::ERR_BLOCKED_BY_CLIENT"] = -20,
+        ["net::ERR_BLOCKED_BY_RESPONSE"] = -27,
+        ["net::ERR_CONNECTION_CLOSED"] = -100,
+        ["net::ERR_CONNECTION_RESET"] = -101,
+        ["net::ERR_CONNECTION_REFUSED"] = -102,
+        ["net::ERR_CONNECTION_ABORTED"] = -103,
+        ["net::ERR_CONNECTION_FAILED"] = -104,
+        ["net::ERR_NAME_NOT_RESOLVED"] = -105,
+        ["net::ERR_INTERNET_DISCONNECTED"] = -106,
+        ["net::ERR_SSL_PROTOCOL_ERROR"] = -107,
+        ["net::ERR_ADDRESS_INVALID"] = -108,
+        ["net::ERR_ADDRESS_UNREACHABLE"] = -109,
+        ["net::ERR_CONNECTION_TIMED_OUT"] = -118,
+        ["net::ERR_NAME_RESOLUTION_FAILED"] = -137,
+        ["net::ERR_CERT_COMMON_NAME_INVALID"] = -200,
+        ["net::ERR_CERT_DATE_INVALID"] = -201,
+        ["net::ERR_CERT_AUTHORITY_INVALID"] = -202,
+        ["net::ERR_INVALID_URL"] = -300,
+        ["net::ERR_DISALLOWED_URL_SCHEME"] = -301,
+        ["net::ERR_UNKNOWN_URL_SCHEME"] = -302,
+        ["net::ERR_TOO_MANY_REDIRECTS"] = -310,
+        ["net::ERR_UNSAFE_PORT"] = -312,
+        ["net::ERR_INVALID_RESPONSE"] = -320,
+        ["net::ERR_EMPTY_RESPONSE"] = -324,
+        ["net::ERR_HTTP2_PROTOCOL_ERROR"] = -337,
+    };
+
+    public static int CodeOf(string errorText) => Codes.TryGetValue(errorText.Trim(), out var code) ? code : Failed;
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Vellmoor.Engine.Skeletons;
+using Vellmoor.Engine.Tests.Rendering;
+
+namespace Vellmoor.Engine.Tests.Skeletons;
+
+/// <summary>A skeleton of one bone showing a 100-unit red square (a green one on a second slot), drawn on a canvas and in the scene.</summary>
+public sealed class SkeletonDrawingTests
+{
+    private const string Json = """
+        {
+          "skeleton": { "name": "block", "atlas": "block.atlas" },
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 100 } ],
+          "slots": [
+            { "name": "block", "bone": "root", "attachment": "red" },
+            { "name": "glow", "bone": "arm", "attachment": "green", "blend": "additive" }
+          ],
+          "skins": { "default": {
+            "block": { "red": { "width": 100, "height": 100 } },
+            "glow": { "green": { "width": 40, "height": 40 } }
+          } },
+          "animations": { "slide": { "bones": { "root": { "translate": [ { "time": 0, "x": 0 }, { "time": 1, "x": 200 } ] } } } }
+        }
+        """;
+
+    private static SkeletonDataAsset Asset()
+    {
+        var page = new Texture2D(16, 8);
+        for (var x = 0; x < 16; x++)
+            for (var y = 0; y < 8; y++) page.SetPixel(x, y, x < 8 ? Color.Red : Color.Green);
+        page.Apply();
+        var atlas = Atlas.Read("page block.png\nregion red 0 0 8 8\nregion green 8 0 8 8\n", "block.atlas");
+        atlas.Pages[0].Texture = page;
+        return new SkeletonDataAsset(SkeletonJson.Read(Json, "block.skeleton", atlas), atlas);
+    }
+
+    [Fact]
+    public void A_skeleton_graphic_draws_its_slots_at_the_rect_pivot_and_follows_its_animation()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.25f);
+        var screen = host.AttachGraphics(1280, 720);
+        host.Runtime.Ui!.ClearColor = Color.Black;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var character = new SceneObject("Character");
+        character.AddComponent<RectTransform>();
+        character.Transform.SetParent(canvas.Transform);
+        var graphic = character.AddComponent<SkeletonGraphic>();
+        graphic.StartingAnimation = "slide";
+        graphic.SkeletonDataAsset = Asset();
+
+        host.Step(2);
+
+        // After 0.5 s the root is 100 to the right of the centre (640, 360); the arm 100 further, y up.
+        RenderFixture.AssertColor(Color.Red, screen.GetPixel(740, 360), "the red square");
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(840, 360), "the green square on the arm");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(640 - 20, 360), "where the square was at the start");
+        Assert.Same(graphic.Skeleton, graphic.Skeleton);
+        Assert.Equal(0.5f, graphic.AnimationState!.GetCurrent(0)!.TrackTime, 4);
+    }
+
+    [Fact]
+    public void A_frozen_graphic_holds_its_pose_and_a_new_state_replaces_the_old_on_initialize()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.5f);
+        host.AttachGraphics(320, 180);
+        var graphic = new SceneObject("Character").AddComponent<SkeletonGraphic>();
+        graphic.SkeletonDataAsset = Asset();
+        graphic.StartingAnimation = "slide";
+        graphic.Freeze = true;
+        var state = graphic.AnimationState;
+
+        host.Step(2);
+        Assert.Equal(0, graphic.AnimationState!.GetCurrent(0)!.TrackTime);
+        graphic.Initialize(overwrite: true);
+
+        Assert.NotSame(state, graphic.AnimationState);
+    }
+
+    [Theory]
+    [Backends]
+    public void A_skeleton_animation_draws_in_the_scene_as_one_dynamic_mesh_per_run_kept_from_frame_to_frame(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        var obj = new SceneObject("Skeleton");
+        obj.Transform.LocalPosition = new Vector3(-0.5f, 0, 0);
+        var skeleton = obj.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonDataAsset = Asset();
+
+        var first = f.ScreenAtEndOfFrame();
+        var meshes = skeleton.Meshes.ToArray();
+        var version = meshes[0].Version;
+        skeleton.Skeleton!.FindBone("arm")!.Y = 0;
+        var second = f.ScreenAtEndOfFrame();
+
+        // Two runs: the red square in alpha blending, the green one added.
+        Assert.Equal(2, meshes.Length);
+        Assert.True(meshes.All(m => m.Dynamic));
+        Assert.Equal(meshes, skeleton.Meshes);
+        Assert.True(meshes[0].Version > version);
+        RenderFixture.AssertColor(Color.Red, first.GetPixel(60, 45), "the red square left of the centre");
+        RenderFixture.AssertColor(Color.Green, second.GetPixel(100, 45), "the green square on the arm, added over black");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Vellmoor.Content;
+using Vellmoor.Engine;
+using Vellmoor.Tests.Storage;
+using Vento_Framework;
+
+namespace Vellmoor.Shell.Tests.boot;
+
+/// <summary>
+/// A signed release in object storage reaches the client through a static file server standing in for the CDN, with
+/// two copies of the stateless version service answering in turn behind a round-robin balancer.
+/// </summary>
+public sealed class ObjectStorageDeliveryTests : IAsyncLifetime
+{
+    private static readonly ECDsa Publisher = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly S3rverProcess _s3 = new();
+    private readonly BootFixture _app = new(contentKey: Publisher);
+    private readonly List<ContentServer> _versionServices = [];
+    private readonly int[] _answered = new int[2];
+    private UpdateServer? _cdn;
+    private Microsoft.AspNetCore.Builder.WebApplication? _balancer;
+    private ObjectStore? _store;
+
+    public async Task InitializeAsync()
+    {
+        _store = ObjectStore.Open($"s3://{_s3.Bucket}/game", _s3.Endpoint);
+        // The CDN: a plain file server whose files all come from the store.
+        _cdn = new UpdateServer(Directory.CreateTempSubdirectory("vellmoor-cdn").FullName) { Upstream = _s3.ObjectUrl("game") };
+        for (var i = 0; i < 2; i++)
+        {
+            var marker = new StoreMarker(_store, ContentSet.Platform, TimeSpan.Zero);
+            var service = new ContentServer();
+            service.Start(new ContentServerOptions
+            {
+                Folder = Directory.CreateTempSubdirectory("vellmoor-version").FullName,
+                VersionServiceOnly = true,
+                CurrentVersion = marker.Current,
+                PublicAddress = _cdn.BaseAddress,
+            });
+            _versionServices.Add(service);
+        }
+        var turn = 0;
+        var relay = new HttpClient();
+        string address;
+        (_balancer, address) = LoopbackApp.Start(app => app.MapPost("/php.action", async (HttpContext context) =>
+        {
+            var which = Interlocked.Increment(ref turn) % 2;
+            Interlocked.Increment(ref _answered[which]);
+            using var body = new StreamContent(context.Request.Body);
+            using var answer = await relay.PostAsync(_versionServices[which].BaseAddress + "/php.action", body);
+            context.Response.StatusCode = (int)answer.StatusCode;
+            context.Response.ContentType = "application/json";
+            await context.Response.Body.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
+        }));
+        BootFixture.Configure(1, new Uri(address).Port, contentKey: Publisher);
+        await Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var service in _versionServices) await service.DisposeAsync();
+        if (_balancer is not null) await _balancer.DisposeAsync();
+        if (_cdn is not null) await _cdn.DisposeAsync();
+        _store?.Dispose();
+        await _app.DisposeAsync();
+        _s3.Dispose();
+    }
+
+    /// <summary>Publishes a content set into the store as the tool does: its files, then the version file, then the marker.</summary>
+    private async Task PublishToStore(ContentSet content)
+    {
+        var local = Directory.CreateTempSubdirectory("vellmoor-release").FullName;
+        var versionName = content.Publish(local, _cdn!.BaseAddress);
+        var folder = Path.Combine(local, "tavo", "AssetsBundle", ContentSet.Platform);
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).ToList();
+        foreach (var name in files.Where(n => n != versionName))
+            await _store!.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/{name}", Path.Combine(folder, name), ObjectStore.ImmutableCache);
+        await _store!.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/{versionName}", Path.Combine(folder, versionName), ObjectStore.ImmutableCache);
+        File.WriteAllText(Path.Combine(local, "current.txt"), versionName);
+        await _store.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/current.txt", Path.Combine(local, "current.txt"), ObjectStore.ShortCache);
+    }
+
+    private static ContentSet Labelled(ContentSet content, string label)
+    {
+        var next = content.Clone().Bundle("lobby.assetbundle", w => w.Add("Assets/Resources/Lobby/label.txt", AssetKind.Text, ContentSet.Utf8(label)));
+        next.SigningKey = Publisher;
+        return next;
+    }
+
+    private static string Label() =>
+        ResourceBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "lobby.assetbundle").LoadAsset<TextAsset>("Assets/Resources/Lobby/label.txt")!.Text;
+
+    [Fact]
+    public async Task A_signed_release_in_the_store_reaches_the_client_through_the_cdn_whichever_version_service_answers()
+    {
+        var v2 = Labelled(_app.Package, "v2");
+        await PublishToStore(v2);
+        _app.Start();
+        _app.RunUntilLogin();
+        Assert.Equal("v2", Label());
+
+        var v3 = Labelled(_app.Package, "v3");
+        await PublishToStore(v3);
+        _app.Start();
+        _app.RunUntilLogin();
+
+        Assert.Equal("v3", Label());
+        Assert.Equal(v3.PatchList(), _app.LocalText("MD5File.bytes"));
+        Assert.All(_answered, count => Assert.True(count >= 1, "a version service never answered"));
+        Assert.Contains(_app.Log!.Messages, m => m.Text.StartsWith("release ", StringComparison.Ordinal) && m.Text.Contains("is signed by key", StringComparison.Ordinal));
+        Assert.Contains(_cdn!.Requests, p => p.EndsWith("lobby.assetbundle", StringComparison.Ordinal));
+    }
+}
