@@ -1,10 +1,36 @@
 using Vellmoor.Desktop;
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop.Tests;
 
 public sealed class LaunchOptionsTests
 {
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--dev-reload" }, true)]
+    [InlineData(new[] { "--no-dev-reload" }, false)]
+    public void Live_reload_is_asked_for_refused_or_left_to_the_default(string[] args, bool? expected) =>
+        Assert.Equal(expected, LaunchOptions.Parse(args).DevReload);
+
+    [Fact]
+    public void A_deployment_build_refuses_live_reload_before_it_starts_anything()
+    {
+        var data = Directory.CreateTempSubdirectory("vellmoor-devreload").FullName;
+        try
+        {
+            var options = LaunchOptions.Parse(["--dev-reload", "--headless", "--data", data]);
+            var deployment = DeploymentSettings.ShippedDefaults() with { DevelopmentBuild = false };
+
+            Assert.Equal(2, new DesktopApp(options, deployment).Run());
+            Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_option_is_read()
     {
