@@ -129,6 +129,30 @@ public sealed class LaunchOptionsTests
         }
     }
 
+    // A package folder named but missing once led to four repair loops and 32 error reports before any message.
+    [Theory]
+    [InlineData("nowhere", "--package {0} does not exist")]
+    [InlineData("a-file", "--package {0} is a file, not a folder")]
+    [InlineData("a-folder", null)]
+    public void A_package_folder_named_at_launch_must_exist(string package, string? problem)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmoor-package-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "a-file"), "");
+            Directory.CreateDirectory(Path.Combine(root, "a-folder"));
+            var path = Path.Combine(root, package);
+
+            var found = LaunchOptions.Parse(["--data", Path.Combine(root, "data"), "--package", path]).PathProblem();
+
+            Assert.Equal(problem is null ? null : string.Format(problem, path), found);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>A read-only bind mount of the folder over itself, for as long as the result lives.</summary>
     private static IDisposable Mount(string folder)
     {
