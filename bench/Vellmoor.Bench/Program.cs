@@ -9,6 +9,7 @@ internal static class Program
     {
         // The whole-process scenario and its floor; everything else is BenchmarkDotNet's.
         if (args.Contains("--empty-window")) return LaunchScenario.EmptyWindow();
+        if (args.Contains("--window-start")) return Platform.GraphicsCheckBenchmark.WindowStart(check: !args.Contains("--no-check"));
         if (args.Contains("--launch")) return LaunchScenario.Run(args);
         if (args.Contains("--live-reload")) return Boot.LiveReloadScenario.Run(args);
         if (args.Contains("--web-view")) return WebView.WebViewScenario.Run(args);

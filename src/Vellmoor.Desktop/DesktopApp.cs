@@ -42,6 +42,16 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
                 : $"vellmoor: {e.Message}");
             return 1;
         }
+        catch (WindowUnavailableException e)
+        {
+            // One message for the user on standard error; the log gets the same line without echoing it twice.
+            var echo = Log.EchoToConsole;
+            Log.EchoToConsole = false;
+            try { Log.Error(e.Message); }
+            finally { Log.EchoToConsole = echo; }
+            Console.Error.WriteLine($"vellmoor: {e.Message}");
+            return 1;
+        }
         finally
         {
             StopServer(serverStart);

@@ -11,11 +11,14 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width, int height, string title, bool limitFrameRate = true)
     {
         // Raylib ends the process when it cannot reach the display, so a missing one is an exception here.
-        using var display = X11Display.Connect() ?? throw new InvalidOperationException("the window could not be opened: no X display could be reached");
+        using var display = X11Display.Connect() ?? throw new WindowUnavailableException("the window could not be opened: no X display could be reached");
+        // Checked on the connection held open above, so the check adds no connection of its own that could reset the server.
+        if (display.Handle != IntPtr.Zero && GlxCheck.Problem(display.Handle, Environment.GetEnvironmentVariable("DISPLAY") ?? "(unset)") is { } missing)
+            throw new WindowUnavailableException("the window could not be opened: " + missing);
         RaylibSetup.Once();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         _window.FrameRate = limitFrameRate ? 60 : 0;
@@ -35,3 +38,6 @@ public sealed class RaylibBackend : IBackend
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
+
+/// <summary>The desktop window cannot open on this machine (no display, or no OpenGL it can draw with).</summary>
+public sealed class WindowUnavailableException(string message) : InvalidOperationException(message);

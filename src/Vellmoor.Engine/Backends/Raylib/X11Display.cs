@@ -18,7 +18,7 @@ public static partial class X11Display
     /// A connection to the display, or null when there is none. A window opened while it is held cannot lose its own
     /// connection to a server that resets when its last client leaves (as the probe's closing would make it do).
     /// </summary>
-    public static IDisposable? Connect()
+    public static Connection? Connect()
     {
         if (!OperatingSystem.IsLinux()) return new Connection(IntPtr.Zero);
         try
@@ -32,9 +32,12 @@ public static partial class X11Display
         }
     }
 
-    private sealed class Connection(IntPtr display) : IDisposable
+    public sealed class Connection(IntPtr display) : IDisposable
     {
         private IntPtr _display = display;
+
+        /// <summary>Xlib's Display pointer (zero off Linux).</summary>
+        internal IntPtr Handle => _display;
 
         public void Dispose()
         {
