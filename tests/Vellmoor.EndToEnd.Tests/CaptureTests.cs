@@ -41,7 +41,7 @@ public sealed class CaptureTests : IDisposable
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "CaptureProbe.lua.txt"),
             Path.Combine(resources, "LuaScripts", "UI", "Login", "LoginView.lua.txt"), overwrite: true);
 
-        var result = DesktopProcess.Run(["--network-type", "2", "--resources", resources, "--data", Data, "--frames", "2000"]);
+        var result = DesktopProcess.Run(["--network-type", "2", "--resources", resources, "--data", Data, "--frames", "2000", "--lua-time-limit", "0"]);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         var log = File.ReadAllText(DataFile("vellmoor.log"));

@@ -56,8 +56,8 @@ public sealed class HotUpdateTests : IDisposable
         // The middle rows of the login button, whose green runs lighter at the top and darker at the foot.
         var (button, _) = Screenshots.Analyse(shipped, new Vellmoor.Engine.Rect(470, 430, 340, 20));
         Assert.True(Screenshots.Distance(button, (0x33, 0xB3, 0x52)) < 30, $"no green login button in the middle of the view, but {button}");
-        // The labels sit in the bottom-right corner, below everything else.
-        Assert.Equal(0, Screenshots.DifferingPixels(updated, shipped, 0, 650));
+        // The labels sit in the bottom-right corner, below everything else; the logo's flash moves with time.
+        Assert.Equal(0, Screenshots.DifferingPixels(updated, shipped, 0, 650, except: new Vellmoor.Engine.Rect(520, 50, 240, 240)));
         Assert.True(Screenshots.DifferingPixels(updated, shipped, 660, 688) > 100, "the content label looks the same before and after the update");
     }
 }

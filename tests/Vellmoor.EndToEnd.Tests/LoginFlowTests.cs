@@ -39,37 +39,29 @@ public sealed class LoginFlowTests : IDisposable
 
         log.WaitFor("LoginView shown", TimeSpan.FromSeconds(120));
         var window = xdotool.FindWindow(app.Id);
-        xdotool.Click(window, places["login"]);
-        log.WaitFor("LoginView: 请先阅读并同意《用户协议》和《隐私政策》");
-        xdotool.Click(window, places["check"]);
-        log.WaitFor("LoginView: 已同意用户协议和隐私政策");
-        xdotool.Click(window, places["login"]);
-        log.WaitFor("desktop SDK: weChatLogin opens the authorisation sheet");
-        xdotool.Click(window, places["同意"]);
-        var shown = log.WaitFor("LobbyView shown: open id：");
+        // Each click, then what the app's log says once it has been answered.
+        string Click(string place, string answer)
+        {
+            xdotool.Click(window, places[place]);
+            return log.WaitFor(answer);
+        }
+        Click("login", "LoginView: 请先阅读并同意《用户协议》和《隐私政策》");
+        Click("check", "LoginView: 已同意用户协议和隐私政策");
+        Click("login", "desktop SDK: weChatLogin opens the authorisation sheet");
+        var shown = Click("同意", "LobbyView shown: open id：");
         var topBar = log.WaitFor("LobbyView: 昵称 ");
-        xdotool.Click(window, places["shop"]);
-        log.WaitFor("desktop SDK: PaymentSheet opens");
-        xdotool.Click(window, places["确认支付"]);
-        log.WaitFor("LobbyView: 支付成功");
-        xdotool.Click(window, places["share"]);
-        log.WaitFor("desktop SDK: ShareSheet opens");
-        xdotool.Click(window, places["分享"]);
-        log.WaitFor("LobbyView: 分享成功");
+        Click("shop", "desktop SDK: PaymentSheet opens");
+        Click("确认支付", "LobbyView: 支付成功");
+        Click("share", "desktop SDK: ShareSheet opens");
+        Click("分享", "LobbyView: 分享成功");
         // The advert runs its five seconds to the end.
-        xdotool.Click(window, places["reward"]);
-        log.WaitFor("desktop SDK: AdvertSheet opens");
+        Click("reward", "desktop SDK: AdvertSheet opens");
         log.WaitFor("LobbyView: 奖励已到账");
-        xdotool.Click(window, places["qr"]);
-        log.WaitFor("LobbyView: 二维码内容：8806");
-        xdotool.Click(window, places["qr close"]);
-        log.WaitFor("LobbyView: 二维码已关闭");
-        xdotool.Click(window, places["create"]);
-        log.WaitFor("LobbyView: 创建房间即将开放，敬请期待");
-        xdotool.Click(window, places["avatar"]);
-        log.WaitFor("desktop SDK: PicturePickerSheet opens");
-        xdotool.Click(window, places["me.png"]);
-        var avatar = log.WaitFor("LobbyView: 头像");
+        Click("qr", "LobbyView: 二维码内容：8806");
+        Click("qr close", "LobbyView: 二维码已关闭");
+        Click("create", "LobbyView: 创建房间即将开放，敬请期待");
+        Click("avatar", "desktop SDK: PicturePickerSheet opens");
+        var avatar = Click("me.png", "LobbyView: 头像");
         var result = app.Interrupt();
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");

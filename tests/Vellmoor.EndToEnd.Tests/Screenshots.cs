@@ -24,13 +24,19 @@ internal static class Screenshots
         return (mode, pixels.Count(p => Distance(p, mode) > 60));
     }
 
-    /// <summary>How many pixels of the rows from <paramref name="top"/> to <paramref name="bottom"/> differ between two images.</summary>
-    public static int DifferingPixels(ImageResult a, ImageResult b, int top, int bottom)
+    /// <summary>
+    /// How many pixels of the rows from <paramref name="top"/> to <paramref name="bottom"/> differ between two images,
+    /// leaving out those inside <paramref name="except"/>.
+    /// </summary>
+    public static int DifferingPixels(ImageResult a, ImageResult b, int top, int bottom, Rect? except = null)
     {
         var count = 0;
         for (var y = top; y < bottom; y++)
             for (var x = 0; x < a.Width; x++)
+            {
+                if (except is { } r && x >= r.X && x < r.XMax && y >= r.Y && y < r.YMax) continue;
                 if (Distance(Pixel(a, x, y), Pixel(b, x, y)) > 60) count++;
+            }
         return count;
     }
 

@@ -13,7 +13,7 @@ namespace Vellmoor.Bench.Motion;
 /// same 600 quads directly through the backend, one draw per skeleton's 30 quads as the graphic makes: the ratio is
 /// what posing and mesh building add to the drawing. The windowed case needs an X display (xvfb-run).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class SkeletonBenchmarks
 {

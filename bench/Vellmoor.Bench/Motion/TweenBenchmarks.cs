@@ -9,7 +9,7 @@ namespace Vellmoor.Bench.Motion;
 /// loops, against a plain loop that moves the same transforms by the same ease and the same yoyo: the ratio is what
 /// the tween engine adds (its list, loops, events and setter) to the work itself. The bytes are a frame's.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12)]
 public class TweenBenchmarks
 {

@@ -30,6 +30,7 @@ internal static class WebViewScenario
             using var backend = new RaylibBackend(1280, 720, "web view bench", limitFrameRate: paced);
             runtime.AttachGraphics(backend);
             var appBefore = Memory.Of(Environment.ProcessId);
+            var opened = Stopwatch.GetTimestamp();
             var view = new SceneObject("web").AddComponent<Engine.WebView>();
             view.Frame = new Rect(140, 60, 1000, 600);
             var finished = false;
@@ -37,6 +38,7 @@ internal static class WebViewScenario
             view.LoadHTMLString(Page);
             if (!StepUntil(runtime, () => finished && view.PageTexture is not null, TimeSpan.FromSeconds(30)))
                 throw new InvalidOperationException("the bench page did not load: " + view.Problem);
+            var firstFrame = Stopwatch.GetElapsedTime(opened).TotalSeconds;
 
             var toArrival = new List<double>();
             var toScreen = new List<double>();
@@ -56,7 +58,26 @@ internal static class WebViewScenario
             }
             var appAfter = Memory.Of(Environment.ProcessId);
             var browser = Memory.OfTree(view.BrowserProcessId!.Value);
-            var bare = BareBrowser();
+            var staticCpu = CpuPercent(view.BrowserProcessId!.Value, () => StepFor(runtime, TimeSpan.FromSeconds(5)));
+
+            // An animation: frames that reach the screen a second against the screencast frames that arrive.
+            finished = false;
+            view.LoadHTMLString(AnimatedPage);
+            if (!StepUntil(runtime, () => finished, TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the animated page did not load");
+            StepFor(runtime, TimeSpan.FromSeconds(1));
+            var (arrivedPerSecond, shownPerSecond) = FrameRates(runtime, view, TimeSpan.FromSeconds(3));
+            var (bare, bareStart, bareCpu) = BareBrowser();
+
+            // A second view, with the code already warm: what every later open costs.
+            opened = Stopwatch.GetTimestamp();
+            var second = new SceneObject("second").AddComponent<Engine.WebView>();
+            second.Frame = new Rect(140, 60, 1000, 600);
+            var secondFinished = false;
+            second.OnPageFinished += (_, _, _) => secondFinished = true;
+            second.LoadHTMLString(Page);
+            if (!StepUntil(runtime, () => secondFinished && second.PageTexture is not null, TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException("the second view did not load");
+            var warmFirstFrame = Stopwatch.GetElapsedTime(opened).TotalSeconds;
 
             Console.WriteLine($"// {changes} changes of a 1000x600 view, {(paced ? "frames paced at 60 a second" : "frames back to back")}, JPEG frames decoded by {JpegFrames.Decoder}");
             Report("page change to screencast frame arrival (floor), ms", toArrival);
@@ -64,6 +85,9 @@ internal static class WebViewScenario
             var overhead = toScreen.Zip(toArrival, (s, a) => s - a).ToList();
             Report("our part: arrival to the frame on screen, ms", overhead);
             Console.WriteLine(Invariant($"ratio on screen / arrival: median {Median(toScreen) / Median(toArrival):0.00}, p95 {P95(toScreen) / P95(toArrival):0.00}"));
+            Console.WriteLine(Invariant($"view opened to its first frame on screen: {firstFrame:0.00} s the first time in the process, {warmFirstFrame:0.00} s a second view; a bare browser to its DevTools address (floor): {bareStart:0.00} s"));
+            Console.WriteLine(Invariant($"CSS animation: {shownPerSecond:0.0} frames a second on screen, {arrivedPerSecond:0.0} screencast frames a second arriving (floor)"));
+            Console.WriteLine(Invariant($"browser CPU over 5 s on the still page: {staticCpu:0.0} % of one core; the bare browser on about:blank (floor): {bareCpu:0.0} %"));
             Console.WriteLine(Invariant($"app RSS: {appBefore.RssMb:0.0} MB before the view, {appAfter.RssMb:0.0} MB with it open"));
             Console.WriteLine(Invariant($"browser of the view: {browser.Processes} processes, RSS sum {browser.RssMb:0.0} MB, PSS sum {browser.PssMb:0.0} MB"));
             Console.WriteLine(Invariant($"bare headless chromium on about:blank (floor): {bare.Processes} processes, RSS sum {bare.RssMb:0.0} MB, PSS sum {bare.PssMb:0.0} MB"));
@@ -93,12 +117,46 @@ internal static class WebViewScenario
         return Math.Abs(c.R - r) < 10 && Math.Abs(c.G - g) < 10 && Math.Abs(c.B - b) < 10;
     }
 
+    private const string AnimatedPage = "<!doctype html><style>@keyframes spin { to { transform: rotate(360deg); } } div { width: 200px; height: 200px; margin: 100px; background: #c41e24; animation: spin 1s linear infinite; }</style><div></div>";
+
     /// <summary>The same browser with the same flags on a blank page, nothing connected: what any headless Chromium costs here.</summary>
-    private static Memory BareBrowser()
+    private static (Memory Memory, double StartSeconds, double CpuPercent) BareBrowser()
     {
+        var started = Stopwatch.GetTimestamp();
         using var browser = BrowserProcess.Start(BrowserProcess.Find(null) ?? throw new InvalidOperationException("no chromium on PATH"), TimeSpan.FromSeconds(30));
+        var startSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Thread.Sleep(2000);
-        return Memory.OfTree(browser.Id);
+        var cpu = CpuPercent(browser.Id, () => Thread.Sleep(5000));
+        return (Memory.OfTree(browser.Id), startSeconds, cpu);
+    }
+
+    private static void StepFor(Runtime runtime, TimeSpan time) => StepUntil(runtime, () => false, time);
+
+    private static (double Arrived, double Shown) FrameRates(Runtime runtime, Engine.WebView view, TimeSpan time)
+    {
+        var arrivals = 0;
+        var shown = 0;
+        var lastArrival = view.LastFrameArrival;
+        var lastVersion = view.PageTexture!.Version;
+        var end = Stopwatch.GetTimestamp() + (long)(time.TotalSeconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            runtime.Step();
+            if (view.LastFrameArrival != lastArrival) { arrivals++; lastArrival = view.LastFrameArrival; }
+            if (view.PageTexture!.Version != lastVersion) { shown++; lastVersion = view.PageTexture.Version; }
+        }
+        return (arrivals / time.TotalSeconds, shown / time.TotalSeconds);
+    }
+
+    /// <summary>CPU of a process tree while the action runs, in percent of one core.</summary>
+    private static double CpuPercent(int root, Action during)
+    {
+        var before = Memory.CpuTicks(root);
+        var watch = Stopwatch.StartNew();
+        during();
+        var ticks = Memory.CpuTicks(root) - before;
+        // The kernel counts in clock ticks of 1/100 s.
+        return ticks / 100.0 / watch.Elapsed.TotalSeconds * 100;
     }
 
     private static void Report(string what, List<double> values) =>
@@ -119,8 +177,26 @@ internal static class WebViewScenario
     {
         public static Memory Of(int pid) => new(1, Field($"/proc/{pid}/status", "VmRSS:"), Field($"/proc/{pid}/smaps_rollup", "Pss:"));
 
+        /// <summary>User and system clock ticks of a process tree so far.</summary>
+        public static long CpuTicks(int root) => Tree(root).Sum(pid =>
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { return 0L; }
+        });
+
         /// <summary>A process and all its descendants; PSS shares pages fairly where RSS counts them once a process.</summary>
         public static Memory OfTree(int root)
+        {
+            var each = Tree(root).Select(Of).ToList();
+            return new Memory(each.Count, each.Sum(m => m.RssMb), each.Sum(m => m.PssMb));
+        }
+
+        private static List<int> Tree(int root)
         {
             var children = new Dictionary<int, List<int>>();
             foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -142,8 +218,7 @@ internal static class WebViewScenario
                 all.Add(pid);
                 foreach (var child in children.GetValueOrDefault(pid) ?? []) pending.Push(child);
             }
-            var each = all.Select(Of).ToList();
-            return new Memory(all.Count, each.Sum(m => m.RssMb), each.Sum(m => m.PssMb));
+            return all;
         }
 
         private static double Field(string path, string name)

@@ -20,6 +20,9 @@ public abstract class Component
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public Component[] GetComponents(Type type) => SceneObject.GetComponents(type);
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => SceneObject.GetComponentInChildren(type, includeInactive);
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) => SceneObject.GetComponentsInChildren(type, includeInactive);
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     protected internal virtual void Awake() { }

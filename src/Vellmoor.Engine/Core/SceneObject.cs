@@ -121,6 +121,15 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         SelfAndDescendants(includeInactive).SelectMany(o => o.GetComponents<T>()).ToList();
 
+    // The forms scripts call, which cannot name a generic type argument: the type comes from typeof(CS.X).
+    public Component[] GetComponents(Type type) => [.. _components.Where(c => !c.Destroyed && type.IsInstanceOfType(c))];
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        SelfAndDescendants(includeInactive).Select(o => o.GetComponent(type)).FirstOrDefault(c => c is not null);
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        [.. SelfAndDescendants(includeInactive).SelectMany(o => o.GetComponents(type))];
+
     /// <summary>Finds a descendant by a path of child names such as "ContentRoot/NoticeInfo".</summary>
     public SceneObject? Find(string path) => _transform.Find(path)?.SceneObject;
 

@@ -15,6 +15,8 @@ internal static class BundleFormat
     public const ushort FirstVersion = 1;
     public const int HeaderSize = 16;
     private const int MaxIndexSize = 64 << 20;
+    // Deflate cannot inflate beyond about 1032 to 1: an entry announcing more is damaged, not merely large.
+    private const long MaxInflation = 1032;
 
     public sealed record Index(string BundleName, long DataStart, IReadOnlyList<BundleIndexEntry> Entries);
 
@@ -68,7 +70,11 @@ internal static class BundleFormat
             var size = reader.ReadInt64();
             if (!(kind == AssetKind.Manifest || AssetKinds.IsRegistered(kind)) || VersionFor(kind) > version || !Enum.IsDefined(compression) || offset < 0 || stored < 0 || size < 0)
                 throw new InvalidDataException($"the index entry '{path}' is damaged");
-            if (offset + stored > dataLength) throw new InvalidDataException("the file is truncated");
+            // Compared without adding, so a huge offset cannot wrap round to a small one.
+            if (stored > dataLength - offset) throw new InvalidDataException("the file is truncated");
+            if (stored > Array.MaxLength || size > Array.MaxLength || compression == BundleCompression.None && size != stored
+                || compression != BundleCompression.None && size > stored * MaxInflation + 1024)
+                throw new InvalidDataException($"the index entry '{path}' is damaged");
             entries.Add(new BundleIndexEntry(path, kind, compression, offset, stored, size));
         }
         if (reader.BaseStream.Position != indexBytes.Length) throw new InvalidDataException("the index is damaged");

@@ -150,8 +150,10 @@ public sealed class ResourceBundle : IAssetResolver
         if (entry is null) return [];
         var asset = LoadEntry(entry);
         if (asset is null) return [];
-        var importer = AssetKinds.ImporterOf(entry.Kind);
-        Asset[] all = [asset, .. importer.ViewTypes.Select(t => importer.View(asset, t)).OfType<Asset>()];
+        // A manifest has no importer and no views: it is its own only asset.
+        Asset[] all = entry.Kind == AssetKind.Manifest
+            ? [asset]
+            : [asset, .. AssetKinds.ImporterOf(entry.Kind) is var importer ? importer.ViewTypes.Select(t => importer.View(asset, t)).OfType<Asset>() : []];
         return type is null ? all : [.. all.Where(type.IsInstanceOfType)];
     }
 

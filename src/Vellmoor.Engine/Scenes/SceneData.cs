@@ -43,8 +43,35 @@ public sealed class SceneData : SceneAsset
         catch (JsonException e) { throw new SceneDataException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}"); }
         using (doc)
         {
+            CheckTexts(doc.RootElement, "");
             var reader = new PlanReader(_file, resolveAssets ? _resolver : null);
             return reader.Read(doc.RootElement);
+        }
+    }
+
+    // JSON may escape half a surrogate pair ("\ud800"), which no text can hold: refused here, with its place, before
+    // any reading meets it.
+    private void CheckTexts(JsonElement element, string place)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    element.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    var i = 0;
+                    foreach (var item in element.EnumerateArray()) CheckTexts(item, $"{place}[{i++}]");
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject()) CheckTexts(property.Value, place.Length == 0 ? property.Name : place + "." + property.Name);
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SceneDataException(_file, place.Length == 0 ? "file" : place, "holds text that is not valid Unicode (half of a surrogate pair)");
         }
     }
 

@@ -22,7 +22,8 @@ internal sealed class LuaAccessor
     private readonly LuaConverter _converter;
     private readonly bool _isLiveness;
 
-    public LuaAccessor(Type owner, MemberInfo member)
+    /// <param name="readOnly">Reading only, whatever the member allows: the object's own type is hidden from scripts.</param>
+    public LuaAccessor(Type owner, MemberInfo member, bool readOnly = false)
     {
         Owner = owner;
         Where = LuaConverter.TypeLabel(owner) + "." + member.Name;
@@ -38,7 +39,7 @@ internal sealed class LuaAccessor
         _member = member;
         _valueType = valueType;
         _canRead = IsReadable(member);
-        CanWrite = IsWritable(member);
+        CanWrite = !readOnly && IsWritable(member);
         _assignsTyped = CanWrite && !(member.DeclaringType!.IsValueType && !IsStaticMember(member));
     }
 

@@ -27,6 +27,7 @@ public sealed partial class LuaEnv
     private static readonly CFunction ExpiredFunction = Expired;
     private static readonly CFunction EnterThreadFunction = EnterThread;
     private static readonly CFunction LeaveThreadFunction = LeaveThread;
+    private static readonly CFunction PrintFunction = Print;
 
     // The prelude's one argument: the entry points it builds on.
     private void PushEntryPoints()
@@ -37,7 +38,15 @@ public sealed partial class LuaEnv
         SetCFunction("expired", ExpiredFunction);
         SetCFunction("enterThread", EnterThreadFunction);
         SetCFunction("leaveThread", LeaveThreadFunction);
+        SetCFunction("print", PrintFunction);
     }
+
+    // print writes through the engine log, so the log's masking of secrets applies to it as to every Log call.
+    private static int Print(IntPtr state) => Run(state, static (env, lua) =>
+    {
+        Log.Info(lua.ToString(1, false) ?? "");
+        return 0;
+    });
 
     // Host calls that scripts are making on this thread, outermost first: helpers shared with the host check their
     // paths only for these (ScriptFileGate).

@@ -17,6 +17,7 @@ public sealed partial class LuaEnv
 
     private readonly Dictionary<Type, LuaTypeBinding> _instanceBindings = [];
     private readonly Dictionary<Type, LuaTypeBinding> _staticBindings = [];
+    private readonly Dictionary<Type, LuaTypeBinding> _readOnlyBindings = [];
     private readonly Dictionary<Type, LuaTypeReference> _typeReferences = [];
 
     internal bool IsExposed(Type type) => _exposure.IsExposed(type);
@@ -31,6 +32,19 @@ public sealed partial class LuaEnv
     {
         if (_instanceBindings.TryGetValue(runtimeType, out var binding)) return binding;
         var visible = VisibleType(runtimeType);
+        if (visible != runtimeType && typeof(Component).IsAssignableFrom(runtimeType) && !SceneDataTypes.Infrastructure.Contains(runtimeType))
+        {
+            // A hidden component (the app's own services) shows as its listed base type, to read only: scripts cannot
+            // switch it off. The engine's infrastructure (a mesh renderer seen as a renderer) stays as its base type.
+            if (!_readOnlyBindings.TryGetValue(visible, out binding))
+            {
+                binding = new LuaTypeBinding(visible, false, _exposure, readOnly: true);
+                BuildMetatable(binding);
+                _readOnlyBindings[visible] = binding;
+            }
+            _instanceBindings[runtimeType] = binding;
+            return binding;
+        }
         if (visible != runtimeType)
         {
             binding = InstanceBinding(visible);

@@ -99,12 +99,9 @@ public sealed partial class LuaEnv
         }
     }
 
-    // An enum of a type scripts see goes as a value that knows its name; one of a hidden type as its number.
-    private void PushEnum(Lua lua, Enum value)
-    {
-        if (_exposure.IsExposed(value.GetType())) PushHostObject(lua, value);
-        else lua.PushInteger(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-    }
+    // An enum goes as a value that knows its name (tostring gives it, == compares it), whether or not its type is
+    // reachable by name; it converts back to the enum, as a name or a number does.
+    private void PushEnum(Lua lua, Enum value) => PushHostObject(lua, value);
 
     private void PushHostObject(Lua lua, object value)
     {

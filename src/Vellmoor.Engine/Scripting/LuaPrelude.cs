@@ -107,6 +107,13 @@ internal static class LuaPrelude
 
         typeof = H.wrapUnary(E.typeof)
 
+        local logPrint, concat = E.print, table.concat
+        print = function(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          logPrint(concat(parts, "\t"))
+        end
+
         -- Patterns: Lua's matcher runs inside one C call, where no hook reaches, and can backtrack for ever
         -- (("a?"):rep(40) .. ("a"):rep(40) .. "b"). A call whose worst case, (subject length + 1) to the power of
         -- (quantifiers + 1), stays within the budget runs in C; a larger one runs a port of the same matcher in Lua,

@@ -11,13 +11,16 @@ internal sealed class LuaTypeBinding
     private static readonly string[] TypeMembers = ["Name", "FullName"];
 
     private readonly LuaExposure _exposure;
+    private readonly bool _readOnly;
     private readonly Dictionary<string, object?> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaMethodGroup?> _operators = new(StringComparer.Ordinal);
 
-    public LuaTypeBinding(Type type, bool isStatic, LuaExposure exposure)
+    /// <param name="readOnly">Members are read, never assigned (the view of a hidden component).</param>
+    public LuaTypeBinding(Type type, bool isStatic, LuaExposure exposure, bool readOnly = false)
     {
         Type = type;
         IsStatic = isStatic;
+        _readOnly = readOnly;
         _exposure = exposure;
         if (!isStatic)
         {
@@ -85,7 +88,7 @@ internal sealed class LuaTypeBinding
         if (found[0] is FieldInfo or PropertyInfo)
         {
             var plain = found.FirstOrDefault(m => m is FieldInfo || (m is PropertyInfo p && p.GetIndexParameters().Length == 0));
-            return plain is null ? null : new LuaAccessor(Type, plain);
+            return plain is null ? null : new LuaAccessor(Type, plain, _readOnly);
         }
         var overloads = found.OfType<MethodInfo>().Where(m => IsCallable(m)).Select(m => new LuaOverload(m)).ToList();
         return overloads.Count == 0 ? null : new LuaMethodGroup(Type, name, overloads, IsStatic);

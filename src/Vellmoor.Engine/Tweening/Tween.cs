@@ -43,8 +43,24 @@ public abstract class Tween : Sequenceable
     internal int completedLoops;
     internal bool silent;
 
+    private object? _target;
+    // The target seen as what it may be destroyed as, found once when it is set rather than every frame.
+    private Component? _targetComponent;
+    private SceneObject? _targetObject;
+    private Asset? _targetAsset;
+
     /// <summary>The object the tween changes; when it is a scene object, a component or an asset, the tween dies with it.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _targetComponent = value as Component;
+            _targetObject = value as SceneObject;
+            _targetAsset = value as Asset;
+        }
+    }
 
     /// <summary>A value to find the tween by (a number, a text, any object).</summary>
     public object? Id { get; set; }
@@ -63,13 +79,9 @@ public abstract class Tween : Sequenceable
     /// <summary>The whole length inside a sequence: delay and all loops.</summary>
     internal float FullDuration => delay + LoopsDuration;
 
-    internal bool IsTargetGone => Target switch
-    {
-        Component c => !c.IsAlive,
-        SceneObject o => o.IsDestroyed,
-        Asset a => a.IsDestroyed,
-        _ => false,
-    };
+    // A destroyed object marks each of its components destroyed, so a component's own flag is enough.
+    internal bool IsTargetGone =>
+        (_targetComponent is { } c && c.Destroyed) || (_targetObject is { } o && o.IsDestroyed) || (_targetAsset is { } a && a.IsDestroyed);
 
     /// <summary>Reads start values; false when the tween cannot run (it is killed).</summary>
     internal abstract bool Startup();
@@ -120,7 +132,7 @@ public abstract class Tween : Sequenceable
     internal void Advance(float delta)
     {
         if (!active) return;
-        if (Target is not null && IsTargetGone)
+        if (_target is not null && IsTargetGone)
         {
             Engine?.Verbose($"a tween of {Target} was killed with its target");
             Kill();

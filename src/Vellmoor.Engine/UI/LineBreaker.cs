@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Vellmoor.Engine;
@@ -16,7 +17,22 @@ internal static class LineBreaker
 
     public static void Break(string paragraph, Func<int, float> advance, float maxWidth, List<string> lines)
     {
-        var runes = paragraph.EnumerateRunes().Select(r => r.Value).ToArray();
+        // Texts lay out every frame they draw: the characters go into a pooled buffer, not a new array.
+        var buffer = ArrayPool<int>.Shared.Rent(paragraph.Length);
+        try
+        {
+            var count = 0;
+            foreach (var rune in paragraph.EnumerateRunes()) buffer[count++] = rune.Value;
+            Break(new ReadOnlySpan<int>(buffer, 0, count), advance, maxWidth, lines);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(buffer);
+        }
+    }
+
+    private static void Break(ReadOnlySpan<int> runes, Func<int, float> advance, float maxWidth, List<string> lines)
+    {
         var start = 0;
         while (true)
         {
@@ -37,7 +53,7 @@ internal static class LineBreaker
     }
 
     /// <summary>The first character from start that no longer fits on the line, or -1 when the rest fits; the line's first character always fits.</summary>
-    private static int FirstOverflow(int[] runes, int start, Func<int, float> advance, float maxWidth)
+    private static int FirstOverflow(ReadOnlySpan<int> runes, int start, Func<int, float> advance, float maxWidth)
     {
         var width = 0f;
         for (var i = start; i < runes.Length; i++)
@@ -53,7 +69,7 @@ internal static class LineBreaker
     /// The last allowed break after start and at or before overflow. A line without one (a long word, a narrow
     /// rect) is cut at the overflow, or later where the punctuation allows, so the line runs over rather than a stop leads.
     /// </summary>
-    private static int LastBreak(int[] runes, int start, int overflow)
+    private static int LastBreak(ReadOnlySpan<int> runes, int start, int overflow)
     {
         for (var at = overflow; at > start; at--)
             if (CanBreakBetween(runes[at - 1], runes[at])) return at;
@@ -82,10 +98,16 @@ internal static class LineBreaker
         or >= 0x20000 and <= 0x3FFFF      // ideograph extensions
         or 0x2026 or 0x2014 or 0x201C or 0x201D or 0x2018 or 0x2019;
 
-    private static string Text(int[] runes, int from, int to)
+    private static string Text(ReadOnlySpan<int> runes, int from, int to)
     {
-        var text = new StringBuilder();
-        for (var i = from; i < to; i++) text.Append(char.ConvertFromUtf32(runes[i]));
+        if (from >= to) return "";
+        Span<char> pair = stackalloc char[2];
+        var text = new StringBuilder(to - from);
+        for (var i = from; i < to; i++)
+        {
+            var written = new Rune(runes[i]).EncodeToUtf16(pair);
+            text.Append(pair[..written]);
+        }
         return text.ToString();
     }
 }

@@ -12,7 +12,7 @@ internal static class TextLayout
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || maxWidth <= 0) { lines.Add(paragraph); continue; }
-            LineBreaker.Break(paragraph, c => glyphs.Get(c)?.Advance ?? 0, maxWidth, lines);
+            LineBreaker.Break(paragraph, glyphs.AdvanceOf, maxWidth, lines);
         }
         return lines;
     }

@@ -260,6 +260,12 @@ internal sealed class BrowserPage : IDisposable
     {
         if (session != _session || p.GetProperty("name").GetString() != BindingName) return;
         var payload = p.GetProperty("payload").GetString() ?? "";
+        // The binding is the page's to call: only addresses of the app's scheme are messages.
+        if (!payload.StartsWith(AppScheme + ":", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning($"web view: the page sent something that is no {AppScheme}: address; dropped");
+            return;
+        }
         _post(() => MessageSent?.Invoke(payload));
     }
 

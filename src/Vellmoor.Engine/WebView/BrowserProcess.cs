@@ -42,6 +42,8 @@ internal sealed class BrowserProcess : IDisposable
             "--disable-quic", "--no-default-browser-check", "--mute-audio", "--hide-crash-restore-bubble",
             // A page restored from the back-forward cache fires no load event, so going back would never finish.
             "--disable-features=BackForwardCache",
+            // Frames are composited in software either way; no GPU process and no extensions start sooner and cost less.
+            "--disable-gpu", "--disable-extensions",
         ];
         // Chromium refuses to start as root with its sandbox on; users are not root, so only then is it turned off.
         if (IsRoot()) args.Add("--no-sandbox");

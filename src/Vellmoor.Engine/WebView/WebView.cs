@@ -35,6 +35,7 @@ public class WebView : Behaviour, IInputFocusTarget
     private bool _shown = true;
     private Vector2 _lastPointer = new(float.NaN);
     private int _buttonsDown;
+    private int _modifiers;
     private bool _pressOnClose;
     private long _lastFrameArrival;
 
@@ -382,6 +383,7 @@ public class WebView : Behaviour, IInputFocusTarget
         if (focus.PointerOwner == this) ForwardPointer(state);
         else ReleaseButtons();
         if (focus.KeyboardOwner == this) ForwardKeys(state);
+        else _modifiers = DomKeys.Modifiers(state.KeysHeld);
     }
 
     private void ForwardPointer(InputState state)
@@ -435,22 +437,28 @@ public class WebView : Behaviour, IInputFocusTarget
         page.Post("Input.dispatchMouseEvent", new { type, x = at.X, y = at.Y, button, buttons = _buttonsDown, clickCount });
     }
 
-    // In the stream's order: text typed between two keys reaches the page between them.
+    // In the stream's order. A typing key goes down with the character that follows it in the stream (the backend
+    // puts it there), as a keyboard's key event carries its text; characters of no key (an input method's) are inserted.
     private void ForwardKeys(InputState state)
     {
-        var text = new System.Text.StringBuilder();
-        foreach (var e in state.KeyEvents)
+        var events = state.KeyEvents;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
+            // Modifiers follow the stream: Control pressed and released within one frame still holds for the keys between.
+            var modifier = DomKeys.ModifierOf(e.Key);
+            if (e.Kind == KeyEventKind.Down) _modifiers |= modifier;
+            else if (e.Kind == KeyEventKind.Up) _modifiers &= ~modifier;
+            var modifiers = _modifiers;
             if (e.Kind == KeyEventKind.Text)
             {
-                text.Append(e.Character.ToString());
+                _page?.Post("Input.insertText", new { text = e.Character.ToString() });
                 continue;
             }
-            FlushText(text);
-            var dom = DomKeys.For((int)e.Key);
+            var dom = DomKeys.For(e.Key);
             if (e.Kind == KeyEventKind.Up)
             {
-                if (dom is not null) _page?.Post("Input.dispatchKeyEvent", dom.Up());
+                if (dom is not null) _page?.Post("Input.dispatchKeyEvent", dom.Up(modifiers));
                 continue;
             }
             if (!e.IsRepeat)
@@ -463,16 +471,12 @@ public class WebView : Behaviour, IInputFocusTarget
                     continue;
                 }
             }
-            if (dom is not null) _page?.Post("Input.dispatchKeyEvent", dom.Down());
+            if (dom is null) continue;
+            string? typed = null;
+            if (dom.Types && i + 1 < events.Count && events[i + 1].Kind == KeyEventKind.Text)
+                typed = events[++i].Character.ToString();
+            _page?.Post("Input.dispatchKeyEvent", dom.Down(typed, modifiers));
         }
-        FlushText(text);
-    }
-
-    private void FlushText(System.Text.StringBuilder text)
-    {
-        if (text.Length == 0) return;
-        _page?.Post("Input.insertText", new { text = text.ToString() });
-        text.Clear();
     }
 
     private static readonly (PointerButton Button, string Name, int Bit)[] Buttons =

@@ -51,6 +51,8 @@ public sealed class LuaManager : Behaviour
 
     public void InitLuaEnv()
     {
+        // Scripts may call this (or Init) too: the environment it replaces is let go, not leaked.
+        Dispose();
         try { luaEnv = new LuaEnv(ScriptExportConfig.CreateExposure(), DeploymentSettings.Current.LuaTimeLimit, DeploymentSettings.Current.LuaMemoryLimit); }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or OutOfMemoryException)
         {

@@ -321,4 +321,76 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.Equal(one.ToBytes(), two.ToBytes());
         Assert.Throws<ArgumentException>(() => one.Add("assets/resources/B.TXT", AssetKind.Text, []));
     }
+
+    [Fact]
+    public void A_manifest_bundle_answers_its_manifest_as_its_only_asset_with_sub_assets()
+    {
+        var manifest = new BundleManifest([new("ui/login.assetbundle", UInt128.Zero, [])]);
+        var bundle = ResourceBundle.LoadFromFile(Write("AssetBundles", w => w.AddManifest("AssetBundleManifest", manifest)))!;
+
+        var all = bundle.LoadAssetWithSubAssets("AssetBundleManifest");
+
+        Assert.IsType<BundleManifest>(Assert.Single(all));
+        Assert.Empty(_errors);
+    }
+
+    // Damaged bundles, made from a good one with a fixed seed: each either fails to open with an error line or opens,
+    // and then every load answers an asset or nothing with an error line; no exception ever reaches the caller.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Damaged_bundles_give_null_or_an_asset_and_an_error_line_never_an_exception(int seed, bool newFormat)
+    {
+        var good = File.ReadAllBytes(Write("fuzz.assetbundle", w =>
+        {
+            w.Add("Assets/Resources/UI/a.txt", AssetKind.Text, Utf8(new string('x', 3000)), BundleCompression.Deflate);
+            w.Add("Assets/Resources/UI/b.png", AssetKind.Texture, Png);
+            w.Add("Assets/Resources/UI/c.prefab", AssetKind.Template, Utf8(Template("Root", "")), BundleCompression.Deflate);
+            w.AddManifest("AssetBundleManifest", new BundleManifest([new("ui/x.assetbundle", UInt128.One, [])]));
+            if (newFormat) w.Add("Assets/Resources/UI/d.bytes", AssetKind.Sprite, Utf8("{}"));
+        }));
+        File.Delete(Path.Combine(_folder, "fuzz.assetbundle"));
+        var random = new Random(seed);
+        var escaped = new List<string>();
+
+        for (var round = 0; round < 400; round++)
+        {
+            var bytes = Mutate(good, random);
+            try
+            {
+                var bundle = ResourceBundle.LoadFromMemory(bytes, "fuzz-" + round);
+                if (bundle is null) continue;
+                foreach (var name in bundle.AllAssetNames)
+                {
+                    bundle.LoadAsset(name, typeof(Asset));
+                    bundle.LoadAssetWithSubAssets(name);
+                }
+                bundle.Unload(true);
+            }
+            catch (Exception e)
+            {
+                escaped.Add($"round {round}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Assert.Empty(escaped);
+    }
+
+    private static byte[] Mutate(byte[] good, Random random)
+    {
+        var bytes = (byte[])good.Clone();
+        switch (random.Next(4))
+        {
+            case 0:
+                return bytes[..random.Next(bytes.Length)];
+            case 1:
+                // A number of the index (an offset or a size) overwritten with an extreme value.
+                var at = BundleFormat.HeaderSize + random.Next(Math.Min(200, bytes.Length - BundleFormat.HeaderSize - 8));
+                BitConverter.TryWriteBytes(bytes.AsSpan(at), random.Next(3) switch { 0 => long.MaxValue, 1 => -1L, _ => (long)random.Next() << 20 });
+                return bytes;
+            default:
+                for (var i = random.Next(1, 9); i > 0; i--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                return bytes;
+        }
+    }
 }

@@ -130,6 +130,8 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "id": 1, "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Partner": { "ref": 1 } } } ] } ] }""", "objects[0].components[0].fields.Partner")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Notes": { "asset": "missing.txt" } } } ] } ] }""", "objects[0].components[0].fields.Notes")]
     [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Rule": { "hidden": 1 } } } ] } ] }""", "objects[0].components[0].fields.Rule.hidden")]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "name": "\ud800" } ] }""", "objects[0].name")]
+    [InlineData("""{ "format": "vellmoor-scene/1", "objects": [ { "components": [ { "type": "Vellmoor.Engine.Tests.Scenes.Probe", "fields": { "Label": "a\udc00b" } } ] } ] }""", "objects[0].components[0].fields.Label")]
     public void Refuses_a_bad_file_naming_the_place_and_builds_nothing(string json, string place)
     {
         var before = _host.Runtime.Roots.Count;

@@ -227,4 +227,21 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal(expected.Length, actual.Length);
         Assert.Empty(expected.Zip(actual).Where(p => p.First != p.Second).Select(p => p.First + "  <>  " + p.Second).Take(5));
     }
+
+    // print went straight to the console, past the log's masking of secrets; now it is a log line like any other.
+    [Fact]
+    public void Print_writes_a_log_line_rather_than_to_the_console_directly()
+    {
+        var lines = new List<string>();
+        void Listen(string text, string stack, LogKind kind) => lines.Add(text);
+        Log.MessageReceived += Listen;
+        try
+        {
+            _lua.DoString("print('token', 42, nil, true)");
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= Listen; }
+
+        Assert.Contains("token\t42\tnil\ttrue", lines);
+    }
 }

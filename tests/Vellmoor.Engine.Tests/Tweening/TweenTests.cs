@@ -182,18 +182,37 @@ public sealed class TweenTests : IDisposable
         Assert.False(Tweens.IsTweening(target));
     }
 
-    [Fact]
-    public void A_tween_dies_with_its_target_without_touching_it_again()
+    [Theory]
+    [InlineData("its object destroyed")]
+    [InlineData("its parent destroyed")]
+    [InlineData("the component destroyed")]
+    [InlineData("a scene object")]
+    [InlineData("a material")]
+    public void A_tween_dies_with_its_target_without_touching_it_again(string target)
     {
+        var parent = new SceneObject("Parent");
         var box = new SceneObject("Box");
+        box.Transform.SetParent(parent.Transform);
+        var group = box.AddComponent<CanvasGroup>();
+        var material = new Material(new Shader("Test"));
+        var touched = 0;
+        object what = target switch { "the component destroyed" => group, "a scene object" => box, "a material" => material, _ => box.Transform };
         var killed = false;
-        var t = box.Transform.DOMove(new Vector3(10, 0, 0), 1).OnKill(() => killed = true);
+        var t = Tweens.To(() => 0f, _ => touched++, 1, 1).SetTarget(what).OnKill(() => killed = true);
         _host.Step();
-        SceneObject.Destroy(box);
-        _host.Step();
+        var before = touched;
+        switch (target)
+        {
+            case "its parent destroyed": SceneObject.Destroy(parent); break;
+            case "the component destroyed": SceneObject.Destroy(group); break;
+            case "a material": material.Destroy(); break;
+            default: SceneObject.Destroy(box); break;
+        }
+        _host.Step(2);
 
         Assert.True(killed);
         Assert.False(t.IsActive());
+        Assert.Equal(before, touched);
         Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 

@@ -79,4 +79,31 @@ public sealed class ScrollTests : IDisposable
         _viewport.SetActive(true);
         Assert.Equal(0, _scroll.Offset);
     }
+
+    [Fact]
+    public void The_handle_is_as_tall_as_the_part_in_view_and_goes_down_the_track_with_the_scroll()
+    {
+        var track = _ui.AddImage("Track", _ui.CanvasObject.Transform, 300, 400, 8, 100);
+        var handle = new SceneObject("Handle");
+        var rect = handle.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(8, 10);
+        handle.Transform.SetParent(track.Transform);
+        handle.AddComponent<Image>();
+        _scroll.Handle = rect;
+        _ui.Host.Step();
+
+        // A quarter of the 400 units of content shows in the 100-unit viewport.
+        Assert.Equal((25f, 0f), (rect.SizeDelta.Y, rect.AnchoredPosition.Y));
+        _scroll.ScrollTo(150);
+        _ui.Host.Step();
+        Assert.Equal(-37.5f, rect.AnchoredPosition.Y, 3);
+        _scroll.ScrollTo(1000);
+        _ui.Host.Step();
+        Assert.Equal(-75f, rect.AnchoredPosition.Y, 3);
+
+        _content.SizeDelta = new Vector2(0, 80);
+        _ui.Host.Step();
+        Assert.False(handle.ActiveSelf);
+    }
 }

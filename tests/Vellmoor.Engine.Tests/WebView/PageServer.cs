@@ -32,6 +32,7 @@ public sealed class PageServer : IAsyncDisposable
         _app.MapGet("/input", () => Html("""
             <body style='margin:0'>
             <input id=field style='width:100vw;height:100vh;font-size:40px'>
+            <script>window.keys = []; document.addEventListener('keydown', e => keys.push(e.key + (e.ctrlKey ? '+ctrl' : '')));</script>
             </body>
             """));
         _app.StartAsync().GetAwaiter().GetResult();

@@ -104,6 +104,10 @@ public sealed class WebViewTests : IAsyncLifetime
         Until(() => _events.Any(e => e.StartsWith("message reward", StringComparison.Ordinal)), "the link's message");
 
         Assert.Contains("message moved by=script", _events);
+        // The binding itself takes only the app's own addresses.
+        _view.EvaluateJavaScript("__vellmoorPost('javascript:alert(1)'); __vellmoorPost('vellmoor://direct?x=1')");
+        Until(() => _events.Any(e => e.StartsWith("message direct", StringComparison.Ordinal)), "the direct message");
+        Assert.DoesNotContain(_events, e => e.Contains("alert", StringComparison.Ordinal));
         Assert.Contains("message reward id=42,name=领取", _events);
         Assert.Equal(1, _events.Count(e => e.StartsWith("started", StringComparison.Ordinal)));
     }
@@ -137,13 +141,34 @@ public sealed class WebViewTests : IAsyncLifetime
         _screen.Input.TypeText("牌局 ok");
         _host.Step();
 
-        string? value = null;
-        Until(() =>
+        Assert.Equal("牌局 ok", PageValue("document.getElementById('field').value", "牌局 ok"));
+    }
+
+    [Fact]
+    public void Keys_reach_the_page_as_key_events_with_their_text_and_editing_keys_edit()
+    {
+        LoadAndFinish("/input");
+        Click(new Vector2(300, 200));
+        var input = _screen.Input;
+        foreach (var (key, text) in new[] { (KeyCode.A, "a"), (KeyCode.B, "b"), (KeyCode.C, "c") })
         {
-            _view.EvaluateJavaScript("document.getElementById('field').value", r => value = r.Data);
-            _host.StepUntilReal(() => value is not null, TimeSpan.FromSeconds(2));
-            return value == "牌局 ok";
-        }, "the text in the field");
+            input.PressKey(key);
+            input.TypeText(text);
+            input.ReleaseKey(key);
+        }
+        input.TapKey(KeyCode.Backspace);
+        _host.Step();
+        // Control+A selects all; the typed text then replaces it.
+        input.PressKey(KeyCode.LeftControl);
+        input.TapKey(KeyCode.A);
+        input.ReleaseKey(KeyCode.LeftControl);
+        _host.Step();
+        input.PressKey(KeyCode.X);
+        input.TypeText("x");
+        input.ReleaseKey(KeyCode.X);
+        _host.Step();
+
+        Assert.Equal("x a,b,c,Backspace,Control+ctrl,a+ctrl,x", PageValue("document.getElementById('field').value + ' ' + keys.join(',')", "x a,b,c,Backspace,Control+ctrl,a+ctrl,x"));
     }
 
     [Fact]
@@ -282,6 +307,22 @@ public sealed class WebViewTests : IAsyncLifetime
                 if (screen.GetPixel(x, y).R > 0.7f) lit++;
         Assert.True(lit > 50, $"{lit} text pixels in the view");
         Assert.True(screen.GetPixel(50, 50).R < 0.2f, "outside the view the game's screen stays as it was");
+    }
+
+    /// <summary>The script's value once it is the one hoped for (input reaches the page a moment later), else the last one read.</summary>
+    private string? PageValue(string script, string hoped)
+    {
+        string? value = null;
+        var end = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < end)
+        {
+            string? answer = null;
+            _view.EvaluateJavaScript(script, r => answer = r.Data);
+            _host.StepUntilReal(() => answer is not null, TimeSpan.FromSeconds(2));
+            value = answer;
+            if (value == hoped) break;
+        }
+        return value;
     }
 
     private void Click(Vector2 at)

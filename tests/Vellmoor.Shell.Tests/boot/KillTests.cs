@@ -39,6 +39,8 @@ public sealed class KillTests : IAsyncLifetime
 
     private string NewList => _next.PatchList();
 
+    private bool RecordWritten => _app.LocalText("version.txt") == NewRecord;
+
     private string NewRecord => ContentSet.VersionText(_next.Record(_app.Server.BaseAddress));
 
     /// <summary>The files the update must fetch: those whose bytes differ from the package's.</summary>
@@ -56,8 +58,9 @@ public sealed class KillTests : IAsyncLifetime
         // Measured again once warm: the first run pays for loading the code.
         var (frames, finishFrame) = FramesOfAnUninterruptedUpdate();
         var random = new Random(seed);
-        // Most moments anywhere in the update, counted from the start; a quarter counted from the frame of the
-        // finish, so some land while the bundles load after it (the finish itself renames within one frame).
+        // Most moments anywhere in the update, counted from the start; a quarter counted from the frame the new
+        // version record stands, so some land while the bundles load after it (the commit before it takes frames of
+        // its own while the staged files flush).
         var moments = Enumerable.Range(0, Kills)
             .Select(i => i < Kills * 3 / 4 ? (FromFinish: false, Frames: random.Next(1, frames)) : (FromFinish: true, Frames: random.Next(0, Math.Max(1, frames - finishFrame - 1))))
             .ToList();
@@ -73,7 +76,7 @@ public sealed class KillTests : IAsyncLifetime
             _app.RunUntil(() =>
             {
                 if (_app.InLoginScene) return true;
-                if (fromFinish && !_app.EventIds.Contains("UpdateFinish")) return false;
+                if (fromFinish && !RecordWritten) return false;
                 return stepped++ >= moment;
             });
             var phase = Phase();
@@ -121,7 +124,7 @@ public sealed class KillTests : IAsyncLifetime
         var finishFrame = -1;
         Assert.True(_app.RunUntil(() =>
         {
-            if (finishFrame < 0 && _app.EventIds.Contains("UpdateFinish")) finishFrame = frames;
+            if (finishFrame < 0 && RecordWritten) finishFrame = frames;
             frames++;
             return _app.InLoginScene;
         }), "the uninterrupted update did not reach the login scene; log:\n" + _app.LogText);

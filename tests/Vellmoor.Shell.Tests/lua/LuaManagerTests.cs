@@ -228,6 +228,24 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(_fixture.Global("HEARD"));
     }
 
+    // Each Init from a script made a new environment and kept the old one alive for ever.
+    [Fact]
+    public void Init_called_again_lets_the_environment_it_replaces_go()
+    {
+        var manager = LuaManager.Instance;
+        manager.Init();
+        var first = manager.GetLuaEnv()!;
+
+        manager.SafeDoString("CS.Vento_Framework.LuaManager.Instance:Init()");
+        var second = manager.GetLuaEnv()!;
+        manager.Init();
+
+        Assert.True(first.IsDisposed);
+        Assert.True(second.IsDisposed);
+        Assert.NotSame(second, manager.GetLuaEnv());
+        Assert.False(manager.GetLuaEnv()!.IsDisposed);
+    }
+
     [Fact]
     public void A_script_may_restart_the_environment_it_runs_in()
     {

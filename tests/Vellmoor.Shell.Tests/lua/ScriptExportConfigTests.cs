@@ -54,6 +54,44 @@ public sealed class ScriptExportConfigTests : IDisposable
         Assert.DoesNotContain(typeof(Runtime), exposed);
     }
 
+    // A hidden component showed its listed base type with its setters, so a script could switch the app's services off.
+    [Fact]
+    public void A_hidden_component_is_read_through_its_listed_base_type_but_not_changed()
+    {
+        var owner = new SceneObject("Service");
+        var hidden = owner.AddComponent<HiddenReceiver>();
+        _fixture.Env.Global["owner"] = owner;
+
+        var results = _fixture.Env.DoString("""
+            local b = owner:GetComponent(typeof(CS.Vellmoor.Engine.Behaviour))
+            local ok, e = pcall(function() b.Enabled = false end)
+            return b.Enabled, ok, e
+            """);
+
+        Assert.Equal(true, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("read-only", (string)results[2]!);
+        Assert.True(hidden.Enabled);
+    }
+
+    [Fact]
+    public void Scripts_find_components_in_children_by_type_and_read_enum_values_by_name()
+    {
+        _fixture.Env.DoString("""
+            local SceneObject = CS.Vellmoor.Engine.SceneObject
+            root = SceneObject('Root')
+            SceneObject('Child').Transform:SetParent(root.Transform)
+            """);
+
+        var results = _fixture.Env.DoString("""
+            local transforms = root:GetComponentsInChildren(typeof(CS.Vellmoor.Engine.Transform))
+            return transforms.Length, root.Transform:GetComponentInChildren(typeof(CS.Vellmoor.Engine.Transform)).SceneObject.Name,
+                tostring(CS.Vellmoor.Engine.App.Platform), CS.Vellmoor.Engine.App.Platform == CS.Vellmoor.Engine.App.Platform
+            """);
+
+        Assert.Equal([2L, "Root", App.Platform.ToString(), true], results);
+    }
+
     // A hand-made bundle built the app's own services (the location service, the error uploader) from scene data.
     [Theory]
     [InlineData("GPSManager", false)]

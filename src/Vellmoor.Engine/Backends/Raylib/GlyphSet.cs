@@ -28,6 +28,11 @@ internal sealed class GlyphSet
 
     public Glyph? Get(int codepoint) => _glyphs.GetValueOrDefault(codepoint);
 
+    /// <summary>The advance of a character, 0 for one without a glyph; one delegate for the set, so line breaking allocates none.</summary>
+    public Func<int, float> AdvanceOf => _advanceOf ??= codepoint => _glyphs.TryGetValue(codepoint, out var g) ? g.Advance : 0;
+
+    private Func<int, float>? _advanceOf;
+
     /// <summary>Rasterises the characters of the text not seen before, all in one pass.</summary>
     public void Ensure(string text)
     {
