@@ -34,8 +34,18 @@ public sealed class TableTilesTests : IDisposable
         xdotool.Click(window, flick);
         log.WaitFor("TableTiles: flicked Tile1");
         log.WaitFor("TableTiles: 牌1 撞到了");
-        // Up the screen, away from the login button: a slow frame may see the press only after the first move.
-        xdotool.Drag(window, dragFrom, dragFrom + new Vector2(20, -80));
+        // A drag step by step, each seen by the app before the next, however slow its frames: press, move past the
+        // drag threshold, move on up the screen, let go.
+        xdotool.Press(window, dragFrom);
+        log.WaitFor("TableTiles: touched Tile4");
+        xdotool.Move(window, dragFrom + new Vector2(5, -20));
+        log.WaitFor("TableTiles: picked up Tile4");
+        for (var step = 2; step <= 4; step++)
+        {
+            xdotool.Move(window, dragFrom + new Vector2(5 * step, -20 * step));
+            Thread.Sleep(150);
+        }
+        xdotool.Release();
         var putDown = log.WaitFor("TableTiles: put Tile4 down at ");
         xdotool.Key(window, "Escape");
         log.WaitFor("desktop SDK: BackKeyDown(null)");

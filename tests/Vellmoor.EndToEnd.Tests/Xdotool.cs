@@ -37,19 +37,14 @@ internal sealed class Xdotool(string display)
     public void Move(string window, Vector2 point) =>
         Run("mousemove", "--window", window, ((int)point.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)point.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Presses at one point, moves to the other in small steps as a hand does, and lets go there.</summary>
-    public void Drag(string window, Vector2 from, Vector2 to, int steps = 8)
-    {
-        static string Number(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var arguments = new List<string> { "mousemove", "--window", window, Number(from.X), Number(from.Y), "mousedown", "1" };
-        for (var i = 1; i <= steps; i++)
-        {
-            var at = Vector2.Lerp(from, to, i / (float)steps);
-            arguments.AddRange(["sleep", "0.05", "mousemove", "--window", window, Number(at.X), Number(at.Y)]);
-        }
-        arguments.AddRange(["sleep", "0.1", "mouseup", "1"]);
-        Run([.. arguments]);
-    }
+    /// <summary>Moves the pointer to a point of the window and presses the left button, leaving it down.</summary>
+    public void Press(string window, Vector2 point) =>
+        Run("mousemove", "--window", window, Number(point.X), Number(point.Y), "mousedown", "1");
+
+    /// <summary>Lets the left button go where the pointer is.</summary>
+    public void Release() => Run("mouseup", "1");
+
+    private static string Number(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private string Run(params string[] arguments)
     {
