@@ -36,7 +36,7 @@ internal static class Program
                 return 0;
             default:
                 Console.Error.WriteLine($"vellmoor-content: unknown command '{args[0]}'");
-                Console.Error.WriteLine(Usage);
+                Console.Error.WriteLine("see 'vellmoor-content --help'");
                 return 2;
         }
     }

@@ -29,6 +29,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
             if (options.Fresh) ClearDownloadedContent(options.DataPath);
             // Without a log file (a read-only or full data folder) the app still runs; the boot shows what is wrong.
             Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));
+            if (options.Fresh) Log.Info($"--fresh: forgot the downloaded content in {Path.Combine(options.DataPath, "AssetBundles")}; pictures, caches, settings and logs are kept");
             // The embedded server starts (and publishes the sample when it must) on another thread while the window opens.
             if (EmbeddedContentServer.IsWanted(settings)) serverStart = StartServer();
             return RunLogged(serverStart);

@@ -70,6 +70,8 @@ internal sealed class EmbeddedContentServer : IDisposable
         if (!settings.ErrorLogServerNamed) settings = settings with { ErrorLogServerHost = "127.0.0.1", ErrorLogServerPort = port };
         // The server hands the desktop SDK layer its login codes, so a plain start logs a player in without a phone.
         if (!settings.WeChatApiNamed) settings = settings with { WeChatApi = embedded.BaseAddress };
+        // Player pictures go to the server this app runs, not to port 8080 of a game server that is not there.
+        if (!settings.GameServerNamed) settings = settings with { PictureUploadAddress = embedded.BaseAddress + "/UploadPlayerZZImg" };
         return embedded;
     }
 

@@ -9,7 +9,9 @@ internal sealed record LaunchOptions
     public static readonly string Usage = """
         usage: vellmoor [options]
         Without a server option the app serves the sample content itself, on a free loopback port.
-          --fresh                  start from an empty data folder (its downloaded content is removed)
+          --fresh                  forget the downloaded content (the data folder's AssetBundles: bundles, version
+                                   file and patch list), so this start updates as a first one; pictures, caches,
+                                   settings and logs stay
           --server-bandwidth KB    limit the app's own content server to KB a second (1 KB = 1024 bytes, the unit
                                    of "vellmoor-content serve --bandwidth"), to watch an update
           --frames N               quit after N frames
@@ -34,6 +36,8 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string DataPath { get; init; } = DefaultDataPath();
     public string PackagePath { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
+    /// <summary>Whether the launch named the package folder, so that one missing is a mistake to report at once.</summary>
+    public bool PackageNamed { get; init; }
     public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
     public bool Headless { get; init; }
     public NetworkReachability? Reachability { get; init; }
@@ -72,7 +76,7 @@ internal sealed record LaunchOptions
                 "--frames" => options with { Frames = PositiveInt(name, Value()) },
                 "--screenshot" => options with { Screenshot = Path.GetFullPath(Value()) },
                 "--data" => options with { DataPath = Path.GetFullPath(Value()) },
-                "--package" => options with { PackagePath = Path.GetFullPath(Value()) },
+                "--package" => options with { PackagePath = Path.GetFullPath(Value()), PackageNamed = true },
                 "--resources" => options with { ResourcesPath = Path.GetFullPath(Value()) },
                 "--headless" => options with { Headless = true },
                 "--fresh" => options with { Fresh = true },
@@ -102,6 +106,8 @@ internal sealed record LaunchOptions
             try { Directory.CreateDirectory(DataPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the data folder {DataPath} cannot be made: {e.Message}"; }
         }
+        if (PackageNamed && !Directory.Exists(PackagePath))
+            return File.Exists(PackagePath) ? $"--package {PackagePath} is a file, not a folder" : $"--package {PackagePath} does not exist";
         if (Screenshot is not { } shot) return null;
         if (Directory.Exists(shot)) return $"--screenshot {shot} is a folder; name a file";
         var folder = Path.GetDirectoryName(shot)!;

@@ -17,7 +17,7 @@ internal static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"vellmoor: {e.Message}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine("see 'vellmoor --help'");
             return 2;
         }
         if (options.Help)

@@ -51,6 +51,27 @@ public sealed class EmbeddedContentServerTests : IDisposable
         Assert.Contains("\"code\"", await reply.Content.ReadAsStringAsync());
     }
 
+    // The picture address followed the deployments' port-8080 rule, where nothing listens in the embedded default.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Player_pictures_go_to_its_own_server_unless_the_launch_named_a_game_server(bool named)
+    {
+        string[] args = named ? ["--game-server", "10.1.2.3"] : [];
+        var settings = DeploymentSettings.FromLaunch(args, new Dictionary<string, string>());
+        using var server = EmbeddedContentServer.Start(_data, null, ref settings);
+
+        Assert.Equal(named ? "" : server.BaseAddress + "/UploadPlayerZZImg", settings.PictureUploadAddress);
+        if (named) return;
+        using var http = new HttpClient();
+        using var form = new MultipartFormDataContent();
+        var picture = new ByteArrayContent(new Texture2D(4, 4).EncodeToPNG());
+        picture.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        form.Add(picture, "user_zzimg", "player42.jpg");
+        var reply = await http.PostAsync(settings.PictureUploadAddress, form);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+    }
+
     [Fact]
     public void A_later_start_keeps_the_port_and_the_version_and_a_taken_port_gives_a_new_one_with_a_new_version()
     {

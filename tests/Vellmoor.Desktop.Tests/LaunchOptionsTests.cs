@@ -1,10 +1,36 @@
 using Vellmoor.Desktop;
 using Vellmoor.Engine;
+using Vento_Framework;
 
 namespace Vellmoor.Desktop.Tests;
 
 public sealed class LaunchOptionsTests
 {
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--dev-reload" }, true)]
+    [InlineData(new[] { "--no-dev-reload" }, false)]
+    public void Live_reload_is_asked_for_refused_or_left_to_the_default(string[] args, bool? expected) =>
+        Assert.Equal(expected, LaunchOptions.Parse(args).DevReload);
+
+    [Fact]
+    public void A_deployment_build_refuses_live_reload_before_it_starts_anything()
+    {
+        var data = Directory.CreateTempSubdirectory("vellmoor-devreload").FullName;
+        try
+        {
+            var options = LaunchOptions.Parse(["--dev-reload", "--headless", "--data", data]);
+            var deployment = DeploymentSettings.ShippedDefaults() with { DevelopmentBuild = false };
+
+            Assert.Equal(2, new DesktopApp(options, deployment).Run());
+            Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_option_is_read()
     {
@@ -96,6 +122,30 @@ public sealed class LaunchOptionsTests
             else Assert.Contains(problem, found);
             Assert.False(Directory.Exists(Path.Combine(root, "missing")), "a missing screenshot folder was made");
             Assert.False(File.Exists(Path.Combine(root, "shot.png")), "the check left a file behind");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // A package folder named but missing once led to four repair loops and 32 error reports before any message.
+    [Theory]
+    [InlineData("nowhere", "--package {0} does not exist")]
+    [InlineData("a-file", "--package {0} is a file, not a folder")]
+    [InlineData("a-folder", null)]
+    public void A_package_folder_named_at_launch_must_exist(string package, string? problem)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmoor-package-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "a-file"), "");
+            Directory.CreateDirectory(Path.Combine(root, "a-folder"));
+            var path = Path.Combine(root, package);
+
+            var found = LaunchOptions.Parse(["--data", Path.Combine(root, "data"), "--package", path]).PathProblem();
+
+            Assert.Equal(problem is null ? null : string.Format(problem, path), found);
         }
         finally
         {

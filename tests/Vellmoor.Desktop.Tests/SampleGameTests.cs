@@ -111,8 +111,16 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.False(SheetOpen);
         Assert.Equal("请先阅读并同意《用户协议》和《隐私政策》", Toast);
 
-        Click(Login.Find("Agreement/Terms")!);
         var sheet = Login.Find("AgreementSheet")!;
+        Click(Login.Find("Agreement/Privacy")!);
+        Assert.Equal("隐私政策", sheet.Find("Panel/Title")!.GetComponent<Text>()!.Value);
+        // The back key (Escape) closes it without agreeing.
+        _screen.Input.TapKey(KeyCode.Escape);
+        _host.Step(3);
+        Assert.False(sheet.ActiveSelf);
+        Assert.False(Login.Find("Agreement/Check/Tick")!.ActiveSelf);
+
+        Click(Login.Find("Agreement/Terms")!);
         Assert.True(sheet.ActiveSelf);
         Assert.Equal("用户协议", sheet.Find("Panel/Title")!.GetComponent<Text>()!.Value);
         Assert.Contains("虚拟物品", sheet.Find("Panel/Viewport/Document")!.GetComponent<Text>()!.Value);
@@ -183,7 +191,9 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.True(Lobby.Find("QrPanel")!.ActiveSelf);
         Assert.Equal("扫码加入房间 8806", LobbyText("QrPanel/Panel/Caption"));
         Assert.Equal(256, Lobby.Find("QrPanel/Panel/QrCode")!.GetComponent<Image>()!.Sprite!.Texture.Width);
-        Click(Lobby.Find("QrPanel/Panel/Close")!);
+        // Escape is the phone's back key when no sheet is open: it closes the dialog.
+        _screen.Input.TapKey(KeyCode.Escape);
+        _host.Step(3);
         Assert.False(Lobby.Find("QrPanel")!.ActiveSelf);
 
         Click(Lobby.Find("TopBar/Avatar")!);

@@ -36,13 +36,13 @@ public sealed class StartScreenTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_option_is_refused_with_the_usage()
+    public void An_unknown_option_is_refused_with_the_error_and_where_the_usage_is()
     {
         var result = DesktopProcess.Run(["--frames", "2", "--bogus"]);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("unknown option --bogus", result.Error);
-        Assert.Contains("usage: vellmoor", result.Error);
+        // The whole usage after the error scrolled the error away.
+        Assert.Equal(["vellmoor: unknown option --bogus", "see 'vellmoor --help'"], result.Error.Trim().Split('\n').Select(l => l.Trim()));
     }
 
     private void RunAndCheck(bool headless)

@@ -94,7 +94,7 @@ internal sealed class BootBench : IDisposable
         return condition();
     }
 
-    private static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit)
+    internal static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit)
     {
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var clock = System.Diagnostics.Stopwatch.StartNew();

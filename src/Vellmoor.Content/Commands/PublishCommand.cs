@@ -32,7 +32,7 @@ internal static class PublishCommand
         if (error is not null)
         {
             errors.WriteLine("vellmoor-content publish: " + error);
-            errors.WriteLine(Usage);
+            errors.WriteLine(StagedBuild.SeeHelp("publish"));
             return 2;
         }
         return store is null ? ToFolder(others, output, errors, cache, published) : StorePublish.Run(others, store, endpoint, output, errors);

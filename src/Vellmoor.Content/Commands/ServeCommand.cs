@@ -49,7 +49,7 @@ internal static class ServeCommand
         if (options is null)
         {
             Console.Error.WriteLine($"vellmoor-content serve: {watchError ?? error}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(StagedBuild.SeeHelp("serve"));
             return 2;
         }
         return Serve(options with
@@ -147,6 +147,7 @@ internal static class ServeCommand
             options = changed;
         }
         if (folder is null) return Fail("the server folder is missing", out error);
+        if (File.Exists(folder)) return Fail($"'{folder}' is a file, not a server folder", out error);
         if (!Directory.Exists(folder)) return Fail($"the server folder '{folder}' does not exist", out error);
         if (options.Host != "localhost" && !System.Net.IPAddress.TryParse(options.Host, out _))
             return Fail($"bad value '{options.Host}' for --host (an IP address or localhost)", out error);

@@ -39,7 +39,7 @@ internal static class ServeVersionCommand
         if (options is null || store is null)
         {
             Console.Error.WriteLine($"vellmoor-content serve-version: {error}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(StagedBuild.SeeHelp("serve-version"));
             return 2;
         }
         using (store)

@@ -28,10 +28,16 @@ internal static class StagedBuild
         if (options is null)
         {
             errors.WriteLine($"vellmoor-content {command}: {error}");
-            errors.WriteLine(usage);
+            errors.WriteLine(SeeHelp(command));
             return 2;
         }
         var target = Path.GetFullPath(positionals[1]);
+        // A file where the folder should be: said plainly, before a staging folder inside it is tried.
+        if (File.Exists(target))
+        {
+            errors.WriteLine($"vellmoor-content {command}: '{positionals[1]}' is a file; name a folder to write into");
+            return 2;
+        }
         options = prepare(options, target, out error);
         if (options is null)
         {
@@ -63,6 +69,9 @@ internal static class StagedBuild
             if (createdTarget && Directory.Exists(target) && !Directory.EnumerateFileSystemEntries(target).Any()) DeleteQuietly(target);
         }
     }
+
+    /// <summary>The line after an option error: where the usage is, rather than the whole usage scrolling the error away.</summary>
+    public static string SeeHelp(string command) => $"see 'vellmoor-content {command} --help'";
 
     private static BuildOptions? NoPreparation(BuildOptions options, string target, out string? error)
     {

@@ -60,12 +60,50 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
         instance.Pose(delta * TimeScale);
     }
 
+    /// <summary>The page the skeleton draws from (the first, when it draws from several).</summary>
+    public override Texture MainTexture => _instance?.Mesh.Batches is { Count: > 0 } batches ? batches[0].Texture : Texture2D.White;
+
+    /// <summary>
+    /// Poses into triangles. A skeleton on one page in alpha blending draws as every graphic does, so mesh modifiers on
+    /// its object change its vertices; one with several pages or blend modes draws each run with its own texture and blend.
+    /// </summary>
     protected internal override void Draw(UiDrawContext context)
     {
         if (Instance is not { } instance) return;
         var mesh = instance.Mesh;
         mesh.Build(instance.Skeleton, DrawColor(context));
         if (mesh.VertexCount == 0) return;
+        PlaceOnScreen(mesh, context);
+        var batches = mesh.Batches;
+        if (batches.Count == 1 && batches[0].Blend == BlendMode.Alpha)
+        {
+            base.Draw(context);
+            return;
+        }
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var material = _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
+            context.Renderer.DrawTriangles(batch.Texture, _screen.AsSpan(batch.Start, batch.Count), mesh.Uvs.Slice(batch.Start, batch.Count),
+                mesh.Colors.Slice(batch.Start, batch.Count), material);
+        }
+    }
+
+    /// <summary>The pose's triangles, as the skeleton's draw built them this frame.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
+    {
+        vh.Clear();
+        if (_instance is not { } instance) return;
+        var mesh = instance.Mesh;
+        var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
+        for (var i = 0; i < mesh.VertexCount; i++) vh.AddVert(_screen[i], colors[i], uvs[i]);
+        for (var i = 0; i + 2 < mesh.VertexCount; i += 3) vh.AddTriangle(i, i + 1, i + 2);
+    }
+
+    // Skeleton space (y up) to the screen (y down), from the rect's pivot.
+    private void PlaceOnScreen(SkeletonMeshBuilder mesh, UiDrawContext context)
+    {
         var rect = RectTransform.ScreenRect;
         var pivot = RectTransform.Pivot;
         var origin = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + (1 - pivot.Y) * rect.Height);
@@ -75,13 +113,5 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
         if (_screen.Length < mesh.VertexCount) _screen = new Vector2[mesh.VertexCount * 2];
         var positions = mesh.Positions;
         for (var i = 0; i < positions.Length; i++) _screen[i] = new Vector2(origin.X + positions[i].X * sx, origin.Y - positions[i].Y * sy);
-        var batches = mesh.Batches;
-        for (var b = 0; b < batches.Count; b++)
-        {
-            var batch = batches[b];
-            var material = _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
-            context.Renderer.DrawTriangles(batch.Texture, _screen.AsSpan(batch.Start, batch.Count), mesh.Uvs.Slice(batch.Start, batch.Count),
-                mesh.Colors.Slice(batch.Start, batch.Count), material);
-        }
     }
 }

@@ -147,7 +147,16 @@ public abstract class Tween : Sequenceable
             delayElapsed = delay;
         }
         if ((!startedUp || !playedOnce || playPending) && !BeginPlaying()) return;
-        GotoFull(fullPosition + delta);
+        var full = fullPosition + delta;
+        // Most frames stay inside the loop they began in: no loop ends, nothing completes.
+        var loopStart = completedLoops * duration;
+        if (duration > 0 && full >= loopStart && full < loopStart + duration && (loops < 0 || completedLoops < loops) && !isComplete)
+        {
+            fullPosition = full;
+            if (Render(completedLoops, full - loopStart, false) && onUpdate is not null) Fire(onUpdate, "OnUpdate");
+            return;
+        }
+        GotoFull(full);
     }
 
     /// <summary>The first start and any pending play event; false when the tween died on the way.</summary>

@@ -55,6 +55,16 @@ public sealed record DeploymentSettings
     /// <summary>How many megabytes the Lua heap may hold; past it a script gets "not enough memory".</summary>
     public int LuaMemoryLimitMegabytes { get; init; } = 512;
 
+    /// <summary>
+    /// Where player pictures are posted; empty for the deployments' rule, the game server's host at port 8080. The
+    /// desktop app's own content server sets its address here, so the embedded default's upload reaches it.
+    /// </summary>
+    public string PictureUploadAddress { get; init; } = "";
+
+    /// <summary>Whether the launch named the game server, whose port-8080 picture upload then stays as it is.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool GameServerNamed { get; init; }
+
     /// <summary>The distribution channel the native layer names to the scripts.</summary>
     public string ChannelName { get; init; } = "desktop";
 
@@ -240,7 +250,7 @@ public sealed record DeploymentSettings
         if (values.TryGetValue("--game-server", out var game))
         {
             var (host, port) = ParseServer("--game-server", game);
-            s = WithGameServer(s, host) with { GameServerPort = port };
+            s = WithGameServer(s, host) with { GameServerPort = port, GameServerNamed = true };
         }
         if (values.TryGetValue("--downloads", out var downloads))
             s = s with { Update = s.Update with { DownloadsInFlight = (int)Number("--downloads", downloads) } };

@@ -62,7 +62,7 @@ public sealed partial class PlatformWrapper
         var info = LoginInfo.Parse(request.Text);
         if (info is null)
         {
-            Log.Info("---------token error sever:-------------the reply is not a JSON object");
+            Log.Error("---------token error sever:-------------the reply is not a JSON object");
             _tokenInfoCallBack!("get token error", "", "");
             yield break;
         }

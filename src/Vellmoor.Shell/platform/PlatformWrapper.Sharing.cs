@@ -38,12 +38,23 @@ public sealed partial class PlatformWrapper
 
     /// <summary>Posts the picture, as it is, to the game server as "userId.jpg"; the callback gets 0 once the server answered, 1 on a failure.</summary>
     public void UploadPlayerZzImag(string? userId, byte[]? tex) =>
-        StartRoutine(UploadFileCo(tex, userId + ".jpg", "http://" + GameConfig.Uri + ":8080/UploadPlayerZZImg"));
+        StartRoutine(UploadFileCo(tex, userId + ".jpg", PictureUploadAddress()));
+
+    // The deployments' rule, unless the launch named another address (the desktop app's own server does).
+    private static string PictureUploadAddress() =>
+        DeploymentSettings.Current.PictureUploadAddress is { Length: > 0 } named ? named : "http://" + GameConfig.Uri + ":8080/UploadPlayerZZImg";
 
     private IEnumerator UploadFileCo(byte[]? bytes, string fileName, string uploadUrl)
     {
+        // No picture is a failed upload for the script, told like any other, not an exception it never hears of.
+        if (bytes is null)
+        {
+            Log.Info("upload fail : no picture");
+            _uploadZzImgCallback!(1);
+            yield break;
+        }
         var form = new WebForm();
-        form.AddBinaryData(UploadPartName, bytes!, fileName);
+        form.AddBinaryData(UploadPartName, bytes, fileName);
         using var request = new WebLoader(uploadUrl, form);
         yield return request;
         if (request.Error is not null)

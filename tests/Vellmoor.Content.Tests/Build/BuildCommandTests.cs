@@ -204,6 +204,23 @@ public sealed class BuildCommandTests : IDisposable
         var (code, _, errors) = _content.Run("build", _content.Content, _content.Out(), option, value);
 
         Assert.Equal(2, code);
-        Assert.Contains("usage: vellmoor-content build", errors);
+        // The error and where the usage is; the whole usage after it scrolled the error away.
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("vellmoor-content build: ", lines[0]);
+        Assert.Contains(option, lines[0]);
+        Assert.Equal("see 'vellmoor-content build --help'", lines[1]);
+    }
+
+    [Fact]
+    public void A_file_named_as_the_output_folder_is_refused_plainly()
+    {
+        var file = Path.Combine(_content.Out(), "..", "a-file");
+        File.WriteAllText(file, "x");
+
+        var (code, _, errors) = _content.Run("build", _content.Content, file);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"vellmoor-content build: '{file}' is a file; name a folder to write into", errors.Trim());
     }
 }

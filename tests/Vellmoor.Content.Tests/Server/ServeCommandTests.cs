@@ -26,6 +26,16 @@ public sealed class ServeCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_file_named_as_the_server_folder_is_called_a_file()
+    {
+        var file = Path.Combine(_fixture.Root, "errors.log");
+        File.WriteAllText(file, "");
+
+        Assert.Null(ServeCommand.Parse([file], out var error));
+        Assert.Equal($"'{file}' is a file, not a server folder", error);
+    }
+
+    [Fact]
     public void Without_limit_options_the_defaults_hold_and_requests_are_logged()
     {
         var options = ServeCommand.Parse([_fixture.Root], out _, out var quiet);

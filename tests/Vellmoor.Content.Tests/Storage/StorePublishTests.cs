@@ -61,9 +61,9 @@ public sealed class StorePublishTests : IDisposable
             {
                 using var marker = await Get("current.txt");
                 var name = (await marker.Content.ReadAsStringAsync()).Trim();
-                // s3rver rewrites an object in place, so a read racing the marker's write can find it empty; a real
-                // store's put is atomic. An empty read names no version, so there is nothing of it to check.
-                if (name.Length == 0) continue;
+                // s3rver rewrites an object in place, so a read racing the marker's write can find it empty or cut; a
+                // real store's put is atomic. Such a read names no version, so there is nothing of it to check.
+                if (name.Length != 44 || !name.EndsWith("!version.txt", StringComparison.Ordinal)) continue;
                 seen[name] = true;
                 using var version = await Get(name);
                 if (!version.IsSuccessStatusCode) { problems.Enqueue($"{name}: {version.StatusCode}"); continue; }

@@ -59,6 +59,50 @@ public sealed class SkeletonDrawingTests
         Assert.Equal(0.5f, graphic.AnimationState!.GetCurrent(0)!.TrackTime, 4);
     }
 
+    private sealed class BlueShift : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            for (var i = 0; i < vh.currentVertCount; i++)
+            {
+                var v = vh[i];
+                vh[i] = v with { Position = v.Position + new Vector2(0, 200), Color = Color.Blue };
+            }
+        }
+    }
+
+    [Fact]
+    public void Mesh_modifiers_on_the_object_change_a_one_page_skeletons_vertices()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.25f);
+        var screen = host.AttachGraphics(1280, 720);
+        host.Runtime.Ui!.ClearColor = Color.Black;
+        var page = new Texture2D(8, 8);
+        for (var x = 0; x < 8; x++)
+            for (var y = 0; y < 8; y++) page.SetPixel(x, y, Color.White);
+        page.Apply();
+        var atlas = Atlas.Read("page white.png\nregion square 0 0 8 8\n", "white.atlas");
+        atlas.Pages[0].Texture = page;
+        const string oneSlot = """
+            { "skeleton": { "atlas": "white.atlas" }, "bones": [ { "name": "root" } ],
+              "slots": [ { "name": "square", "bone": "root", "attachment": "square" } ],
+              "skins": { "default": { "square": { "square": { "width": 100, "height": 100 } } } } }
+            """;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var character = new SceneObject("Character");
+        character.AddComponent<RectTransform>();
+        character.Transform.SetParent(canvas.Transform);
+        var graphic = character.AddComponent<SkeletonGraphic>();
+        graphic.SkeletonDataAsset = new SkeletonDataAsset(SkeletonJson.Read(oneSlot, "square.skeleton", atlas), atlas);
+        character.AddComponent<BlueShift>();
+
+        host.Step();
+
+        RenderFixture.AssertColor(Color.Blue, screen.GetPixel(640, 560), "the square moved 200 down and tinted by the modifier");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(640, 360), "where the square would be without it");
+    }
+
     [Fact]
     public void A_frozen_graphic_holds_its_pose_and_a_new_state_replaces_the_old_on_initialize()
     {

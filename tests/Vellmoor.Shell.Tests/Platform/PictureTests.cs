@@ -80,6 +80,18 @@ public sealed class PictureTests : IDisposable
         Assert.Contains(_fixture.Logs.Messages, m => m.Text.StartsWith("upload fail : ", StringComparison.Ordinal));
     }
 
+    // A script uploading no picture (nil bytes) got an exception and never heard back.
+    [Fact]
+    public void An_upload_without_a_picture_gives_the_script_1()
+    {
+        _fixture.Start(Callbacks);
+
+        _fixture.Wrapper.UploadPlayerZzImag("player42", null);
+
+        Assert.Equal(1L, AwaitUploadResult());
+        Assert.Contains(_fixture.Logs.Messages, m => m.Text == "upload fail : no picture");
+    }
+
     public static TheoryData<string> QrContents => new()
     {
         "8",

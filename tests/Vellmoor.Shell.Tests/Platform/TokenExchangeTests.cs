@@ -155,6 +155,8 @@ public sealed class TokenExchangeTests : IDisposable
 
         Assert.Equal(["get token error", "", ""], AwaitTokenCallback(fixture));
         Assert.Null(fixture.Wrapper.GetToken());
+        // An error line, so the error reporter sends it: a server answering garbage is a fault to hear of.
+        Assert.Contains(fixture.Logs.Errors, e => e == "---------token error sever:-------------the reply is not a JSON object");
     }
 
     public static TheoryData<string, string[]> Replies => new()
