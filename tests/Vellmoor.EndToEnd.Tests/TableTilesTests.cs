@@ -49,8 +49,11 @@ public sealed class TableTilesTests : IDisposable
         var putDown = log.WaitFor("TableTiles: put Tile4 down at ");
         xdotool.Key(window, "Escape");
         log.WaitFor("desktop SDK: BackKeyDown(null)");
-        // The sample game has no view that wants the back key on the login screen: the script hears it all the same.
-        log.WaitFor("PLATFORM_WRAPPER.BackKeyDown: no view listens");
+        // The bridge hands it to the script's PLATFORM_WRAPPER.BackKeyDown in the next frame (an unbound slot would log
+        // an exception); a touch of the tile where it was put down shows that frame has run.
+        xdotool.Press(window, dragFrom + new Vector2(20, -80));
+        log.WaitFor("TableTiles: touched Tile4");
+        xdotool.Release();
         // What the play logged; stopping the app by interrupt has its own lines.
         var text = log.Text;
         var result = app.Interrupt();
