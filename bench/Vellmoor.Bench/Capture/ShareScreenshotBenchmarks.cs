@@ -73,7 +73,7 @@ public class ShareScreenshotBenchmarks
             try { return SkiaResizeAndEncode((IntPtr)screen); }
             finally { Raylib_cs.Raylib.MemFree(screen); }
         }
-        var frame = ((HeadlessRenderer)Graphics.CurrentRenderer).ActiveImage.Pixels;
+        var frame = ((HeadlessRenderer)_backend!.Renderer).ActiveImage.Pixels;
         var copy = GC.AllocateUninitializedArray<byte>(frame.Length);
         frame.CopyTo(copy, 0);
         fixed (byte* pixels = copy) return SkiaResizeAndEncode((IntPtr)pixels);

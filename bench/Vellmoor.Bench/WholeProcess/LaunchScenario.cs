@@ -22,17 +22,19 @@ internal static class LaunchScenario
         var idleSeconds = IntOption(args, "--idle-seconds", 5);
         var app = Option(args, "--app") ?? FindApp();
         var fresh = args.Contains("--first-start");
+        // Anything after "--" goes to the app as it stands.
+        var appArgs = Array.IndexOf(args, "--") is var at and >= 0 ? args[(at + 1)..] : [];
         var data = Directory.CreateTempSubdirectory("vellmoor-bench-launch-").FullName;
         try
         {
-            Console.WriteLine($"// app {app}, data {data}, {(fresh ? "every start a first start" : "warm: later starts")}");
+            Console.WriteLine($"// app {app} {string.Join(' ', appArgs)}, data {data}, {(fresh ? "every start a first start" : "warm: later starts")}");
             // The first start publishes the sample server and downloads the update; later starts find it current.
-            if (!fresh) Measure(AppStart(app, data), LoginMarker, 0);
+            if (!fresh) Measure(AppStart(app, data, appArgs), LoginMarker, 0);
             var results = new List<(Figures App, Figures Window)>();
             for (var i = 0; i < runs; i++)
             {
                 if (fresh) ResetData(data);
-                var a = Measure(AppStart(app, data), LoginMarker, idleSeconds);
+                var a = Measure(AppStart(app, data, appArgs), LoginMarker, idleSeconds);
                 var w = Measure(WindowStart(), FirstFrameMarker, idleSeconds);
                 Console.WriteLine($"// run {i + 1}: app {a}; empty window {w}");
                 results.Add((a, w));
@@ -75,10 +77,10 @@ internal static class LaunchScenario
             $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {IdleCpuPercent:0} % idle");
     }
 
-    private static ProcessStartInfo AppStart(string app, string data)
+    private static ProcessStartInfo AppStart(string app, string data, string[] appArgs)
     {
         var start = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["--data", data]) start.ArgumentList.Add(argument);
+        foreach (var argument in (string[])["--data", data, .. appArgs]) start.ArgumentList.Add(argument);
         return start;
     }
 

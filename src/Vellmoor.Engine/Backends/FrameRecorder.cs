@@ -298,12 +298,12 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         _recording.Add(new Command(Kind.Release) { A = target });
     }
 
-    // The backend owns its renderer and disposes it.
     public void QueuePixelUpload(PixelUpload upload) => inner.QueuePixelUpload(upload);
 
     // Before the frame is recorded, so what it draws carries the textures' new versions.
     public void ApplyPixelUploads() => inner.ApplyPixelUploads();
 
+    // The backend owns its renderer and disposes it.
     public void Dispose() { }
 
     // Whether a drawing call is recorded; one that cannot be compared marks the frame to be drawn.
