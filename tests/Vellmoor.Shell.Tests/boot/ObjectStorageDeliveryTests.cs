@@ -9,8 +9,9 @@ using Vento_Framework;
 namespace Vellmoor.Shell.Tests.boot;
 
 /// <summary>
-/// A signed release in object storage reaches the client through a static file server standing in for the CDN, with
-/// two copies of the stateless version service answering in turn behind a round-robin balancer.
+/// A release signed offline and published into object storage by the content tool reaches the client through a
+/// static file server standing in for the CDN, with two copies of the stateless version service answering in turn
+/// behind a round-robin balancer.
 /// </summary>
 public sealed class ObjectStorageDeliveryTests : IAsyncLifetime
 {
@@ -68,48 +69,51 @@ public sealed class ObjectStorageDeliveryTests : IAsyncLifetime
         _s3.Dispose();
     }
 
-    /// <summary>Publishes a content set into the store as the tool does: its files, then the version file, then the marker.</summary>
-    private async Task PublishToStore(ContentSet content)
+    /// <summary>
+    /// Publishes a content folder with the boot's templates, its scripts and a lobby label into the store with the
+    /// content tool itself, signed offline with the publisher's key file.
+    /// </summary>
+    private void PublishToStore(string label)
     {
-        var local = Directory.CreateTempSubdirectory("vellmoor-release").FullName;
-        var versionName = content.Publish(local, _cdn!.BaseAddress);
-        var folder = Path.Combine(local, "tavo", "AssetsBundle", ContentSet.Platform);
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).ToList();
-        foreach (var name in files.Where(n => n != versionName))
-            await _store!.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/{name}", Path.Combine(folder, name), ObjectStore.ImmutableCache);
-        await _store!.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/{versionName}", Path.Combine(folder, versionName), ObjectStore.ImmutableCache);
-        File.WriteAllText(Path.Combine(local, "current.txt"), versionName);
-        await _store.PutFileAsync($"tavo/AssetsBundle/{ContentSet.Platform}/current.txt", Path.Combine(local, "current.txt"), ObjectStore.ShortCache);
-    }
-
-    private static ContentSet Labelled(ContentSet content, string label)
-    {
-        var next = content.Clone().Bundle("lobby.assetbundle", w => w.Add("Assets/Resources/Lobby/label.txt", AssetKind.Text, ContentSet.Utf8(label)));
-        next.SigningKey = Publisher;
-        return next;
+        var root = Directory.CreateTempSubdirectory("vellmoor-release").FullName;
+        void Write(string path, string text)
+        {
+            var full = Path.Combine(root, "content", "Resources", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        Write("UI/Patch/Patch.prefab", BootTemplates.LoadingScreen);
+        Write("UI/UINoticeTip/UINoticeTip.prefab", BootTemplates.NoticeDialog);
+        Write("LuaScripts/Kelp/HotfixMain.lua.txt", BootTemplates.HotfixMain);
+        Write("Lobby/label.txt", label);
+        var keyFile = Path.Combine(root, "release.pem");
+        File.WriteAllText(keyFile, Publisher.ExportPkcs8PrivateKeyPem());
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = PublishCommand.Run([Path.Combine(root, "content"), "--to", $"s3://{_s3.Bucket}/game", "--s3-endpoint", _s3.Endpoint,
+            "--res-download-url", _cdn!.BaseAddress, "--signing-key", keyFile], output, errors);
+        Assert.True(code == 0, errors.ToString());
     }
 
     private static string Label() =>
         ResourceBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "lobby.assetbundle").LoadAsset<TextAsset>("Assets/Resources/Lobby/label.txt")!.Text;
 
     [Fact]
-    public async Task A_signed_release_in_the_store_reaches_the_client_through_the_cdn_whichever_version_service_answers()
+    public void A_release_signed_offline_and_published_to_the_store_reaches_the_client_through_the_cdn_whichever_version_service_answers()
     {
-        var v2 = Labelled(_app.Package, "v2");
-        await PublishToStore(v2);
+        PublishToStore("v2");
         _app.Start();
         _app.RunUntilLogin();
         Assert.Equal("v2", Label());
 
-        var v3 = Labelled(_app.Package, "v3");
-        await PublishToStore(v3);
+        PublishToStore("v3");
         _app.Start();
         _app.RunUntilLogin();
 
         Assert.Equal("v3", Label());
-        Assert.Equal(v3.PatchList(), _app.LocalText("MD5File.bytes"));
         Assert.All(_answered, count => Assert.True(count >= 1, "a version service never answered"));
         Assert.Contains(_app.Log!.Messages, m => m.Text.StartsWith("release ", StringComparison.Ordinal) && m.Text.Contains("is signed by key", StringComparison.Ordinal));
         Assert.Contains(_cdn!.Requests, p => p.EndsWith("lobby.assetbundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(_app.Log!.Errors, e => e.StartsWith("refused release", StringComparison.Ordinal));
     }
 }

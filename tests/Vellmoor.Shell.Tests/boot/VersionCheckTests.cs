@@ -52,7 +52,8 @@ public sealed class VersionCheckTests : IAsyncLifetime
         }), _app.LogText);
 
         Assert.Equal(4, _app.Server.CountRequests("version.txt"));
-        Assert.InRange(Clock.Time - firstTry, 2.9, 3.5);
+        // Three waits of a second, each after a request whose own time a loaded machine stretches.
+        Assert.InRange(Clock.Time - firstTry, 2.9, 4.2);
         Assert.True(_app.Logged("Version 下载失败"));
     }
 

@@ -78,6 +78,23 @@ public sealed class CustomWebViewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_page_that_cannot_be_reached_calls_the_error_listeners_with_the_browsers_code_and_text()
+    {
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        OpenViewFromLua();
+        Lua($$"""
+            view:AddPageErrReceivedListener(function(v, code, text) log[#log + 1] = 'error ' .. code .. ' ' .. text end)
+            view:Load('http://127.0.0.1:{{port}}/')
+            """);
+
+        Until(() => LogCount("error") == 1, "the error listener");
+        Assert.Equal("error -102 net::ERR_CONNECTION_REFUSED", LuaLog());
+    }
+
+    [Fact]
     public void A_message_from_the_page_reaches_lua_and_its_arguments_are_read_by_key()
     {
         OpenViewFromLua();
