@@ -37,6 +37,15 @@ internal sealed class Xdotool(string display)
     public void Move(string window, Vector2 point) =>
         Run("mousemove", "--window", window, ((int)point.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)point.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>Moves the pointer to a point of the window and presses the left button, leaving it down.</summary>
+    public void Press(string window, Vector2 point) =>
+        Run("mousemove", "--window", window, Number(point.X), Number(point.Y), "mousedown", "1");
+
+    /// <summary>Lets the left button go where the pointer is.</summary>
+    public void Release() => Run("mouseup", "1");
+
+    private static string Number(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -20,10 +20,38 @@ public sealed class RenderPipeline
     private readonly List<(Renderer Renderer, Material Material)> _opaque = [];
     private readonly List<(Renderer Renderer, Material Material, float Distance)> _transparent = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<Shader, (Material Copy, int SourceVersion)>> _replaced = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, CopyOf> _copies = new();
     private DrawContext? _context;
     private bool _camerasChanged;
 
-    internal RenderPipeline(Runtime runtime) => _runtime = runtime;
+    internal RenderPipeline(Runtime runtime)
+    {
+        _runtime = runtime;
+        // Shaders that read light maps see none unless a renderer's own copy says otherwise.
+        Globals.SetFloat(LightmapOn, 0);
+    }
+
+    /// <summary>
+    /// A material copied for one owner (a projector, a light-mapped renderer) with values of its own on top, copied
+    /// again when the source changes. Per-draw values travel in materials, not in the globals: a frame's drawing
+    /// may be recorded and replayed after the globals have moved on.
+    /// </summary>
+    private sealed class CopyOf
+    {
+        public Material? Copy;
+        public Material? Source;
+        public int SourceVersion;
+
+        public Material For(Material source)
+        {
+            if (Copy is not null && Source == source && SourceVersion == source.Version) return Copy;
+            Copy ??= new Material(source);
+            Copy.CopyFrom(source);
+            Source = source;
+            SourceVersion = source.Version;
+            return Copy;
+        }
+    }
 
     /// <summary>The enabled cameras by depth, lowest first; equal depths in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras
@@ -225,8 +253,9 @@ public sealed class RenderPipeline
     {
         foreach (var projector in _projectors)
         {
-            if (!projector.IsActiveAndEnabled || projector.Material is not { IsDestroyed: false } material) continue;
-            Globals.SetMatrix(Projector.MatrixProperty, projector.ProjectionMatrix);
+            if (!projector.IsActiveAndEnabled || projector.Material is not { IsDestroyed: false } source) continue;
+            var material = _copies.GetOrCreateValue(projector).For(source);
+            material.SetMatrix(Projector.MatrixProperty, projector.ProjectionMatrix);
             foreach (var (r, _) in _opaque)
             {
                 if ((projector.IgnoreLayers & (1 << r.SceneObject.Layer)) != 0 || !projector.Reaches(r.Bounds)) continue;
@@ -237,25 +266,21 @@ public sealed class RenderPipeline
 
     private void Draw(DrawContext context, Renderer r, Material material)
     {
-        context.Material = material;
-        SetLightmap(r);
+        context.Material = WithLightmap(r, material);
         try { r.Draw(context); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>The renderer's light map, if it indexes one, for the shaders that read it.</summary>
-    private void SetLightmap(Renderer r)
+    /// <summary>The material, or the renderer's copy of it carrying its light map when it indexes one.</summary>
+    private Material WithLightmap(Renderer r, Material material)
     {
         var index = r.LightmapIndex;
-        if (index >= 0 && index < Lightmaps.Length && Lightmaps[index].lightmapColor is { IsDestroyed: false } map)
-        {
-            Globals.SetTexture(LightmapTexture, map);
-            Globals.SetVector(LightmapScaleOffset, r.LightmapScaleOffset);
-            Globals.SetFloat(LightmapOn, 1);
-            return;
-        }
-        Globals.SetTexture(LightmapTexture, null);
-        Globals.SetFloat(LightmapOn, 0);
+        if (index < 0 || index >= Lightmaps.Length || Lightmaps[index].lightmapColor is not { IsDestroyed: false } map) return material;
+        var copy = _copies.GetOrCreateValue(r).For(material);
+        copy.SetTexture(LightmapTexture, map);
+        copy.SetVector(LightmapScaleOffset, r.LightmapScaleOffset);
+        copy.SetFloat(LightmapOn, 1);
+        return copy;
     }
 
     public const string LightmapTexture = "_LightMap", LightmapScaleOffset = "_LightMapST", LightmapOn = "_LightMapOn";

@@ -235,4 +235,40 @@ public sealed class PipelineTests
         RenderFixture.AssertColor(Color.Green, screen.GetPixel(80, 45), "the particle");
         RenderFixture.AssertColor(Color.Black, screen.GetPixel(80 + 15, 45), "beside it");
     }
+
+    [DisplayFact]
+    public void A_shader_that_reads_light_maps_gets_each_renderer_s_map_and_scale_offset()
+    {
+        using var f = new RenderFixture(RenderFixture.Window);
+        f.AddCamera("camera");
+        var lightmapped = new Shader("Test/Lightmapped", fragmentSource: """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D _LightMap;
+            uniform vec4 _LightMapST;
+            uniform float _LightMapOn;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(_LightMap, fragTexCoord * _LightMapST.xy + _LightMapST.zw).rgb * _LightMapOn, 1.0); }
+            """);
+        var left = f.AddQuad("left", Color.White, side: 0.9f);
+        left.Transform.LocalPosition = new Vector3(-0.5f, 0, 0);
+        var right = f.AddQuad("right", Color.White, side: 0.9f);
+        right.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        left.SharedMaterial = right.SharedMaterial = new Material(lightmapped);
+        // The second map is red on its left half and green on its right; the left quad reads only its right half.
+        var halves = new Texture2D(2, 1);
+        halves.SetPixel(0, 0, Color.Red);
+        halves.SetPixel(1, 0, Color.Green);
+        halves.FilterMode = FilterMode.Point;
+        halves.Apply();
+        LightmapSettings.lightmaps = [new LightmapData { lightmapColor = Solid(Color.Blue) }, new LightmapData { lightmapColor = halves }];
+        left.LightmapIndex = 1;
+        left.LightmapScaleOffset = new Vector4(0.25f, 1, 0.6f, 0);
+        right.LightmapIndex = -1;
+
+        var screen = f.ScreenAtEndOfFrame();
+
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(80 - 22, 45), "the left quad's part of its light map");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(80 + 22, 45), "the quad without a light map");
+    }
 }

@@ -14,10 +14,14 @@ internal sealed partial class X11ButtonEvents : IDisposable
     private const int RawButtonRelease = 16;
     private const int AllDevices = 0;
     private const int EventBytes = 192;
+    // A press and release further apart than this are a hold or a drag, not a tap; when raylib saw neither, its frame
+    // stalled meanwhile and where the press was is unknown, so it is no click.
+    private const ulong LongestTapMilliseconds = 300;
 
     private readonly IntPtr _display;
     private readonly int _opcode;
     private readonly bool[] _pressPending = new bool[3];
+    private readonly ulong[] _pressTime = new ulong[3];
     private readonly List<PointerButton> _clicks = [];
     private readonly IntPtr _event = Marshal.AllocHGlobal(EventBytes);
 
@@ -78,11 +82,16 @@ internal sealed partial class X11ButtonEvents : IDisposable
                 var kind = Marshal.ReadInt32(_event, 36);
                 var data = Marshal.ReadIntPtr(_event, 48);
                 if (ButtonOf(Marshal.ReadInt32(data, 56)) is not { } button) continue;
-                if (kind == RawButtonPress) _pressPending[(int)button] = true;
+                var time = (ulong)Marshal.ReadInt64(data, 40);
+                if (kind == RawButtonPress)
+                {
+                    _pressPending[(int)button] = true;
+                    _pressTime[(int)button] = time;
+                }
                 else if (kind == RawButtonRelease && _pressPending[(int)button])
                 {
                     _pressPending[(int)button] = false;
-                    _clicks.Add(button);
+                    if (time - _pressTime[(int)button] <= LongestTapMilliseconds) _clicks.Add(button);
                 }
             }
             finally
