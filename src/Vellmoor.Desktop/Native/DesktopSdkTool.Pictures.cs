@@ -24,18 +24,21 @@ internal sealed partial class DesktopSdkTool
     }
 
     /// <summary>The chosen picture fitted into 256 by 256 as JPEG; null before a choice or when it cannot be read.</summary>
+    // An unreadable picture is the player's file, not a fault of the app: a warning, not an error report. The script
+    // gets no bytes and tells the player.
     public byte[]? GetZZImgData()
     {
         if (_chosenPicture is null) return null;
         try
         {
-            var picture = PictureFiles.Decode(File.ReadAllBytes(_chosenPicture));
+            var bytes = File.ReadAllBytes(_chosenPicture);
+            var picture = PictureFiles.Decode(bytes);
             if (picture is not null) return PictureFiles.ToJpeg(picture);
-            Log.Error($"desktop SDK: {_chosenPicture} is not a picture that can be read");
+            Log.Warning($"desktop SDK: {_chosenPicture} is not a picture that can be read ({ImageLimits.Refusal(bytes) ?? "not a readable PNG or JPEG image"})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"desktop SDK: the chosen picture cannot be read: {e.Message}");
+            Log.Warning($"desktop SDK: the chosen picture cannot be read: {e.Message}");
         }
         return null;
     }

@@ -209,7 +209,7 @@ public sealed class LuaManager : Behaviour
 
     private LuaEnv RequireEnv() => luaEnv ?? throw new InvalidOperationException("the Lua environment is not made yet: call Init first");
 
-    private static string ToFilePath(string scriptName) => scriptName.Replace('.', '/') + ".lua.txt";
+    internal static string ToFilePath(string scriptName) => scriptName.Replace('.', '/') + ".lua.txt";
 
     // A bundle unloaded with its assets destroys the texts kept here; such an entry counts as not kept.
     private bool TryCached(string filePath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TextAsset? asset)

@@ -29,8 +29,11 @@ public abstract class LuaScriptBehaviour : Behaviour
         KindEnv = LuaManager.Instance.GetLuaEnv();
         script = new LuaScriptInstance(KindEnv, this);
         Inject(script.Env);
-        script.Run(ChunkOf(LuaManager.Instance.GetLuaScriptContent(ScriptPath)), GetType().Name);
+        script.Run(ChunkOf(LuaManager.Instance.GetLuaScriptContent(ScriptPath)), ChunkName);
     }
+
+    // Errors name the script's file ("UI/Login/LoginView.lua.txt:37: ..."), not only the component kind.
+    private string ChunkName => string.IsNullOrEmpty(ScriptPath) ? GetType().Name : LuaManager.ToFilePath(ScriptPath);
 
     protected sealed override void Start() => script?.Start();
 

@@ -87,6 +87,28 @@ public sealed class PicturePickerTests : IDisposable
         Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
     }
 
+    // The player's unreadable file was an error with a stack trace, sent to the error server.
+    [Fact]
+    public void An_unreadable_picture_gives_no_bytes_and_a_warning_not_an_error()
+    {
+        File.WriteAllText(Path.Combine(_sdk.PicturesFolder, "broken.png"), "not a picture at all");
+        var lines = new List<(string Text, LogKind Kind)>();
+        void Listen(string text, string stack, LogKind kind) => lines.Add((text, kind));
+        Log.MessageReceived += Listen;
+        try
+        {
+            _sdk.Call("SelectLocalImage", 0);
+            _sdk.Click("broken.png");
+
+            Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= Listen; }
+
+        Assert.Contains(lines, l => l.Kind == LogKind.Warning && l.Text.Contains("broken.png is not a picture that can be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Kind is LogKind.Error or LogKind.Exception);
+    }
+
     [Fact]
     public void A_large_folder_is_shown_a_page_at_a_time()
     {

@@ -147,6 +147,17 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Empty(Failures);
     }
 
+    // Errors of component scripts said only "LuaBehaviour:37:", whichever of the game's scripts it was.
+    [Theory]
+    [InlineData("LuaBehaviour")]
+    [InlineData("LuaBehaviourSimple")]
+    public void A_component_script_s_error_names_its_file_and_line(string component)
+    {
+        var error = Record.Exception(() => Build(component, "local x = nil\nlocal y = x.field"));
+
+        Assert.Contains("Test/View.lua.txt:2: attempt to index a nil value", error?.Message ?? string.Join("\n", Failures));
+    }
+
     [Fact]
     public void Both_kinds_share_one_housekeeping_timer_that_ticks_only_after_more_than_a_second()
     {
