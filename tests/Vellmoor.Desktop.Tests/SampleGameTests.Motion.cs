@@ -37,6 +37,17 @@ public sealed partial class SampleGameTests
         LogIn();
         var graphic = Buddy.GetComponent<SkeletonGraphic>()!;
         Assert.Equal("idle", graphic.AnimationState!.GetCurrent(0)!.Animation.Name);
+        // Buddy is drawn: once the authorisation sheet has faded, the cream of its tile body fills much of its rect.
+        _host.Step(60);
+        var rect = Buddy.GetComponent<RectTransform>()!.ScreenRect;
+        var cream = 0;
+        for (var y = (int)rect.Y; y < (int)rect.YMax; y += 4)
+            for (var x = (int)rect.X; x < (int)rect.XMax; x += 4)
+            {
+                var c = _screen.GetPixel(x, y);
+                if (MathF.Abs(c.R - 250 / 255f) < 0.05f && MathF.Abs(c.G - 244 / 255f) < 0.05f && MathF.Abs(c.B - 226 / 255f) < 0.06f) cream++;
+            }
+        Assert.True(cream > 200, $"only {cream} cream pixels where Buddy stands");
         Assert.False(Lobby.Find("CharacterSlot/Placeholder")!.ActiveSelf);
 
         Click(Buddy);

@@ -15,6 +15,7 @@ public sealed class ParticleSystem : Behaviour
     private double _emitDebt;
     private Random _random = new(0);
     private bool _paused;
+    private bool _started;
 
     public bool PlayOnAwake = true;
     public bool Loop = true;
@@ -86,9 +87,10 @@ public sealed class ParticleSystem : Behaviour
             Restart();
             IsPlaying = true;
         }
-        else if (!IsPlaying)
+        else if (!IsPlaying && !_started)
         {
-            if (IsStopped) Restart();
+            // A system never played starts from its beginning; one that played out stays finished.
+            Restart();
             IsPlaying = true;
         }
         _paused = true;
@@ -234,6 +236,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Restart()
     {
+        _started = true;
         _count = 0;
         Time = 0;
         _emitDebt = 0;

@@ -48,6 +48,20 @@ internal sealed class BodyState(Behaviour owner, bool planar)
         StillSeconds = 0;
     }
 
+    /// <summary>A force or impulse by its mode, for a body of this mass (the component's, read now: it may not have stepped yet).</summary>
+    public void AddForce(Vector3 force, ForceMode mode, float mass)
+    {
+        Wake();
+        mass = MathF.Max(mass, 1e-6f);
+        switch (mode)
+        {
+            case ForceMode.Force: Force += force; break;
+            case ForceMode.Acceleration: Force += force * mass; break;
+            case ForceMode.Impulse: Velocity += force / mass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
+        }
+    }
+
     public Vector3 VelocityAt(Vector3 point) => Velocity + Vector3.Cross(AngularVelocity, point - Position);
 
     public Vector3 ApplyInverseInertia(Vector3 v) => Vector3.TransformNormal(v, InverseInertiaWorld) * AngularFactor;

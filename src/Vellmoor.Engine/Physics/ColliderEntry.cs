@@ -16,6 +16,6 @@ internal sealed class ColliderEntry(Behaviour component, bool planar, Func<World
 
     public void Refresh() => Shape = _shape();
 
-    /// <summary>Neither moves: a static collider, or one whose body sleeps or is kinematic and still.</summary>
+    /// <summary>It does not move: a collider without a body, or one whose body sleeps.</summary>
     public bool Resting => Body is null || Body.Asleep;
 }

@@ -29,8 +29,14 @@ internal sealed class ContactSolver
     private readonly ContactBuffer _merged = new() { Count = 1 };
     private Point[] _points = new Point[64];
     private int _count;
+    private float _dt;
 
-    public void Clear() => _count = 0;
+    /// <summary>Starts a step: no points yet.</summary>
+    public void BeginStep(float dt)
+    {
+        _count = 0;
+        _dt = dt;
+    }
 
     public void Add(ContactPair pair, float dt)
     {
@@ -130,10 +136,6 @@ internal sealed class ContactSolver
             if (movedB is not null) movedB.Position += p.Normal * (perPoint * wb / (wa + wb)) * movedB.LinearFactor;
         }
     }
-
-    private float _dt;
-
-    public void BeginStep(float dt) => _dt = dt;
 
     private static void Apply(ref Point p, Vector3 impulse)
     {

@@ -124,7 +124,6 @@ internal sealed class PhysicsWorld(bool planar)
             entry.Swept = Sweep(entry, dt);
         }
         FindContacts(dt);
-        _solver.Clear();
         _solver.BeginStep(dt);
         foreach (var pair in _pairs)
             if (pair.Solid && pair.Contacts.Count > 0 && pair.Seen) _solver.Add(pair, dt);

@@ -44,18 +44,7 @@ public sealed class Rigidbody : Behaviour
         State.Velocity = State.AngularVelocity = Vector3.Zero;
     }
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        State.Wake();
-        var mass = MathF.Max(Mass, 1e-6f);
-        switch (mode)
-        {
-            case ForceMode.Force: State.Force += force; break;
-            case ForceMode.Acceleration: State.Force += force * mass; break;
-            case ForceMode.Impulse: State.Velocity += force / mass; break;
-            case ForceMode.VelocityChange: State.Velocity += force; break;
-        }
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => State.AddForce(force, mode, Mass);
 
     /// <summary>A force at a point of the world: it pushes and, off the centre, turns.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)

@@ -33,19 +33,7 @@ public sealed class Rigidbody2D : Behaviour
 
     public void WakeUp() => State.Wake();
 
-    public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
-    {
-        State.Wake();
-        var mass = MathF.Max(Mass, 1e-6f);
-        var f = new Vector3(force, 0);
-        switch (mode)
-        {
-            case ForceMode.Force: State.Force += f; break;
-            case ForceMode.Acceleration: State.Force += f * mass; break;
-            case ForceMode.Impulse: State.Velocity += f / mass; break;
-            case ForceMode.VelocityChange: State.Velocity += f; break;
-        }
-    }
+    public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force) => State.AddForce(new Vector3(force, 0), mode, Mass);
 
     /// <summary>Newton-metres about z.</summary>
     public void AddTorque(float torque)

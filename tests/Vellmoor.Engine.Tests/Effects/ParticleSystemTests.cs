@@ -221,4 +221,22 @@ public sealed class ParticleSimulationTests : IDisposable
         Assert.Equal(0, system.ParticleCount);
         Assert.Contains(_host.Runtime.SystemsIn(FrameStage.LateUpdate), s => s.Name == "particles");
     }
+
+    [Fact]
+    public void A_system_that_played_out_stays_finished_when_simulated_on_frame_by_frame()
+    {
+        var system = Make();
+        system.Loop = false;
+        system.Duration = 0.5f;
+        system.StartLifetime = 0.3f;
+        system.Emission.Bursts.Add(new ParticleBurst(0, 5));
+
+        system.Simulate(0.1f, withChildren: false, restart: false);
+        var first = system.ParticleCount;
+        for (var i = 0; i < 20; i++) system.Simulate(0.1f, withChildren: false, restart: false);
+
+        Assert.Equal(5, first);
+        Assert.Equal(0, system.ParticleCount);
+        Assert.False(system.IsPlaying);
+    }
 }
