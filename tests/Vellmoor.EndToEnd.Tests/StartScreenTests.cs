@@ -45,6 +45,35 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(["vellmoor: unknown option --bogus", "see 'vellmoor --help'"], result.Error.Trim().Split('\n').Select(l => l.Trim()));
     }
 
+    // Without GLX raylib went on with no GL functions loaded and the app died of SIGSEGV (exit 139).
+    [Fact]
+    public void A_display_without_OpenGL_is_one_clear_message_and_exit_code_1()
+    {
+        using var display = new PrivateDisplay(serverOptions: ["-extension", "GLX"]);
+
+        var result = DesktopProcess.Run(["--frames", "2", "--data", Path.Combine(_folder, "data")], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"the X display {display.Name} offers no OpenGL (no GLX extension)", result.Error);
+    }
+
+    // A driver that offers an OpenGL older than 3.3 crashed the same way inside the window's set-up.
+    [Fact]
+    public void A_display_with_an_OpenGL_older_than_3_3_is_one_clear_message_in_the_log_too_and_exit_code_1()
+    {
+        using var display = new PrivateDisplay();
+        var data = Path.Combine(_folder, "data");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["MESA_GL_VERSION_OVERRIDE"] = "2.1" };
+
+        var result = DesktopProcess.Run(["--frames", "2", "--data", data], environment);
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Error}");
+        const string message = "the window could not be opened: OpenGL 3.3 is not available (this display offers OpenGL 2.1";
+        var told = Assert.Single(result.Error.Split('\n'), l => l.Contains("the window could not be opened", StringComparison.Ordinal));
+        Assert.StartsWith("vellmoor: " + message, told, StringComparison.Ordinal);
+        Assert.Contains("[Error] " + message, new AppLog(Path.Combine(data, "vellmoor.log")).Text);
+    }
+
     private void RunAndCheck(bool headless)
     {
         // The app writes into an existing folder only; it makes none for a screenshot.
