@@ -30,11 +30,19 @@ internal static class Program
             Console.Error.WriteLine($"vellmoor: {problem}");
             return 2;
         }
-        if (!options.Headless && !X11Display.IsAvailable())
+        var window = options.Headless ? null : X11Display.Problem();
+        if (window == WindowProblem.NoDisplay)
         {
             Console.Error.WriteLine(
                 $"vellmoor: no X display could be opened (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}). " +
                 "Run it under a virtual display, for example 'xvfb-run -a vellmoor', or pass --headless.");
+            return 1;
+        }
+        if (window == WindowProblem.NoOpenGl)
+        {
+            Console.Error.WriteLine(
+                $"vellmoor: the X display {Environment.GetEnvironmentVariable("DISPLAY")} offers no OpenGL (no GLX extension), and the window " +
+                "needs OpenGL 3.3. Use a display with OpenGL (Xvfb has it unless started with -extension GLX), or pass --headless.");
             return 1;
         }
         return new DesktopApp(options, settings).Run();

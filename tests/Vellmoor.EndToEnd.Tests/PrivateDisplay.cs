@@ -10,11 +10,12 @@ internal sealed class PrivateDisplay : IDisposable
 {
     private readonly Process _server;
 
-    public PrivateDisplay(int width = 1280, int height = 720)
+    /// <param name="serverOptions">More Xvfb options, for example "-extension", "GLX" for a display without OpenGL.</param>
+    public PrivateDisplay(int width = 1280, int height = 720, params string[] serverOptions)
     {
         // -displayfd makes the server choose a free display and write its number once it accepts connections;
         // -noreset keeps it from resetting, and dropping new connections, whenever its last client leaves.
-        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"])
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset", .. serverOptions])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -45,6 +45,18 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(["vellmoor: unknown option --bogus", "see 'vellmoor --help'"], result.Error.Trim().Split('\n').Select(l => l.Trim()));
     }
 
+    // Without GLX raylib went on with no GL functions loaded and the app died of SIGSEGV (exit 139).
+    [Fact]
+    public void A_display_without_OpenGL_is_one_clear_message_and_exit_code_1()
+    {
+        using var display = new PrivateDisplay(serverOptions: ["-extension", "GLX"]);
+
+        var result = DesktopProcess.Run(["--frames", "2", "--data", Path.Combine(_folder, "data")], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"the X display {display.Name} offers no OpenGL (no GLX extension)", result.Error);
+    }
+
     private void RunAndCheck(bool headless)
     {
         // The app writes into an existing folder only; it makes none for a screenshot.

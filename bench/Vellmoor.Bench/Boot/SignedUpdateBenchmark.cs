@@ -70,4 +70,53 @@ public class SignedUpdateBenchmark
         GameConfig.Initialise(_signed);
         return _bench!.BootToLogin();
     }
+
+    /// <summary>
+    /// The same two cases in pairs, one right after the other in alternating order, so that the machine's drift hits
+    /// both alike; prints the median of the pairs' ratios ("dotnet run -c Release -- --signed-pairs [--pairs 40]").
+    /// </summary>
+    public static int Pairs(string[] args)
+    {
+        var pairs = args.SkipWhile(a => a != "--pairs").Skip(1).Select(int.Parse).FirstOrDefault(40);
+        var bench = new SignedUpdateBenchmark();
+        bench.Setup();
+        try
+        {
+            var ratios = new List<double>();
+            var signedTimes = new List<double>();
+            var unsignedTimes = new List<double>();
+            for (var i = 0; i < pairs; i++)
+            {
+                double Time(Func<int> run)
+                {
+                    bench.Fresh();
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    run();
+                    return clock.Elapsed.TotalMilliseconds;
+                }
+                double signed, unsigned;
+                if (i % 2 == 0)
+                {
+                    signed = Time(bench.Signed);
+                    unsigned = Time(bench.Unsigned);
+                }
+                else
+                {
+                    unsigned = Time(bench.Unsigned);
+                    signed = Time(bench.Signed);
+                }
+                signedTimes.Add(signed);
+                unsignedTimes.Add(unsigned);
+                ratios.Add(signed / unsigned);
+            }
+            static double Median(List<double> v) { var o = v.Order().ToList(); return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2; }
+            Console.WriteLine($"signed: min {signedTimes.Min():0.0} ms, median {Median(signedTimes):0.0} ms; unsigned: min {unsignedTimes.Min():0.0} ms, median {Median(unsignedTimes):0.0} ms");
+            Console.WriteLine($"median of {pairs} paired ratios signed/unsigned: {Median(ratios):0.000}; ratio of mins {signedTimes.Min() / unsignedTimes.Min():0.000}");
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
 }

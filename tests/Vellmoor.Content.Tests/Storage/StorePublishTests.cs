@@ -59,10 +59,16 @@ public sealed class StorePublishTests : IDisposable
         {
             while (!stop.IsCancellationRequested)
             {
-                using var marker = await Get("current.txt");
-                var name = (await marker.Content.ReadAsStringAsync()).Trim();
-                // s3rver rewrites an object in place, so a read racing the marker's write can find it empty or cut; a
-                // real store's put is atomic. Such a read names no version, so there is nothing of it to check.
+                // s3rver rewrites an object in place, so a read racing the marker's write can find it empty, cut, or
+                // ending mid-answer; a real store's put is atomic. Such a read names no version, so there is nothing
+                // of it to check. (Every other object is written once, before the marker names it.)
+                string name;
+                try
+                {
+                    using var marker = await Get("current.txt");
+                    name = (await marker.Content.ReadAsStringAsync()).Trim();
+                }
+                catch (HttpRequestException) { continue; }
                 if (name.Length != 44 || !name.EndsWith("!version.txt", StringComparison.Ordinal)) continue;
                 seen[name] = true;
                 using var version = await Get(name);

@@ -37,6 +37,17 @@ public sealed class SkeletonAssetTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_named_outside_the_resources_is_refused()
+    {
+        var json = SkeletonFixture.Json.Replace("arm.atlas", "../../../secrets.atlas");
+        var file = new AssetImport("Chars/Bad.skeleton", System.Text.Encoding.UTF8.GetBytes(json), _host.Runtime.Builtin);
+
+        var e = Assert.Throws<InvalidDataException>(() => SkeletonDataAsset.Read(file));
+
+        Assert.Equal("Chars/Bad.skeleton: \"../../../secrets.atlas\" leads outside the resources", e.Message);
+    }
+
+    [Fact]
     public void A_template_places_a_skeleton_graphic_that_starts_its_animation()
     {
         Put("Chars/Arm.prefab", """

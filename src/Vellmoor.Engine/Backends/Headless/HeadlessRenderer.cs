@@ -531,6 +531,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     {
         var i = (int)MathF.Floor(coordinate * size);
         if (wrap == TextureWrapMode.Clamp) return Math.Clamp(i, 0, size - 1);
+        // A power-of-two size wraps with a mask, the same as the remainder below but without a division.
+        if ((size & (size - 1)) == 0) return i & (size - 1);
         i %= size;
         return i < 0 ? i + size : i;
     }
