@@ -31,18 +31,18 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         return file is null ? null : LoadFile(file, type, bytes: null);
     }
 
-    private Asset? LoadFile(string file, Type type, byte[]? bytes)
+    private Asset? LoadFile(string file, Type type, byte[]? bytes, Asset? decoded = null)
     {
         Asset asset;
         lock (_gate)
         {
-            if (!_loaded.TryGetValue(file, out var cached) || cached.IsDestroyed)
+            if (_loaded.TryGetValue(file, out var cached) && !cached.IsDestroyed) decoded?.Destroy();
+            else
             {
-                var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
-                try { cached = AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(relative, bytes ?? File.ReadAllBytes(file), this)); }
+                try { cached = decoded ?? Import(file, bytes ?? File.ReadAllBytes(file)); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
-                    Log.Error($"could not load built-in resource {relative}: {e.Message}");
+                    Log.Error($"could not load built-in resource {Relative(file)}: {e.Message}");
                     return null;
                 }
                 _loaded[file] = cached;
@@ -52,7 +52,14 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         return AssetKinds.As(asset, AssetKinds.KindOf(file), type);
     }
 
-    /// <summary>Reads the file off the main thread and decodes it on the main thread (decoding may look shaders up) at a later frame.</summary>
+    private Asset Import(string file, byte[] bytes) => AssetKinds.Import(AssetKinds.KindOf(file), new AssetImport(Relative(file), bytes, this));
+
+    private string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
+
+    /// <summary>
+    /// Reads the file off the main thread, and decodes it there too when its kind allows it (images); other kinds
+    /// decode on the main thread (they may look shaders up), at a later frame.
+    /// </summary>
     public AssetRequest LoadAsync<T>(string path) where T : Asset
     {
         var request = new AssetRequest();
@@ -61,15 +68,26 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
         {
             string? file = null;
             byte[]? bytes = null;
+            Asset? decoded = null;
+            InvalidDataException? refused = null;
             try
             {
-                if (BuiltinMesh(path, typeof(T)) is null && (file = FindFile(path, typeof(T))) is not null) bytes = File.ReadAllBytes(file);
+                if (BuiltinMesh(path, typeof(T)) is null && (file = FindFile(path, typeof(T))) is not null)
+                {
+                    bytes = File.ReadAllBytes(file);
+                    if (AssetKinds.ImporterOf(AssetKinds.KindOf(file)).ImportsOnAnyThread)
+                        try { decoded = Import(file, bytes); } catch (InvalidDataException e) { refused = e; }
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
             main.Post(() =>
             {
                 Asset? asset = null;
-                try { asset = file is null ? Load(path, typeof(T)) : LoadFile(file, typeof(T), bytes); }
+                try
+                {
+                    if (refused is not null) Log.Error($"could not load built-in resource {Relative(file!)}: {refused.Message}");
+                    else asset = file is null ? Load(path, typeof(T)) : LoadFile(file, typeof(T), bytes, decoded);
+                }
                 catch (Exception e) { Log.Exception(e); }
                 request.Finish(asset);
             });

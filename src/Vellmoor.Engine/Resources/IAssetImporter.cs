@@ -23,6 +23,12 @@ public interface IAssetImporter
     /// </summary>
     void Validate(AssetImport file) => Import(file).Destroy();
 
+    /// <summary>
+    /// True when <see cref="Import"/> needs nothing of the main thread (no other asset, no shader, no runtime), so an
+    /// asynchronous load runs it on its worker and a slow decode never holds a frame.
+    /// </summary>
+    bool ImportsOnAnyThread => false;
+
     /// <summary>True when its assets keep the name they declare (shaders, found by it) rather than their file's.</summary>
     bool KeepsOwnName => false;
 

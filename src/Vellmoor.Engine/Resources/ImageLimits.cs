@@ -23,11 +23,16 @@ public static class ImageLimits
     /// <summary>How many scans a JPEG may have; set once at launch.</summary>
     public static int MaxJpegScans { get; set; } = DefaultMaxJpegScans;
 
+    /// <summary>Whether the bytes start as a PNG or a JPEG file does (nothing more is checked).</summary>
+    public static bool LooksLikeImage(ReadOnlySpan<byte> bytes) => bytes.StartsWith(PngSignature) || IsJpeg(bytes);
+
+    private static bool IsJpeg(ReadOnlySpan<byte> bytes) => bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8;
+
     /// <summary>Why these bytes may not be decoded, or null when they may.</summary>
     public static string? Refusal(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith(PngSignature)) return PngRefusal(bytes);
-        if (bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) return JpegRefusal(bytes);
+        if (IsJpeg(bytes)) return JpegRefusal(bytes);
         return "not a PNG or JPEG image";
     }
 

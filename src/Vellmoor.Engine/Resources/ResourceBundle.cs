@@ -157,7 +157,10 @@ public sealed class ResourceBundle : IAssetResolver
         return type is null ? all : [.. all.Where(type.IsInstanceOfType)];
     }
 
-    /// <summary>Reads the asset's bytes off the main thread and decodes it on the main thread; finishes at once when there is nothing to read.</summary>
+    /// <summary>
+    /// Reads the asset's bytes off the main thread, and decodes them there too when the kind allows it (images);
+    /// other kinds decode on the main thread. Finishes at once when there is nothing to read.
+    /// </summary>
     public AssetRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetRequest();
@@ -176,10 +179,15 @@ public sealed class ResourceBundle : IAssetResolver
         Task.Run(() =>
         {
             byte[]? bytes = null;
+            Asset? decoded = null;
             Exception? error = null;
-            try { bytes = ReadBytes(entry); }
+            try
+            {
+                bytes = ReadBytes(entry);
+                if (entry.Kind != AssetKind.Manifest && AssetKinds.ImporterOf(entry.Kind).ImportsOnAnyThread) decoded = Decode(entry, bytes);
+            }
             catch (Exception e) { error = e; }
-            mainThread.Post(() => request.Finish(FinishAsync(entry, type, bytes, error)));
+            mainThread.Post(() => request.Finish(FinishAsync(entry, type, bytes, decoded, error)));
         });
         return request;
     }
@@ -249,43 +257,43 @@ public sealed class ResourceBundle : IAssetResolver
         return DecodeAndKeep(entry, bytes);
     }
 
-    private Asset? FinishAsync(BundleIndexEntry entry, Type type, byte[]? bytes, Exception? error)
+    private Asset? FinishAsync(BundleIndexEntry entry, Type type, byte[]? bytes, Asset? decoded, Exception? error)
     {
-        if (IsUnloaded) return null;
-        if (_loaded.TryGetValue(entry, out var cached)) return Select(cached, entry, type);
-        if (bytes is null)
+        if (IsUnloaded || _loaded.TryGetValue(entry, out _))
         {
-            ReportUnreadable(entry, error!);
+            // Unloaded meanwhile, or loaded by another call first: the worker's copy is not kept.
+            decoded?.Destroy();
+            return IsUnloaded ? null : Select(_loaded[entry], entry, type);
+        }
+        if (error is not null)
+        {
+            ReportUnreadable(entry, error);
             return null;
         }
-        var asset = DecodeAndKeep(entry, bytes);
+        var asset = decoded is not null ? Keep(entry, decoded) : DecodeAndKeep(entry, bytes!);
         return asset is null ? null : Select(asset, entry, type);
     }
 
     private Asset? DecodeAndKeep(BundleIndexEntry entry, byte[] bytes)
     {
-        Asset asset;
-        try
-        {
-            // Decoding errors name the file by its package path, as the built-in resources do.
-            var file = entry.AssetsPath.StartsWith(AssetsRoot, StringComparison.OrdinalIgnoreCase) ? entry.AssetsPath[AssetsRoot.Length..] : entry.AssetsPath;
-            if (entry.Kind == AssetKind.Manifest)
-            {
-                asset = BundleManifest.FromJson(bytes);
-                asset.Name = Path.GetFileNameWithoutExtension(file);
-            }
-            else
-            {
-                asset = AssetKinds.Import(entry.Kind, new AssetImport(file, bytes, this));
-            }
-        }
+        try { return Keep(entry, Decode(entry, bytes)); }
         catch (Exception e)
         {
             ReportUnreadable(entry, e);
             return null;
         }
-        _loaded[entry] = asset;
-        return asset;
+    }
+
+    private Asset Keep(BundleIndexEntry entry, Asset asset) => _loaded[entry] = asset;
+
+    private Asset Decode(BundleIndexEntry entry, byte[] bytes)
+    {
+        // Decoding errors name the file by its package path, as the built-in resources do.
+        var file = entry.AssetsPath.StartsWith(AssetsRoot, StringComparison.OrdinalIgnoreCase) ? entry.AssetsPath[AssetsRoot.Length..] : entry.AssetsPath;
+        if (entry.Kind != AssetKind.Manifest) return AssetKinds.Import(entry.Kind, new AssetImport(file, bytes, this));
+        var manifest = BundleManifest.FromJson(bytes);
+        manifest.Name = Path.GetFileNameWithoutExtension(file);
+        return manifest;
     }
 
     private void ReportUnreadable(BundleIndexEntry entry, Exception e) =>

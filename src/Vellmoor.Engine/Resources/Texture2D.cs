@@ -182,6 +182,32 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="LoadImage(byte[])"/> with pixels decoded on another thread; <paramref name="bytes"/>, the image's
+    /// file, are decoded again only for a format other than RGBA32.
+    /// </summary>
+    internal bool LoadImage(DecodedImage image, byte[] bytes)
+    {
+        if (image.Rgba is null)
+        {
+            LastLoadError = image.Refusal;
+            return false;
+        }
+        if (Format != TextureFormat.RGBA32) return LoadImage(bytes);
+        _width = image.Width;
+        _height = image.Height;
+        _data = image.TakePixels();
+        LastLoadError = null;
+        Version++;
+        return true;
+    }
+
+    /// <summary>A new RGBA32 texture of pixels decoded on another thread; throws <see cref="InvalidDataException"/> naming <paramref name="name"/> for a refused image.</summary>
+    internal static Texture2D FromDecoded(string name, DecodedImage image) =>
+        image.Rgba is null
+            ? throw new InvalidDataException($"{name}: {image.Refusal}")
+            : new Texture2D(image.Width, image.Height, image.TakePixels()) { Name = Path.GetFileNameWithoutExtension(name) };
+
     /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>
     public static Texture2D Decode(string name, byte[] bytes)
     {

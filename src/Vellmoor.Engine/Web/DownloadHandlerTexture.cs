@@ -14,7 +14,8 @@ public static class DownloadHandlerTexture
         }
         try
         {
-            return AssetCodec.DecodeTexture(new Uri(request.Url).AbsolutePath, request.DownloadedBytes);
+            var name = new Uri(request.Url).AbsolutePath;
+            return request.DownloadedImage is { } image ? Texture2D.FromDecoded(name, image) : AssetCodec.DecodeTexture(name, request.DownloadedBytes);
         }
         catch (InvalidDataException e)
         {

@@ -104,7 +104,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     // A refused image is named in the log, so a crafted picture is never a silent blank.
     private bool LoadInto(Texture2D texture)
     {
-        if (texture.LoadImage(Bytes)) return true;
+        if (_result?.Image is { } image ? texture.LoadImage(image, Bytes) : texture.LoadImage(Bytes)) return true;
         Log.Warning($"image {Url}: {texture.LastLoadError}");
         return false;
     }

@@ -60,6 +60,9 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
 
     public string? Error { get; private set; }
     public byte[] DownloadedBytes => _result?.Body ?? [];
+
+    /// <summary>The body as a picture, decoded on the transfer's thread; none for a body that is no PNG or JPEG.</summary>
+    internal DecodedImage? DownloadedImage => _result?.Image;
     public string DownloadedText => _result?.Text() ?? "";
 
     /// <summary>0..1 from Content-Length; 1 once done.</summary>

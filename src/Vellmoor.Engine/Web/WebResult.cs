@@ -16,6 +16,9 @@ internal sealed record WebResult(bool NetworkError, long StatusCode, string? Rea
     /// <summary>The failure was writing the body's file (disk full, no right to write), not the network.</summary>
     public bool FileError { get; init; }
 
+    /// <summary>A picture body decoded on the transfer's thread; none for any other body.</summary>
+    public DecodedImage? Image { get; init; }
+
     public bool IsHttpError => !NetworkError && StatusCode >= 400;
 
     /// <summary>The body as text: the charset the server named, otherwise UTF-8; a byte-order mark is dropped.</summary>

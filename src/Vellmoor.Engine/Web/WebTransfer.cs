@@ -89,6 +89,8 @@ internal sealed class WebTransfer
             result = WebResult.Failure(e.Message);
         }
         if (result.NetworkError) DeleteQuietly(bodyFile);
+        // A picture decodes here, off the main thread, which is then left only to copy its pixels.
+        else if (!result.IsHttpError && bodyFile is null) result = result with { Image = DecodedImage.OfBody(result.Body) };
         done(result);
     }
 

@@ -34,6 +34,29 @@ public sealed class AssetKindsTests : IDisposable
         }
     }
 
+    /// <summary>A kind that decodes on any thread, held at a gate until the test lets it finish.</summary>
+    [AssetImporter]
+    public sealed class HeldImporter : IAssetImporter
+    {
+        public const AssetKind Kind = (AssetKind)202;
+        AssetKind IAssetImporter.Kind => Kind;
+        public IReadOnlyList<string> Extensions { get; } = [".held"];
+        public Type AssetType => typeof(TextAsset);
+        public bool ImportsOnAnyThread => true;
+        public static readonly SemaphoreSlim Started = new(0);
+        public static readonly SemaphoreSlim Gate = new(0);
+        public static int ImportThread;
+
+        public Asset Import(AssetImport file)
+        {
+            ImportThread = Environment.CurrentManagedThreadId;
+            Started.Release();
+            // Bounded, so that an import held on the main thread shows as a failure rather than a hang.
+            Gate.Wait(TimeSpan.FromSeconds(3));
+            return new TextAsset(file.Bytes);
+        }
+    }
+
     private sealed class Claims(string extension, AssetKind kind) : IAssetImporter
     {
         public AssetKind Kind => kind;
@@ -82,5 +105,29 @@ public sealed class AssetKindsTests : IDisposable
 
         Assert.Equal(3f, ((Preset)request.Asset!).Rate);
         Assert.Equal(main, PresetImporter.ImportThread);
+    }
+
+    [Theory]
+    [InlineData("bundle")]
+    [InlineData("built-in")]
+    public void A_kind_that_decodes_on_any_thread_decodes_off_the_main_thread_while_frames_go_on(string source)
+    {
+        using var host = new HeadlessHost(resourcesPath: _folder);
+        File.WriteAllText(Path.Combine(_folder, "slow.held"), "held");
+        var writer = new BundleWriter("held.assetbundle");
+        writer.Add("Assets/Resources/slow.held", HeldImporter.Kind, Encoding.UTF8.GetBytes("held"));
+        var bundle = ResourceBundle.LoadFromMemory(writer.ToBytes())!;
+        var main = Environment.CurrentManagedThreadId;
+
+        var request = source == "bundle" ? bundle.LoadAssetAsync<TextAsset>("slow") : host.Runtime.Builtin.LoadAsync<TextAsset>("slow");
+        Assert.True(host.StepUntilReal(() => HeldImporter.Started.Wait(0), TimeSpan.FromSeconds(10)));
+        host.Step(5);
+        var pendingAfterFrames = request.KeepWaiting;
+        HeldImporter.Gate.Release();
+        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+
+        Assert.True(pendingAfterFrames);
+        Assert.NotEqual(main, HeldImporter.ImportThread);
+        Assert.Equal("held", ((TextAsset)request.Asset!).Text);
     }
 }

@@ -48,13 +48,7 @@ public sealed class ImageLimitsTests
     {
         switch (name)
         {
-            case "huge-png":
-            {
-                var png = TestPng.Encode(2, 2, (_, _) => (0, 0, 0, 0));
-                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 23170);
-                BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 23170);
-                return png;
-            }
+            case "huge-png": return TestPng.Huge();
             case "huge-jpeg":
             {
                 var jpeg = new Texture2D(8, 8, TextureFormat.RGB24).EncodeToJPG();

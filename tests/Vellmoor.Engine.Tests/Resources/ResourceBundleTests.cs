@@ -272,6 +272,22 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<Sprite>("icon"), request.Asset);
     }
 
+    [Theory]
+    [InlineData("bundle", "The asset 'Assets/Resources/UI/huge.png' of the AssetBundle 'ui/huge.assetbundle' could not be loaded: UI/huge.png: the image is 23170×23170")]
+    [InlineData("built-in", "could not load built-in resource UI/huge.png: UI/huge.png: the image is 23170×23170")]
+    public void An_asynchronous_load_of_a_refused_image_is_none_and_an_error_naming_the_asset(string source, string error)
+    {
+        Directory.CreateDirectory(Path.Combine(_resources, "UI"));
+        File.WriteAllBytes(Path.Combine(_resources, "UI", "huge.png"), TestPng.Huge());
+        var bundle = ResourceBundle.LoadFromFile(Write("ui/huge.assetbundle", w => w.Add("Assets/Resources/UI/huge.png", AssetKind.Texture, TestPng.Huge())))!;
+
+        var request = source == "bundle" ? bundle.LoadAssetAsync<Texture2D>("huge") : _host.Runtime.Builtin.LoadAsync<Texture2D>("UI/huge");
+        Assert.True(_host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+
+        Assert.Null(request.Asset);
+        Assert.StartsWith(error, Assert.Single(_errors));
+    }
+
     [Fact]
     public void AnAsynchronousLoadOfAMissingAssetIsDoneAtOnce()
     {

@@ -7,6 +7,15 @@ namespace Vellmoor.Engine.Tests.Resources;
 /// <summary>Writes small RGBA PNG files for fixtures.</summary>
 public static class TestPng
 {
+    /// <summary>A few bytes of PNG whose header announces a 23170×23170 picture (4 GB decoded).</summary>
+    public static byte[] Huge()
+    {
+        var png = Encode(2, 2, (_, _) => (0, 0, 0, 0));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 23170);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 23170);
+        return png;
+    }
+
     public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         var raw = new MemoryStream();

@@ -36,6 +36,43 @@ public sealed class DownloadHandlerTextureTests : IAsyncLifetime
         Assert.Null(DownloadHandlerTexture.GetContent(Fetch(path)));
     }
 
+    [Fact]
+    public void A_downloaded_picture_is_decoded_before_the_request_is_done_so_the_main_thread_only_copies_it()
+    {
+        var request = Fetch("/image.png");
+        var decoded = request.DownloadedImage;
+
+        var texture = DownloadHandlerTexture.GetContent(request)!;
+
+        Assert.Equal((3, 2), (decoded!.Width, decoded.Height));
+        Assert.Same(decoded.Rgba, texture.RawData);
+        Assert.Null(Fetch("/bytes/64").DownloadedImage);
+    }
+
+    [Fact]
+    public void A_refused_picture_is_no_texture_and_a_warning_naming_the_address_and_the_reason()
+    {
+        var warnings = new List<string>();
+        void OnLog(string text, string stack, LogKind kind) { if (kind == LogKind.Warning) warnings.Add(text); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var fromRequest = DownloadHandlerTexture.GetContent(Fetch("/huge.png"));
+            var loader = new WebLoader(_server.Url("/huge.png"));
+            Assert.True(_host.StepUntilReal(() => loader.IsDone, TimeSpan.FromSeconds(10)));
+            var texture = new Texture2D(1, 1);
+            var loaded = loader.LoadImageIntoTexture(texture);
+
+            Assert.Null(fromRequest);
+            Assert.False(loaded);
+            Assert.Equal((1, 1), (texture.Width, texture.Height));
+            Assert.Collection(warnings,
+                w => Assert.StartsWith($"texture download {_server.Url("/huge.png")}: /huge.png: the image is 23170×23170", w),
+                w => Assert.StartsWith($"image {_server.Url("/huge.png")}: the image is 23170×23170", w));
+        }
+        finally { Log.MessageReceived -= OnLog; }
+    }
+
     private WebRequest Fetch(string path)
     {
         var request = WebRequest.Get(_server.Url(path)).Send();

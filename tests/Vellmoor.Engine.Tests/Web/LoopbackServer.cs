@@ -24,6 +24,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Payload(n), "application/octet-stream"));
         _app.MapGet("/fail", () => Results.StatusCode(500));
         _app.MapGet("/image.png", () => Results.Bytes(Resources.TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 0, 255)), "image/png"));
+        _app.MapGet("/huge.png", () => Results.Bytes(Resources.TestPng.Huge(), "image/png"));
         _app.MapGet("/gated/{n:int}", Gated);
         _app.MapGet("/paced/{n:int}/{perSecond:int}", Paced);
         _app.MapPost("/echo", Echo);

@@ -10,6 +10,9 @@ internal sealed class TextureImporter : IAssetImporter
 
     public Asset Import(AssetImport file) => Texture2D.Decode(file.PackagePath, file.Bytes);
 
+    // Decoding is pixels only; the GPU copy is made later, by the renderer on the main thread.
+    public bool ImportsOnAnyThread => true;
+
     public Asset? View(Asset asset, Type type) =>
         asset is Texture2D texture && type.IsAssignableFrom(typeof(Sprite)) ? texture.WholeSprite : null;
 }
