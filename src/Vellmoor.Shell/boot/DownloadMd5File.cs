@@ -67,7 +67,9 @@ public sealed class DownloadMd5File
         if (string.IsNullOrEmpty(remoteMD5FileName)) return false;
         var fetched = AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName);
         if (!File.Exists(fetched)) return false;
-        if (!AtomicFile.MoveOver(fetched, AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName))) return false;
+        var local = AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName);
+        UpdateStaging.ClearWayFor(local);
+        if (!AtomicFile.MoveOver(fetched, local)) return false;
         // Whoever asks next (a second pass through the start scene) gets the list that is on disk now.
         localMd5Files = null;
         return true;

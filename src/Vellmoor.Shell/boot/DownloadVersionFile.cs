@@ -37,8 +37,11 @@ public sealed class DownloadVersionFile
     }
 
     /// <summary>Writes the record as compact JSON; through a temporary file, so a kill leaves the old record or the new one.</summary>
-    public static bool WriteLocalVersionFile(AppVersion version) =>
-        AtomicFile.WriteAllBytes(LocalVersionPath, System.Text.Encoding.UTF8.GetBytes(JsonRecord.ToJson(version)));
+    public static bool WriteLocalVersionFile(AppVersion version)
+    {
+        UpdateStaging.ClearWayFor(LocalVersionPath);
+        return AtomicFile.WriteAllBytes(LocalVersionPath, System.Text.Encoding.UTF8.GetBytes(JsonRecord.ToJson(version)));
+    }
 
     public static string? GetLocalVersionMD5()
     {

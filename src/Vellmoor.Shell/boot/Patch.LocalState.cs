@@ -66,6 +66,8 @@ public sealed partial class Patch
     private IEnumerator LoadLocalVerAndMd5File()
     {
         if (isExistAssetBundle) yield break;
+        UpdateStaging.ClearWayFor(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
+        UpdateStaging.ClearWayFor(AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName));
         yield return AsyncCopyFile(PackageFile(GameConfig.MD5FileName), AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName));
         yield return AsyncCopyFile(PackageFile(GameConfig.VersionName), AssetBundleUtility.GetPersistentDataPath(GameConfig.VersionName));
     }

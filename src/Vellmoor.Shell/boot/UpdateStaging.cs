@@ -91,6 +91,7 @@ internal static class UpdateStaging
             {
                 var target = AssetBundleUtility.GetPersistentDataPath(name);
                 GameUtility.CheckFileAndCreateDirWhenNeeded(target);
+                ClearWayFor(target);
                 if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
                 File.Move(PathOf(name), target, overwrite: true);
             }
@@ -102,6 +103,24 @@ internal static class UpdateStaging
             Log.Error("could not move the downloaded files into place: " + inner.Message);
             return inner.Message;
         }
+    }
+
+    /// <summary>
+    /// Removes a folder (or a link to one) standing where one of the install's files belongs: nothing the install
+    /// writes is ever a folder there, and no move or write onto it could succeed, on this start or any later one.
+    /// </summary>
+    public static void ClearWayFor(string target)
+    {
+        if (!Directory.Exists(target)) return;
+        Log.Error("a folder stands where the install file " + target + " belongs; removing it");
+        if (new DirectoryInfo(target).LinkTarget is null)
+        {
+            GameUtility.SafeDeleteDir(target);
+            return;
+        }
+        // A link is only unlinked: what it points to is not ours.
+        try { File.Delete(target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not remove the link " + target + ": " + e.Message); }
     }
 
     /// <summary>Free bytes on the data folder's disk, or none when the system cannot say.</summary>

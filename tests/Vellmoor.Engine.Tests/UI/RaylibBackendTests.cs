@@ -150,6 +150,74 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(["A down", "A up", "B down", "B up"], stream.Where(e => e.Key is KeyCode.A or KeyCode.B).Select(e => e.ToString()));
     }
 
+    [DisplayFact]
+    public void Two_presses_of_one_key_in_the_same_instant_are_two_taps()
+    {
+        var stream = FocusedKeyStream();
+
+        // Back to back, both presses carry the same server time.
+        for (var i = 0; i < 15; i++)
+        {
+            RunXdotool("key --delay 0 Escape Escape");
+            _host.Step(2);
+        }
+        _host.Step(3);
+
+        var escapes = string.Concat(stream.Where(e => e.Key == KeyCode.Escape).Select(e => e.Kind == KeyEventKind.Down ? "d" : "u"));
+        Assert.Equal(string.Concat(Enumerable.Repeat("du", 30)), escapes);
+    }
+
+    [DisplayFact]
+    public void A_key_held_through_a_slow_frame_repeats_in_the_next_one_as_often_as_the_server_repeated_it()
+    {
+        var stream = FocusedKeyStream();
+        var stall = new SceneObject("Stall").AddComponent<FrameStall>();
+
+        RunXdotool("keydown a");
+        _host.Step(2);
+        // The frame's work takes a second: the server's repeats pile up meanwhile and all reach the next frame.
+        stall.Milliseconds = 1200;
+        _host.Step();
+        var before = stream.Count;
+        _host.Step();
+        var afterStall = stream.Skip(before).ToList();
+        RunXdotool("keyup a");
+        _host.Step(3);
+
+        var repeats = afterStall.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Down, IsRepeat: true });
+        Assert.True(repeats >= 5, $"{repeats} repeats after the slow frame: {string.Join(", ", afterStall)}");
+        Assert.Equal(1, stream.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Down, IsRepeat: false }));
+        Assert.Equal(1, stream.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Up }));
+        // Each press and repeat types its character right after it.
+        var pattern = string.Concat(stream.Select(e => e.Kind switch { KeyEventKind.Down => "d", KeyEventKind.Up => "u", _ => e.Character.ToString() }));
+        Assert.Matches("^(da)+u$", pattern);
+    }
+
+    public sealed class FrameStall : Behaviour
+    {
+        public int Milliseconds;
+
+        protected internal override void Update()
+        {
+            if (Milliseconds == 0) return;
+            Thread.Sleep(Milliseconds);
+            Milliseconds = 0;
+        }
+    }
+
+    private List<KeyEvent> FocusedKeyStream()
+    {
+        OpenCanvas();
+        _host.Step(5);
+        var stream = new List<KeyEvent>();
+        new SceneObject("Probe").AddComponent<KeyStreamProbe>().Stream = stream;
+        var window = RunXdotool($"search --pid {Environment.ProcessId}").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        RunXdotool($"windowfocus --sync {window}");
+        _host.Step(5);
+        stream.Clear();
+        return stream;
+    }
+
     public sealed class KeyStreamProbe : Behaviour
     {
         public List<KeyEvent> Stream = [];

@@ -9,7 +9,7 @@ namespace Vellmoor.Shell.Tests.boot;
 /// </summary>
 public sealed class DamagedInstallTests : IAsyncLifetime
 {
-    public enum Damage { Truncated, Random, Empty, Deleted, FlippedBit }
+    public enum Damage { Truncated, Random, Empty, Deleted, FlippedBit, FolderInItsPlace, LinkToAFolderInItsPlace }
 
     private readonly BootFixture _app = new();
     private readonly ContentSet _next;
@@ -48,6 +48,11 @@ public sealed class DamagedInstallTests : IAsyncLifetime
     [InlineData("ui/patch.assetbundle", Damage.Random)]
     [InlineData("assetsmap_bytes.assetbundle", Damage.Truncated)]
     [InlineData("assetsmap_bytes.assetbundle", Damage.FlippedBit)]
+    [InlineData("lobby.assetbundle", Damage.FolderInItsPlace)]
+    [InlineData("luascripts.assetbundle", Damage.FolderInItsPlace)]
+    [InlineData("version.txt", Damage.FolderInItsPlace)]
+    [InlineData("MD5File.bytes", Damage.FolderInItsPlace)]
+    [InlineData("lobby.assetbundle", Damage.LinkToAFolderInItsPlace)]
     public void A_damaged_install_is_repaired_by_the_next_start(string file, Damage damage)
     {
         _app.PublishOnServer(_next);
@@ -60,6 +65,8 @@ public sealed class DamagedInstallTests : IAsyncLifetime
         _app.RunUntilLogin();
 
         AssertWholeInstall(_next, "v2");
+        // Only the link goes, never what it points to.
+        if (damage == Damage.LinkToAFolderInItsPlace) Assert.True(File.Exists(Path.Combine(_app.LocalPath(file) + ".elsewhere", "not ours.bytes")));
         _app.Stop();
         // And it stays repaired: the start after it finds nothing to fetch.
         var before = _app.Server.Requests.Count;
@@ -191,6 +198,16 @@ public sealed class DamagedInstallTests : IAsyncLifetime
             case Damage.FlippedBit:
                 bytes[bytes.Length / 2] ^= 0x10;
                 File.WriteAllBytes(path, bytes);
+                break;
+            case Damage.FolderInItsPlace:
+                File.Delete(path);
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                File.WriteAllBytes(Path.Combine(path, "inside", "left.bytes"), bytes);
+                break;
+            case Damage.LinkToAFolderInItsPlace:
+                File.Delete(path);
+                File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(path + ".elsewhere").FullName, "not ours.bytes"), bytes);
+                File.CreateSymbolicLink(path, path + ".elsewhere");
                 break;
         }
     }
