@@ -128,13 +128,13 @@ public sealed class ErrorUploadTests : IAsyncLifetime
               Log.Error("no tiles left")
             end
             deal()
-            """, "UI/Table/TableView.lua.txt");
+            """, "UI/Hand/HandView.lua.txt");
         WaitForReports(1);
 
         var report = Uri.UnescapeDataString(_server.RawQueries.Single()["?err=".Length..]);
         Assert.StartsWith("Error: no tiles left\nstack trace: stack traceback:", report);
-        Assert.Contains("UI/Table/TableView.lua.txt:3: in local 'deal'", report);
-        Assert.Contains("UI/Table/TableView.lua.txt:5: in main chunk", report);
+        Assert.Contains("UI/Hand/HandView.lua.txt:3: in local 'deal'", report);
+        Assert.Contains("UI/Hand/HandView.lua.txt:5: in main chunk", report);
         Assert.DoesNotContain("Vellmoor.Engine.", report);
     }
 
