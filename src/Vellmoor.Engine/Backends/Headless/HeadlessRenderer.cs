@@ -229,6 +229,14 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var blend = material?.Blend ?? BlendMode.Alpha;
         for (var i = 0; i + 2 < positions.Length; i += 3)
         {
+            // Most UI draws are upright rectangles of an image in one colour: those are copied row by row.
+            if (i + 5 < positions.Length && blend is BlendMode.Alpha or BlendMode.Opaque
+                && UprightQuad.Find(positions.Slice(i, 6), uvs.Slice(i, 6), colors.Length > 0 ? colors.Slice(i, 6) : [], tint) is { } quad)
+            {
+                BlitQuad(quad, source, texture.WrapMode, blend);
+                i += 3;
+                continue;
+            }
             var a = new Corner(new Vector3(positions[i], 0), 1, uvs[i], colors.Length > 0 ? colors[i] * tint : tint);
             var b = new Corner(new Vector3(positions[i + 1], 0), 1, uvs[i + 1], colors.Length > 0 ? colors[i + 1] * tint : tint);
             var c = new Corner(new Vector3(positions[i + 2], 0), 1, uvs[i + 2], colors.Length > 0 ? colors[i + 2] * tint : tint);
@@ -259,6 +267,84 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         for (var i = 0; i < t.Length; i += 3)
             if (corners[t[i]] is { } a && corners[t[i + 1]] is { } b && corners[t[i + 2]] is { } c)
                 FillTriangle(a, b, c, source, wrap, material.Blend, material.DepthTest, material.DepthWrite);
+    }
+
+    /// <summary>
+    /// Two triangles making one rectangle upright on the target, whose texture coordinates follow the axes
+    /// (u along x, v along y, either way round), in one colour.
+    /// </summary>
+    private readonly record struct UprightQuad(float Left, float Top, float Right, float Bottom, float ULeft, float URight, float VTop, float VBottom, Color Color)
+    {
+        public static UprightQuad? Find(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, Color tint)
+        {
+            var color = colors.Length > 0 ? colors[0] : Color.White;
+            for (var k = 1; k < colors.Length; k++)
+                if (colors[k] != color) return null;
+            float left = p[0].X, right = p[0].X, top = p[0].Y, bottom = p[0].Y;
+            for (var k = 1; k < 6; k++)
+            {
+                left = MathF.Min(left, p[k].X);
+                right = MathF.Max(right, p[k].X);
+                top = MathF.Min(top, p[k].Y);
+                bottom = MathF.Max(bottom, p[k].Y);
+            }
+            if (!(left < right && top < bottom)) return null;
+            // Each corner is one of the rectangle's and carries the one coordinate of its column and row.
+            Span<float> u = [float.NaN, float.NaN], v = [float.NaN, float.NaN];
+            Span<int> corners = [0, 0];
+            for (var k = 0; k < 6; k++)
+            {
+                var column = p[k].X == left ? 0 : p[k].X == right ? 1 : -1;
+                var row = p[k].Y == top ? 0 : p[k].Y == bottom ? 1 : -1;
+                if (column < 0 || row < 0) return null;
+                if (!Same(ref u[column], uv[k].X) || !Same(ref v[row], uv[k].Y)) return null;
+                var bit = 1 << (row * 2 + column);
+                if ((corners[k / 3] & bit) != 0) return null;
+                corners[k / 3] |= bit;
+            }
+            // Each triangle leaves out one corner; when those two are opposite, the triangles share the other
+            // diagonal and cover the rectangle once.
+            if ((corners[0] ^ corners[1]) is not (0b1001 or 0b0110)) return null;
+            return new UprightQuad(left, top, right, bottom, u[0], u[1], v[0], v[1], colors.Length > 0 ? color * tint : tint);
+        }
+
+        private static bool Same(ref float slot, float value)
+        {
+            if (float.IsNaN(slot)) slot = value;
+            return slot == value;
+        }
+    }
+
+    /// <summary>
+    /// Draws an upright quad as its two triangles would draw it: the pixels whose centres lie inside (left and top
+    /// edges in, right and bottom out), each sampling the texel its centre's coordinates fall on.
+    /// </summary>
+    private void BlitQuad(UprightQuad q, (byte[] Pixels, int Width, int Height) texture, TextureWrapMode wrap, BlendMode blend)
+    {
+        if (q.Color.A <= 0 && blend == BlendMode.Alpha) return;
+        var (x0, y0, x1, y1) = PixelBounds(Intersect(new Rect(q.Left, q.Top, q.Right - q.Left, q.Bottom - q.Top), _clip));
+        x0 = Math.Max(x0, (int)MathF.Ceiling(q.Left - 0.5f));
+        y0 = Math.Max(y0, (int)MathF.Ceiling(q.Top - 0.5f));
+        x1 = Math.Min(x1, (int)MathF.Ceiling(q.Right - 0.5f));
+        y1 = Math.Min(y1, (int)MathF.Ceiling(q.Bottom - 0.5f));
+        if (x1 <= x0 || y1 <= y0) return;
+        var (pixels, width, height) = texture;
+        var columns = Columns(x1 - x0);
+        var uStep = (q.URight - q.ULeft) / (q.Right - q.Left);
+        for (var x = x0; x < x1; x++) columns[x - x0] = Texel(q.ULeft + (x + 0.5f - q.Left) * uStep, width, wrap);
+        var vStep = (q.VBottom - q.VTop) / (q.Bottom - q.Top);
+        var modulate = new Modulation(q.Color);
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        for (var y = y0; y < y1; y++)
+        {
+            var sourceRow = texels.Slice(Texel(q.VTop + (y + 0.5f - q.Top) * vStep, height, wrap) * width, width);
+            var row = target.Slice(y * _image.Width + x0, x1 - x0);
+            if (blend == BlendMode.Opaque)
+                for (var x = 0; x < row.Length; x++) row[x] = modulate.Replace(sourceRow[columns[x]]);
+            else if (modulate.IsWhite) OverRow(sourceRow, columns, row);
+            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
+        }
     }
 
     /// <summary>A triangle corner on the target: pixel position and depth, 1 / w for perspective-correct texture coordinates and colour.</summary>
@@ -493,8 +579,10 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
         private static int Fixed(float channel) => (int)Math.Clamp(MathF.Round(channel * 65536), 0, 65536 * 255f);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Scale(uint texel, int shift, int by) => Math.Min(255, (int)(((texel >> shift & 0xFF) * (ulong)by + 32768) >> 16));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Replace(uint texel) =>
             (uint)Scale(texel, 0, _r) | (uint)Scale(texel, 8, _g) << 8 | (uint)Scale(texel, 16, _b) << 16 | (uint)Scale(texel, 24, _a) << 24;
 
@@ -519,6 +607,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
 
         // x / 255 rounded to the nearest, for x from 0 to 255 × 255.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Div255(int x) => (x + 128 + ((x + 128) >> 8)) >> 8;
     }
 
@@ -527,6 +616,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     /// <summary>Whether the edge from a to b of a triangle wound clockwise on screen (y down) is a top or a left edge.</summary>
     private static bool TopLeft(Vector3 a, Vector3 b) => (a.Y == b.Y && b.X > a.X) || b.Y < a.Y;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Texel(float coordinate, int size, TextureWrapMode wrap)
     {
         var i = (int)MathF.Floor(coordinate * size);
