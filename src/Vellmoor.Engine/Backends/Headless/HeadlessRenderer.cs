@@ -440,15 +440,24 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
         var edges = (new EdgeTest(pb, pc), new EdgeTest(pc, pa), new EdgeTest(pa, pb));
         var inverseArea = 1 / area;
-        var (step0, step1, step2) = (-(pc.Y - pb.Y) * inverseArea, -(pa.Y - pc.Y) * inverseArea, -(pb.Y - pa.Y) * inverseArea);
+        var steps = new Vector3(-(pc.Y - pb.Y), -(pa.Y - pc.Y), -(pb.Y - pa.Y)) * inverseArea;
         // Screen-space interpolation is exact where every corner has the same w (2D, or a face seen straight on).
         var affine = a.InverseW == b.InverseW && a.InverseW == c.InverseW;
         var flat = a.Color == b.Color && a.Color == c.Color;
         var flatModulation = new Modulation(a.Color);
-        var bytes = blend is BlendMode.Alpha or BlendMode.Opaque;
         // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies.
-        var plain = bytes && flat && width == 1 && height == 1;
-        var plainTexel = flatModulation.Replace(texels[0]);
+        var plain = flat && width == 1 && height == 1;
+        // What varies over the triangle is linear on screen: depth; and, over w when in perspective, 1 / w, the
+        // texture coordinates and the colour. Each is found at a run's first pixel from the corners' weights, then
+        // stepped along the run.
+        var wa = affine ? 1 : a.InverseW;
+        var wb = affine ? 1 : b.InverseW;
+        var wc = affine ? 1 : c.InverseW;
+        var z = new Plane(pa.Z, pb.Z, pc.Z, steps);
+        var q = new Plane(wa, wb, wc, steps);
+        var u = new Plane(a.Uv.X * wa, b.Uv.X * wb, c.Uv.X * wc, steps);
+        var v = new Plane(a.Uv.Y * wa, b.Uv.Y * wb, c.Uv.Y * wc, steps);
+        var colour = new ColourPlane(a.Color * wa, b.Color * wb, c.Color * wc, steps);
         for (var y = y0; y < y1; y++)
         {
             var py = y + 0.5f;
@@ -457,48 +466,63 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             edges.Item2.Narrow(py, ref from, ref to);
             edges.Item3.Narrow(py, ref from, ref to);
             if (from >= to) continue;
-            // The weights are linear along the row: found at the run's first pixel, then stepped.
             var start = new Vector3(from + 0.5f, py, 0);
-            var w0 = Edge(pb, pc, start) * inverseArea;
-            var w1 = Edge(pc, pa, start) * inverseArea;
-            var w2 = Edge(pa, pb, start) * inverseArea;
-            for (var x = from; x < to; x++, w0 += step0, w1 += step1, w2 += step2)
+            var weights = new Vector3(Edge(pb, pc, start), Edge(pc, pa, start), Edge(pa, pb, start)) * inverseArea;
+            var (zx, qx, ux, vx) = (z.At(weights), q.At(weights), u.At(weights), v.At(weights));
+            var cx = flat ? default : colour.At(weights);
+            var row = y * _image.Width;
+            for (var x = from; x < to; x++, zx += z.Step, qx += q.Step, ux += u.Step, vx += v.Step)
             {
-                var z = w0 * pa.Z + w1 * pb.Z + w2 * pc.Z;
-                var d = y * _image.Width + x;
+                var d = row + x;
                 if (depth is not null)
                 {
-                    if (z < -1 || z > 1) continue;
-                    if (depthTest && z > depth[d]) continue;
-                    if (depthWrite) depth[d] = z;
+                    if (zx < -1 || zx > 1) continue;
+                    if (depthTest && zx > depth[d]) continue;
+                    if (depthWrite) depth[d] = zx;
                 }
-                if (plain)
+                var modulation = flatModulation;
+                if (!flat)
                 {
-                    target[d] = blend == BlendMode.Opaque ? plainTexel : flatModulation.Over(texels[0], target[d]);
-                    continue;
+                    // The colour steps even where the texture is one pixel.
+                    modulation = new Modulation(affine ? cx : cx * (1 / qx));
+                    cx = colour.Next(cx);
                 }
-                float k0 = w0, k1 = w1, k2 = w2;
-                if (!affine)
+                uint texel;
+                if (plain) texel = texels[0];
+                else
                 {
-                    // Perspective-correct: attributes over w interpolate linearly on screen.
-                    var iw = 1 / (w0 * a.InverseW + w1 * b.InverseW + w2 * c.InverseW);
-                    k0 = w0 * a.InverseW * iw;
-                    k1 = w1 * b.InverseW * iw;
-                    k2 = w2 * c.InverseW * iw;
+                    var iw = affine ? 1 : 1 / qx;
+                    texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
                 }
-                var uv = a.Uv * k0 + b.Uv * k1 + c.Uv * k2;
-                var texel = texels[Texel(uv.Y, height, wrap) * width + Texel(uv.X, width, wrap)];
-                if (bytes)
-                {
-                    var modulation = flat ? flatModulation : new Modulation(a.Color * k0 + b.Color * k1 + c.Color * k2);
-                    target[d] = blend == BlendMode.Opaque ? modulation.Replace(texel) : modulation.Over(texel, target[d]);
-                    continue;
-                }
-                var color = flat ? a.Color : a.Color * k0 + b.Color * k1 + c.Color * k2;
-                var (tr, tg, tb, ta) = Unpack(texel);
-                Blend(x, y, color.R * tr / 255f, color.G * tg / 255f, color.B * tb / 255f, color.A * ta / 255f, blend);
+                target[d] = modulation.Blend(texel, target[d], blend);
             }
         }
+    }
+
+    /// <summary>A value over a triangle, linear on screen: at given corner weights, and its step to the next pixel of a row.</summary>
+    private readonly struct Plane(float atA, float atB, float atC, Vector3 steps)
+    {
+        private readonly Vector3 _corners = new(atA, atB, atC);
+        public readonly float Step = Vector3.Dot(steps, new Vector3(atA, atB, atC));
+
+        public float At(Vector3 weights) => Vector3.Dot(weights, _corners);
+    }
+
+    /// <summary>A colour over a triangle, linear on screen, as four planes.</summary>
+    private readonly struct ColourPlane(Color atA, Color atB, Color atC, Vector3 steps)
+    {
+        private readonly Vector4 _a = Four(atA), _b = Four(atB), _c = Four(atC);
+        private readonly Vector4 _step = Four(atA) * steps.X + Four(atB) * steps.Y + Four(atC) * steps.Z;
+
+        private static Vector4 Four(Color c) => new(c.R, c.G, c.B, c.A);
+
+        public Color At(Vector3 weights)
+        {
+            var v = _a * weights.X + _b * weights.Y + _c * weights.Z;
+            return new Color(v.X, v.Y, v.Z, v.W);
+        }
+
+        public Color Next(Color c) => new(c.R + _step.X, c.G + _step.Y, c.B + _step.Z, c.A + _step.W);
     }
 
     /// <summary>
@@ -606,12 +630,39 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                 | (uint)Div255(a * 255 + (int)(under >> 24) * keep) << 24;
         }
 
+        /// <summary>The modulated texel on a pixel in a blend mode, as the window's blend equations give it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Blend(uint texel, uint under, BlendMode mode) => mode switch
+        {
+            BlendMode.Alpha => Over(texel, under),
+            BlendMode.Opaque => Replace(texel),
+            _ => Combine(texel, under, mode),
+        };
+
+        private uint Combine(uint texel, uint under, BlendMode mode)
+        {
+            var (r, g, b, a) = (Scale(texel, 0, _r), Scale(texel, 8, _g), Scale(texel, 16, _b), Scale(texel, 24, _a));
+            var (ur, ug, ub, ua) = ((int)(under & 0xFF), (int)(under >> 8 & 0xFF), (int)(under >> 16 & 0xFF), (int)(under >> 24));
+            switch (mode)
+            {
+                case BlendMode.Additive:
+                    if (a == 0) return under;
+                    return Pack(Div255(r * a) + ur, Div255(g * a) + ug, Div255(b * a) + ub, a + ua);
+                case BlendMode.Multiply:
+                    return Pack(Div255(r * ur), Div255(g * ug), Div255(b * ub), Div255(a * ua));
+                default:
+                    var keep = 255 - a;
+                    return Pack(r + Div255(ur * keep), g + Div255(ug * keep), b + Div255(ub * keep), a + Div255(ua * keep));
+            }
+        }
+
+        private static uint Pack(int r, int g, int b, int a) =>
+            (uint)Math.Min(r, 255) | (uint)Math.Min(g, 255) << 8 | (uint)Math.Min(b, 255) << 16 | (uint)Math.Min(a, 255) << 24;
+
         // x / 255 rounded to the nearest, for x from 0 to 255 × 255.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Div255(int x) => (x + 128 + ((x + 128) >> 8)) >> 8;
     }
-
-    private static (byte R, byte G, byte B, byte A) Unpack(uint texel) => ((byte)texel, (byte)(texel >> 8), (byte)(texel >> 16), (byte)(texel >> 24));
 
     /// <summary>Whether the edge from a to b of a triangle wound clockwise on screen (y down) is a top or a left edge.</summary>
     private static bool TopLeft(Vector3 a, Vector3 b) => (a.Y == b.Y && b.X > a.X) || b.Y < a.Y;
@@ -631,67 +682,18 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     private void DrawGlyph(Glyph g, int left, int top, Color color)
     {
-        for (var y = 0; y < g.Height; y++)
+        // Coverage is the alpha of a white texel in the text's colour.
+        var modulation = new Modulation(color);
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var (fromX, toX) = (Math.Max(0, (int)MathF.Ceiling(_clip.X) - left), Math.Min(g.Width, (int)MathF.Ceiling(_clip.XMax) - left));
+        var (fromY, toY) = (Math.Max(0, (int)MathF.Ceiling(_clip.Y) - top), Math.Min(g.Height, (int)MathF.Ceiling(_clip.YMax) - top));
+        for (var y = fromY; y < toY; y++)
         {
-            var py = top + y;
-            if (py < _clip.Y || py >= _clip.YMax) continue;
-            for (var x = 0; x < g.Width; x++)
-            {
-                var px = left + x;
-                if (px < _clip.X || px >= _clip.XMax) continue;
-                var coverage = g.Coverage[y * g.Width + x];
-                if (coverage == 0) continue;
-                Blend(px, py, color.R, color.G, color.B, color.A * coverage / 255f);
-            }
+            var row = target.Slice((top + y) * _image.Width + left + fromX, toX - fromX);
+            var coverage = g.Coverage.AsSpan(y * g.Width + fromX, toX - fromX);
+            for (var x = 0; x < row.Length; x++)
+                if (coverage[x] != 0) row[x] = modulation.Over(0x00FFFFFFu | (uint)coverage[x] << 24, row[x]);
         }
-    }
-
-    private void Blend(int x, int y, float r, float g, float b, float a) => Blend(x, y, r, g, b, a, BlendMode.Alpha);
-
-    /// <summary>One pixel in a blend mode, as the window's blend equations give it.</summary>
-    private void Blend(int x, int y, float r, float g, float b, float a, BlendMode mode)
-    {
-        var p = _image.Pixels;
-        var i = (y * _image.Width + x) * 4;
-        switch (mode)
-        {
-            case BlendMode.Opaque:
-                Write(p, i, r, g, b, a);
-                return;
-            case BlendMode.Additive:
-                if (a <= 0) return;
-                Write(p, i, r * a + p[i] / 255f, g * a + p[i + 1] / 255f, b * a + p[i + 2] / 255f, a + p[i + 3] / 255f);
-                return;
-            case BlendMode.Multiply:
-                Write(p, i, r * p[i] / 255f, g * p[i + 1] / 255f, b * p[i + 2] / 255f, a * p[i + 3] / 255f);
-                return;
-            case BlendMode.Premultiplied:
-                var rest = 1 - a;
-                Write(p, i, r + p[i] / 255f * rest, g + p[i + 1] / 255f * rest, b + p[i + 2] / 255f * rest, a + p[i + 3] / 255f * rest);
-                return;
-        }
-        if (a <= 0) return;
-        if (a >= 1)
-        {
-            p[i] = ToByte(r * 255);
-            p[i + 1] = ToByte(g * 255);
-            p[i + 2] = ToByte(b * 255);
-            p[i + 3] = 255;
-            return;
-        }
-        var keep = 1 - a;
-        p[i] = ToByte(r * a * 255 + p[i] * keep);
-        p[i + 1] = ToByte(g * a * 255 + p[i + 1] * keep);
-        p[i + 2] = ToByte(b * a * 255 + p[i + 2] * keep);
-        p[i + 3] = ToByte(a * 255 + p[i + 3] * keep);
-    }
-
-    private static void Write(byte[] p, int i, float r, float g, float b, float a)
-    {
-        p[i] = ToByte(r * 255);
-        p[i + 1] = ToByte(g * 255);
-        p[i + 2] = ToByte(b * 255);
-        p[i + 3] = ToByte(a * 255);
     }
 
     private static Rect Normalised(Rect r) => new(
@@ -711,8 +713,6 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     /// <summary>A colour as the four bytes of one pixel, in memory order.</summary>
     private static uint Packed(Color c) => BitConverter.ToUInt32([c.R8, c.G8, c.B8, c.A8]);
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(v + 0.5f, 0, 255);
 
     /// <summary>Writes the screen as an RGB PNG: the screen has no alpha, whatever was cleared into it.</summary>
     internal static void WritePng(string path, CpuImage image)
