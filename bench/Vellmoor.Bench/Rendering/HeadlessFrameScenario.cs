@@ -72,6 +72,8 @@ internal static class HeadlessFrameScenario
         host.Step(120);
         Measure("lobby", host, seconds);
         Screenshot(args, host, "headless-lobby.png");
+        // A frame that failed part-way would be timed as a fast one.
+        if (failures.Count > 0) throw new InvalidOperationException($"{failures.Count} errors while drawing, the first: {failures[0]}");
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         return 0;

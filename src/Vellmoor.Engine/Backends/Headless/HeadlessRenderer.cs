@@ -131,27 +131,53 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var u = source.X + (x + 0.5f - destination.X) / destination.Width * source.Width;
             columns[x - x0] = Math.Clamp((int)MathF.Floor(u), 0, width - 1);
         }
-        var modulate = new Modulation(tint);
-        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
-        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var rows = Rows(y1 - y0);
         for (var y = y0; y < y1; y++)
         {
             var v = source.Y + (y + 0.5f - destination.Y) / destination.Height * source.Height;
-            var sourceRow = texels.Slice(Math.Clamp((int)MathF.Floor(v), 0, height - 1) * width, width);
-            var row = target.Slice(y * _image.Width + x0, x1 - x0);
-            if (modulate.IsWhite) OverRow(sourceRow, columns, row);
-            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
+            rows[y - y0] = Math.Clamp((int)MathF.Floor(v), 0, height - 1);
+        }
+        Blit(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, columns, rows, x0, y0, new Modulation(tint), opaque: false);
+    }
+
+    /// <summary>
+    /// Draws an image scaled onto a rectangle of the target starting at (x0, y0), given the source column of each
+    /// target column and the source row of each target row. A target row is made of the modulated texels of its
+    /// source row, kept while the next rows use the same source row; a row of opaque texels is copied whole.
+    /// </summary>
+    private void Blit(ReadOnlySpan<uint> texels, int width, ReadOnlySpan<int> columns, ReadOnlySpan<int> rows, int x0, int y0, Modulation modulate, bool opaque)
+    {
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var line = Line(columns.Length);
+        var lineRow = -1;
+        var lineOpaque = false;
+        for (var y = 0; y < rows.Length; y++)
+        {
+            if (rows[y] != lineRow)
+            {
+                lineRow = rows[y];
+                var source = texels.Slice(lineRow * width, width);
+                var alpha = 0xFF000000u;
+                if (modulate.IsWhite)
+                    for (var x = 0; x < line.Length; x++) alpha &= line[x] = source[columns[x]];
+                else
+                    for (var x = 0; x < line.Length; x++) alpha &= line[x] = modulate.Replace(source[columns[x]]);
+                lineOpaque = opaque || alpha == 0xFF000000u;
+            }
+            var row = target.Slice((y0 + y) * _image.Width + x0, line.Length);
+            if (lineOpaque) line.CopyTo(row);
+            else OverRow(line, row);
         }
     }
 
-    // The commonest draw, an image in its own colours: opaque texels are copied, clear ones skipped, the rest
-    // blended four at a time in 16-bit lanes.
-    private static void OverRow(ReadOnlySpan<uint> source, ReadOnlySpan<int> columns, Span<uint> row)
+    // Texels in their own colours over a row: opaque ones copied, clear ones skipped, the rest blended four at a
+    // time in 16-bit lanes.
+    private static void OverRow(ReadOnlySpan<uint> line, Span<uint> row)
     {
         var x = 0;
         for (; x + 4 <= row.Length; x += 4)
         {
-            var texels = Vector128.Create(source[columns[x]], source[columns[x + 1]], source[columns[x + 2]], source[columns[x + 3]]);
+            var texels = Vector128.Create(line.Slice(x, 4));
             var alpha = texels >>> 24;
             if (alpha == Vector128.Create(255u))
             {
@@ -159,12 +185,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                 continue;
             }
             if (alpha == Vector128<uint>.Zero) continue;
-            var under = Vector128.Create(row[x], row[x + 1], row[x + 2], row[x + 3]);
-            AlphaOver(texels, under).CopyTo(row[x..]);
+            AlphaOver(texels, Vector128.Create((ReadOnlySpan<uint>)row.Slice(x, 4))).CopyTo(row[x..]);
         }
         for (; x < row.Length; x++)
         {
-            var texel = source[columns[x]];
+            var texel = line[x];
             var a = texel >> 24;
             if (a == 255) row[x] = texel;
             else if (a != 0) row[x] = Modulation.AlphaOver(texel, row[x]);
@@ -193,12 +218,21 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         return (rounded + (rounded >>> 8)) >>> 8;
     }
 
-    private int[] _columns = [];
+    // Buffers kept for reuse: no draw allocates.
+    private int[] _columns = [], _rows = [];
+    private uint[] _line = [];
+    private Corner[] _corners = [];
 
-    private Span<int> Columns(int count)
+    private Span<int> Columns(int count) => Buffer(ref _columns, count);
+
+    private Span<int> Rows(int count) => Buffer(ref _rows, count);
+
+    private Span<uint> Line(int count) => Buffer(ref _line, count);
+
+    private static Span<T> Buffer<T>(ref T[] buffer, int count)
     {
-        if (_columns.Length < count) _columns = new int[Math.Max(count, _columns.Length * 2)];
-        return _columns.AsSpan(0, count);
+        if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
+        return buffer.AsSpan(0, count);
     }
 
     public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
@@ -251,12 +285,16 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var texture = material.MainTexture;
         var source = texture is null ? White : Source(texture);
         var clip = model * _projection.View * _projection.Matrix(_viewport.Width / Math.Max(1, _viewport.Height));
-        var corners = new Corner?[mesh.Vertices.Length];
+        var corners = Buffer(ref _corners, mesh.Vertices.Length);
         for (var i = 0; i < corners.Length; i++)
         {
             var p = Vector4.Transform(new Vector4(mesh.Vertices[i], 1), clip);
-            // Behind the eye: triangles touching it are left out rather than clipped.
-            if (p.W <= 0) continue;
+            // Behind the eye: triangles touching it are left out rather than clipped (marked by no 1 / w).
+            if (p.W <= 0)
+            {
+                corners[i] = default;
+                continue;
+            }
             var ndc = new Vector3(p.X, p.Y, p.Z) / p.W;
             var screen = new Vector3(_viewport.X + (ndc.X + 1) / 2 * _viewport.Width, _viewport.Y + (1 - ndc.Y) / 2 * _viewport.Height, ndc.Z);
             var color = mesh.Colors is { } colors ? colors[i] * tint : tint;
@@ -265,8 +303,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var t = mesh.Triangles;
         var wrap = texture?.WrapMode ?? TextureWrapMode.Clamp;
         for (var i = 0; i < t.Length; i += 3)
-            if (corners[t[i]] is { } a && corners[t[i + 1]] is { } b && corners[t[i + 2]] is { } c)
+        {
+            var (a, b, c) = (corners[t[i]], corners[t[i + 1]], corners[t[i + 2]]);
+            if (a.InverseW > 0 && b.InverseW > 0 && c.InverseW > 0)
                 FillTriangle(a, b, c, source, wrap, material.Blend, material.DepthTest, material.DepthWrite);
+        }
     }
 
     /// <summary>
@@ -333,18 +374,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var uStep = (q.URight - q.ULeft) / (q.Right - q.Left);
         for (var x = x0; x < x1; x++) columns[x - x0] = Texel(q.ULeft + (x + 0.5f - q.Left) * uStep, width, wrap);
         var vStep = (q.VBottom - q.VTop) / (q.Bottom - q.Top);
-        var modulate = new Modulation(q.Color);
-        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
-        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-        for (var y = y0; y < y1; y++)
-        {
-            var sourceRow = texels.Slice(Texel(q.VTop + (y + 0.5f - q.Top) * vStep, height, wrap) * width, width);
-            var row = target.Slice(y * _image.Width + x0, x1 - x0);
-            if (blend == BlendMode.Opaque)
-                for (var x = 0; x < row.Length; x++) row[x] = modulate.Replace(sourceRow[columns[x]]);
-            else if (modulate.IsWhite) OverRow(sourceRow, columns, row);
-            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
-        }
+        var rows = Rows(y1 - y0);
+        for (var y = y0; y < y1; y++) rows[y - y0] = Texel(q.VTop + (y + 0.5f - q.Top) * vStep, height, wrap);
+        Blit(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, columns, rows, x0, y0, new Modulation(q.Color), blend == BlendMode.Opaque);
     }
 
     /// <summary>A triangle corner on the target: pixel position and depth, 1 / w for perspective-correct texture coordinates and colour.</summary>
@@ -445,8 +477,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var affine = a.InverseW == b.InverseW && a.InverseW == c.InverseW;
         var flat = a.Color == b.Color && a.Color == c.Color;
         var flatModulation = new Modulation(a.Color);
-        // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies.
+        // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies,
+        // so the texel is modulated once.
         var plain = flat && width == 1 && height == 1;
+        var plainTexel = flatModulation.Replace(texels[0]);
+        if (plain) flatModulation = Modulation.White;
         // What varies over the triangle is linear on screen: depth; and, over w when in perspective, 1 / w, the
         // texture coordinates and the colour. Each is found at a run's first pixel from the corners' weights, then
         // stepped along the run.
@@ -488,7 +523,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                     cx = colour.Next(cx);
                 }
                 uint texel;
-                if (plain) texel = texels[0];
+                if (plain) texel = plainTexel;
                 else
                 {
                     var iw = affine ? 1 : 1 / qx;
@@ -587,6 +622,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             IsWhite = (_r & _g & _b & _a) == 65536;
         }
 
+        public static readonly Modulation White = new(Color.White);
+
         /// <summary>Whether the colour leaves texels as they are.</summary>
         public bool IsWhite { get; }
 
@@ -641,7 +678,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
         private uint Combine(uint texel, uint under, BlendMode mode)
         {
-            var (r, g, b, a) = (Scale(texel, 0, _r), Scale(texel, 8, _g), Scale(texel, 16, _b), Scale(texel, 24, _a));
+            var (r, g, b, a) = IsWhite
+                ? ((int)(texel & 0xFF), (int)(texel >> 8 & 0xFF), (int)(texel >> 16 & 0xFF), (int)(texel >> 24))
+                : (Scale(texel, 0, _r), Scale(texel, 8, _g), Scale(texel, 16, _b), Scale(texel, 24, _a));
             var (ur, ug, ub, ua) = ((int)(under & 0xFF), (int)(under >> 8 & 0xFF), (int)(under >> 16 & 0xFF), (int)(under >> 24));
             switch (mode)
             {
@@ -687,6 +726,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
         var (fromX, toX) = (Math.Max(0, (int)MathF.Ceiling(_clip.X) - left), Math.Min(g.Width, (int)MathF.Ceiling(_clip.XMax) - left));
         var (fromY, toY) = (Math.Max(0, (int)MathF.Ceiling(_clip.Y) - top), Math.Min(g.Height, (int)MathF.Ceiling(_clip.YMax) - top));
+        if (fromX >= toX) return;
         for (var y = fromY; y < toY; y++)
         {
             var row = target.Slice((top + y) * _image.Width + left + fromX, toX - fromX);
