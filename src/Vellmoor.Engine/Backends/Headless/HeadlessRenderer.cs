@@ -482,6 +482,15 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var plain = flat && width == 1 && height == 1;
         var plainTexel = flatModulation.Replace(texels[0]);
         if (plain) flatModulation = Modulation.White;
+        var unchanged = Unchanged(blend);
+        var opaque = blend == BlendMode.Opaque;
+        // Nothing to change: a one-colour triangle that multiplies by white, or lays or adds nothing.
+        if (plain && !depthWrite && blend switch
+            {
+                BlendMode.Multiply or BlendMode.Premultiplied => plainTexel == unchanged,
+                BlendMode.Alpha or BlendMode.Additive => plainTexel >> 24 == 0,
+                _ => false,
+            }) return;
         // What varies over the triangle is linear on screen: depth; and, over w when in perspective, 1 / w, the
         // texture coordinates and the colour. Each is found at a run's first pixel from the corners' weights, then
         // stepped along the run.
@@ -505,33 +514,54 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var weights = new Vector3(Edge(pb, pc, start), Edge(pc, pa, start), Edge(pa, pb, start)) * inverseArea;
             var (zx, qx, ux, vx) = (z.At(weights), q.At(weights), u.At(weights), v.At(weights));
             var cx = flat ? default : colour.At(weights);
-            var row = y * _image.Width;
-            for (var x = from; x < to; x++, zx += z.Step, qx += q.Step, ux += u.Step, vx += v.Step)
+            var row = target.Slice(y * _image.Width + from, to - from);
+            var depthRow = depth is null ? default : depth.AsSpan(y * _image.Width + from, to - from);
+            // The run's texels, modulated, go into a line, then onto the row in one pass (the opaque mode writes
+            // them straight). A pixel hidden by depth takes the texel that leaves the target as it is.
+            var line = opaque ? row : Line(row.Length);
+            for (var i = 0; i < line.Length; i++, zx += z.Step, qx += q.Step, ux += u.Step, vx += v.Step)
             {
-                var d = row + x;
-                if (depth is not null)
-                {
-                    if (zx < -1 || zx > 1) continue;
-                    if (depthTest && zx > depth[d]) continue;
-                    if (depthWrite) depth[d] = zx;
-                }
                 var modulation = flatModulation;
                 if (!flat)
                 {
-                    // The colour steps even where the texture is one pixel.
                     modulation = new Modulation(affine ? cx : cx * (1 / qx));
                     cx = colour.Next(cx);
                 }
-                uint texel;
-                if (plain) texel = plainTexel;
-                else
+                if (depth is not null)
                 {
-                    var iw = affine ? 1 : 1 / qx;
-                    texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
+                    if (zx < -1 || zx > 1 || (depthTest && zx > depthRow[i]))
+                    {
+                        if (!opaque) line[i] = unchanged;
+                        continue;
+                    }
+                    if (depthWrite) depthRow[i] = zx;
                 }
-                target[d] = modulation.Blend(texel, target[d], blend);
+                if (plain)
+                {
+                    line[i] = plainTexel;
+                    continue;
+                }
+                var iw = affine ? 1 : 1 / qx;
+                var texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
+                line[i] = modulation.IsWhite ? texel : modulation.Replace(texel);
             }
+            if (!opaque) Lay(line, row, blend, unchanged);
         }
+    }
+
+    /// <summary>The texel that leaves a pixel as it is in a blend mode other than the opaque one, which replaces.</summary>
+    private static uint Unchanged(BlendMode blend) => blend == BlendMode.Multiply ? uint.MaxValue : 0;
+
+    /// <summary>Lays a line of modulated texels onto a row of the target in a blend mode other than the opaque one.</summary>
+    private static void Lay(ReadOnlySpan<uint> line, Span<uint> row, BlendMode blend, uint unchanged)
+    {
+        if (blend == BlendMode.Alpha)
+        {
+            OverRow(line, row);
+            return;
+        }
+        for (var i = 0; i < row.Length; i++)
+            if (line[i] != unchanged) row[i] = Modulation.White.Blend(line[i], row[i], blend);
     }
 
     /// <summary>A value over a triangle, linear on screen: at given corner weights, and its step to the next pixel of a row.</summary>
