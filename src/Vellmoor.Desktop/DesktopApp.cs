@@ -65,6 +65,8 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         return Task.Run(() =>
         {
             var server = EmbeddedContentServer.Start(options.DataPath, options.ServerBandwidthKilobytes, ref launched);
+            // While the boot screens come up, not in the way of the main thread.
+            server.WarmUp();
             return (server, launched);
         });
     }

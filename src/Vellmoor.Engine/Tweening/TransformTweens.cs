@@ -6,72 +6,72 @@ namespace Vellmoor.Engine;
 public static class TransformTweens
 {
     public static TweenerCore<Vector3> DOMove(this Transform target, Vector3 endValue, float duration, bool snapping = false) =>
-        Vector(() => target.Position, v => target.Position = v, endValue, duration, target, AxisConstraint.None, snapping);
+        Vector(target, TweenProperty.Position, endValue, duration, AxisConstraint.None, snapping);
 
     public static TweenerCore<Vector3> DOMoveX(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.Position, v => target.Position = v, new Vector3(endValue, 0, 0), duration, target, AxisConstraint.X, snapping);
+        Vector(target, TweenProperty.Position, new Vector3(endValue, 0, 0), duration, AxisConstraint.X, snapping);
 
     public static TweenerCore<Vector3> DOMoveY(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.Position, v => target.Position = v, new Vector3(0, endValue, 0), duration, target, AxisConstraint.Y, snapping);
+        Vector(target, TweenProperty.Position, new Vector3(0, endValue, 0), duration, AxisConstraint.Y, snapping);
 
     public static TweenerCore<Vector3> DOMoveZ(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.Position, v => target.Position = v, new Vector3(0, 0, endValue), duration, target, AxisConstraint.Z, snapping);
+        Vector(target, TweenProperty.Position, new Vector3(0, 0, endValue), duration, AxisConstraint.Z, snapping);
 
     public static TweenerCore<Vector3> DOLocalMove(this Transform target, Vector3 endValue, float duration, bool snapping = false) =>
-        Vector(() => target.LocalPosition, v => target.LocalPosition = v, endValue, duration, target, AxisConstraint.None, snapping);
+        Vector(target, TweenProperty.LocalPosition, endValue, duration, AxisConstraint.None, snapping);
 
     public static TweenerCore<Vector3> DOLocalMoveX(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.LocalPosition, v => target.LocalPosition = v, new Vector3(endValue, 0, 0), duration, target, AxisConstraint.X, snapping);
+        Vector(target, TweenProperty.LocalPosition, new Vector3(endValue, 0, 0), duration, AxisConstraint.X, snapping);
 
     public static TweenerCore<Vector3> DOLocalMoveY(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.LocalPosition, v => target.LocalPosition = v, new Vector3(0, endValue, 0), duration, target, AxisConstraint.Y, snapping);
+        Vector(target, TweenProperty.LocalPosition, new Vector3(0, endValue, 0), duration, AxisConstraint.Y, snapping);
 
     public static TweenerCore<Vector3> DOLocalMoveZ(this Transform target, float endValue, float duration, bool snapping = false) =>
-        Vector(() => target.LocalPosition, v => target.LocalPosition = v, new Vector3(0, 0, endValue), duration, target, AxisConstraint.Z, snapping);
+        Vector(target, TweenProperty.LocalPosition, new Vector3(0, 0, endValue), duration, AxisConstraint.Z, snapping);
 
     /// <summary>Turns to Euler angles in degrees, the way the mode says.</summary>
     public static TweenerCore<Quaternion> DORotate(this Transform target, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rotation(() => target.Rotation, q => target.Rotation = q, endValue, duration, mode, target);
+        Rotation(target, TweenProperty.Rotation, endValue, duration, mode);
 
     public static TweenerCore<Quaternion> DORotateQuaternion(this Transform target, Quaternion endValue, float duration) =>
-        Tweens.To(() => target.Rotation, q => target.Rotation = q, endValue, duration).SetTarget(target);
+        Turn(target, TweenProperty.Rotation, endValue, duration);
 
     public static TweenerCore<Quaternion> DOLocalRotate(this Transform target, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rotation(() => target.LocalRotation, q => target.LocalRotation = q, endValue, duration, mode, target);
+        Rotation(target, TweenProperty.LocalRotation, endValue, duration, mode);
 
     public static TweenerCore<Quaternion> DOLocalRotateQuaternion(this Transform target, Quaternion endValue, float duration) =>
-        Tweens.To(() => target.LocalRotation, q => target.LocalRotation = q, endValue, duration).SetTarget(target);
+        Turn(target, TweenProperty.LocalRotation, endValue, duration);
 
     public static TweenerCore<Vector3> DOScale(this Transform target, Vector3 endValue, float duration) =>
-        Vector(() => target.LocalScale, v => target.LocalScale = v, endValue, duration, target, AxisConstraint.None, false);
+        Vector(target, TweenProperty.LocalScale, endValue, duration, AxisConstraint.None, false);
 
     /// <summary>The same scale on every axis.</summary>
     public static TweenerCore<Vector3> DOScale(this Transform target, float endValue, float duration) =>
         target.DOScale(new Vector3(endValue), duration);
 
     public static TweenerCore<Vector3> DOScaleX(this Transform target, float endValue, float duration) =>
-        Vector(() => target.LocalScale, v => target.LocalScale = v, new Vector3(endValue, 0, 0), duration, target, AxisConstraint.X, false);
+        Vector(target, TweenProperty.LocalScale, new Vector3(endValue, 0, 0), duration, AxisConstraint.X, false);
 
     public static TweenerCore<Vector3> DOScaleY(this Transform target, float endValue, float duration) =>
-        Vector(() => target.LocalScale, v => target.LocalScale = v, new Vector3(0, endValue, 0), duration, target, AxisConstraint.Y, false);
+        Vector(target, TweenProperty.LocalScale, new Vector3(0, endValue, 0), duration, AxisConstraint.Y, false);
 
     public static TweenerCore<Vector3> DOScaleZ(this Transform target, float endValue, float duration) =>
-        Vector(() => target.LocalScale, v => target.LocalScale = v, new Vector3(0, 0, endValue), duration, target, AxisConstraint.Z, false);
+        Vector(target, TweenProperty.LocalScale, new Vector3(0, 0, endValue), duration, AxisConstraint.Z, false);
 
     /// <summary>
     /// Swings the local position out by the punch and back, <paramref name="vibrato"/> half-swings fading to nothing;
     /// the elasticity (0 to 1) is how far each swing goes back past the start.
     /// </summary>
     public static TweenerCore<Vector3> DOPunchPosition(this Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1, bool snapping = false) =>
-        Punch(() => target.LocalPosition, v => target.LocalPosition = v, punch, duration, vibrato, elasticity, target).SetOptions(AxisConstraint.None, snapping);
+        Punch(target, TweenProperty.LocalPosition, punch, duration, vibrato, elasticity).SetOptions(AxisConstraint.None, snapping);
 
     public static TweenerCore<Vector3> DOPunchScale(this Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1) =>
-        Punch(() => target.LocalScale, v => target.LocalScale = v, punch, duration, vibrato, elasticity, target);
+        Punch(target, TweenProperty.LocalScale, punch, duration, vibrato, elasticity);
 
     /// <summary>As the position punch, with Euler angles in degrees added to the local rotation.</summary>
     public static TweenerCore<Quaternion> DOPunchRotation(this Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1)
     {
-        var t = Tweens.To(() => target.LocalRotation, q => target.LocalRotation = q, target.LocalRotation, duration).SetTarget(target).SetEase(Ease.Linear);
+        var t = Turn(target, TweenProperty.LocalRotation, target.LocalRotation, duration).SetEase(Ease.Linear);
         t.evaluate = (tween, e) => Quaternion.Concatenate(EulerAngles.ToQuaternion(punch * PunchWave(e, vibrato, elasticity)), tween.startValue);
         return t;
     }
@@ -81,16 +81,16 @@ public static class TransformTweens
         target.DOShakePosition(duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
 
     public static TweenerCore<Vector3> DOShakePosition(this Transform target, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool snapping = false, bool fadeOut = true) =>
-        Shake(() => target.LocalPosition, v => target.LocalPosition = v, duration, strength, vibrato, randomness, fadeOut, target).SetOptions(AxisConstraint.None, snapping);
+        Shake(target, TweenProperty.LocalPosition, duration, strength, vibrato, randomness, fadeOut).SetOptions(AxisConstraint.None, snapping);
 
     public static TweenerCore<Vector3> DOShakeScale(this Transform target, float duration, float strength = 1, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
-        Shake(() => target.LocalScale, v => target.LocalScale = v, duration, new Vector3(strength), vibrato, randomness, fadeOut, target);
+        Shake(target, TweenProperty.LocalScale, duration, new Vector3(strength), vibrato, randomness, fadeOut);
 
     /// <summary>Shakes the local rotation by up to the strength in degrees.</summary>
     public static TweenerCore<Quaternion> DOShakeRotation(this Transform target, float duration, float strength = 90, int vibrato = 10, float randomness = 90, bool fadeOut = true)
     {
         var offsets = new ShakeOffsets(new Vector3(strength), vibrato, randomness, fadeOut);
-        var t = Tweens.To(() => target.LocalRotation, q => target.LocalRotation = q, target.LocalRotation, duration).SetTarget(target).SetEase(Ease.Linear);
+        var t = Turn(target, TweenProperty.LocalRotation, target.LocalRotation, duration).SetEase(Ease.Linear);
         t.onStartup = tween => offsets.Prepare(tween.duration);
         t.evaluate = (tween, e) => Quaternion.Concatenate(EulerAngles.ToQuaternion(offsets.At(e)), tween.startValue);
         return t;
@@ -98,17 +98,17 @@ public static class TransformTweens
 
     /// <summary>Moves to the end position in <paramref name="numJumps"/> arcs, each <paramref name="jumpPower"/> high.</summary>
     public static TweenerCore<Vector3> DOJump(this Transform target, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
-        Jump(() => target.Position, v => target.Position = v, endValue, jumpPower, numJumps, duration, target).SetOptions(AxisConstraint.None, snapping);
+        Jump(target, TweenProperty.Position, endValue, jumpPower, numJumps, duration).SetOptions(AxisConstraint.None, snapping);
 
     public static TweenerCore<Vector3> DOLocalJump(this Transform target, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
-        Jump(() => target.LocalPosition, v => target.LocalPosition = v, endValue, jumpPower, numJumps, duration, target).SetOptions(AxisConstraint.None, snapping);
+        Jump(target, TweenProperty.LocalPosition, endValue, jumpPower, numJumps, duration).SetOptions(AxisConstraint.None, snapping);
 
     /// <summary>Moves from the current position through the waypoints at an even speed.</summary>
     public static TweenerCore<Vector3> DOPath(this Transform target, Vector3[] path, float duration, PathType pathType = PathType.Linear, PathMode pathMode = PathMode.Full3D) =>
-        Path(() => target.Position, v => target.Position = v, path, duration, pathType, pathMode, target);
+        Path(target, TweenProperty.Position, path, duration, pathType, pathMode);
 
     public static TweenerCore<Vector3> DOLocalPath(this Transform target, Vector3[] path, float duration, PathType pathType = PathType.Linear, PathMode pathMode = PathMode.Full3D) =>
-        Path(() => target.LocalPosition, v => target.LocalPosition = v, path, duration, pathType, pathMode, target);
+        Path(target, TweenProperty.LocalPosition, path, duration, pathType, pathMode);
 
     /// <summary>Kills the tweens of this component (its transform's, its graphic's); with <paramref name="complete"/> they finish first.</summary>
     public static int DOKill(this Component target, bool complete = false) => Tweens.Kill(target, complete);
@@ -118,37 +118,62 @@ public static class TransformTweens
     public static int DORestart(this Component target) => Tweens.Restart(target);
     public static int DORewind(this Component target) => Tweens.Rewind(target);
 
-    private static TweenerCore<Vector3> Vector(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, object target, AxisConstraint axis, bool snapping) =>
-        Tweens.To(get, set, end, duration).SetOptions(axis, snapping).SetTarget(target);
-
-    private static TweenerCore<Quaternion> Rotation(Func<Quaternion> get, Action<Quaternion> set, Vector3 euler, float duration, RotateMode mode, object target)
+    // A tween of one of the transform's vector properties, written directly each frame (no setter call).
+    private static TweenerCore<Vector3> Move(Transform target, TweenProperty property, Vector3 end, float duration)
     {
-        var t = Tweens.To(get, set, EulerAngles.ToQuaternion(euler), duration).SetTarget(target);
+        Func<Vector3> get = property switch
+        {
+            TweenProperty.Position => () => target.Position,
+            TweenProperty.LocalScale => () => target.LocalScale,
+            _ => () => target.LocalPosition,
+        };
+        Action<Vector3> set = property switch
+        {
+            TweenProperty.Position => v => target.Position = v,
+            TweenProperty.LocalScale => v => target.LocalScale = v,
+            _ => v => target.LocalPosition = v,
+        };
+        return Tweens.To(get, set, end, duration).SetTarget(target).Writing(property, target);
+    }
+
+    private static TweenerCore<Quaternion> Turn(Transform target, TweenProperty property, Quaternion end, float duration)
+    {
+        var world = property == TweenProperty.Rotation;
+        return Tweens.To(world ? () => target.Rotation : () => target.LocalRotation, world ? q => target.Rotation = q : q => target.LocalRotation = q, end, duration)
+            .SetTarget(target).Writing(property, target);
+    }
+
+    private static TweenerCore<Vector3> Vector(Transform target, TweenProperty property, Vector3 end, float duration, AxisConstraint axis, bool snapping) =>
+        Move(target, property, end, duration).SetOptions(axis, snapping);
+
+    private static TweenerCore<Quaternion> Rotation(Transform target, TweenProperty property, Vector3 euler, float duration, RotateMode mode)
+    {
+        var t = Turn(target, property, EulerAngles.ToQuaternion(euler), duration);
         t.options.Rotate = mode;
         t.options.EndEuler = euler;
         return t;
     }
 
-    private static TweenerCore<Vector3> Punch(Func<Vector3> get, Action<Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity, object target)
+    private static TweenerCore<Vector3> Punch(Transform target, TweenProperty property, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        var t = Tweens.To(get, set, punch, duration).SetTarget(target).SetEase(Ease.Linear);
+        var t = Move(target, property, punch, duration).SetEase(Ease.Linear);
         t.evaluate = (tween, e) => Snap(tween, tween.startValue + punch * PunchWave(e, vibrato, elasticity));
         return t;
     }
 
-    private static TweenerCore<Vector3> Shake(Func<Vector3> get, Action<Vector3> set, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, object target)
+    private static TweenerCore<Vector3> Shake(Transform target, TweenProperty property, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         var offsets = new ShakeOffsets(strength, vibrato, randomness, fadeOut);
-        var t = Tweens.To(get, set, Vector3.Zero, duration).SetTarget(target).SetEase(Ease.Linear);
+        var t = Move(target, property, Vector3.Zero, duration).SetEase(Ease.Linear);
         t.onStartup = tween => offsets.Prepare(tween.duration);
         t.evaluate = (tween, e) => Snap(tween, tween.startValue + offsets.At(e));
         return t;
     }
 
-    private static TweenerCore<Vector3> Jump(Func<Vector3> get, Action<Vector3> set, Vector3 end, float power, int jumps, float duration, object target)
+    private static TweenerCore<Vector3> Jump(Transform target, TweenProperty property, Vector3 end, float power, int jumps, float duration)
     {
         jumps = Math.Max(1, jumps);
-        var t = Tweens.To(get, set, end, duration).SetTarget(target).SetEase(Ease.Linear);
+        var t = Move(target, property, end, duration).SetEase(Ease.Linear);
         t.evaluate = (tween, e) =>
         {
             var across = Math.Clamp(e, 0, 1) * jumps;
@@ -159,12 +184,12 @@ public static class TransformTweens
         return t;
     }
 
-    private static TweenerCore<Vector3> Path(Func<Vector3> get, Action<Vector3> set, Vector3[] waypoints, float duration, PathType type, PathMode mode, object target)
+    private static TweenerCore<Vector3> Path(Transform target, TweenProperty property, Vector3[] waypoints, float duration, PathType type, PathMode mode)
     {
         ArgumentNullException.ThrowIfNull(waypoints);
         var points = (Vector3[])waypoints.Clone();
         TweenPath? path = null;
-        var t = Tweens.To(get, set, points.Length > 0 ? points[^1] : Vector3.Zero, duration).SetTarget(target);
+        var t = Move(target, property, points.Length > 0 ? points[^1] : Vector3.Zero, duration);
         t.onStartup = tween =>
         {
             var placed = tween.isRelative ? Array.ConvertAll(points, p => p + tween.startValue) : points;

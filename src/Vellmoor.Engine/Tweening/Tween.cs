@@ -148,15 +148,40 @@ public abstract class Tween : Sequenceable
         }
         if ((!startedUp || !playedOnce || playPending) && !BeginPlaying()) return;
         var full = fullPosition + delta;
-        // Most frames stay inside the loop they began in: no loop ends, nothing completes.
-        var loopStart = completedLoops * duration;
-        if (duration > 0 && full >= loopStart && full < loopStart + duration && (loops < 0 || completedLoops < loops) && !isComplete)
+        if (IsInsideLoop(full, out var position))
         {
             fullPosition = full;
-            if (Render(completedLoops, full - loopStart, false) && onUpdate is not null) Fire(onUpdate, "OnUpdate");
+            if (Render(completedLoops, position, false) && onUpdate is not null) Fire(onUpdate, "OnUpdate");
             return;
         }
         GotoFull(full);
+    }
+
+    /// <summary>One frame of a tween that plays by itself; a tweener takes a shorter way for frames inside a loop.</summary>
+    internal virtual void Step(float delta) => Advance(delta);
+
+    // Most frames stay inside the loop they began in: no loop ends, nothing completes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool IsInsideLoop(float full, out float position)
+    {
+        var loopStart = completedLoops * duration;
+        position = full - loopStart;
+        return duration > 0 && full >= loopStart && full < loopStart + duration && (loops < 0 || completedLoops < loops) && !isComplete;
+    }
+
+    /// <summary>
+    /// Moves a started, playing tween past its delay on by a frame when that stays inside its loop; false (nothing
+    /// changed) when the frame needs <see cref="Advance"/>: a delay, a first start, a loop's end, a target gone.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private protected bool TryStayInLoop(float delta, out float position)
+    {
+        position = 0;
+        if ((_target is not null && IsTargetGone) || delayElapsed < delay || !startedUp || !playedOnce || playPending) return false;
+        var full = fullPosition + delta * TimeScale;
+        if (!IsInsideLoop(full, out position)) return false;
+        fullPosition = full;
+        return true;
     }
 
     /// <summary>The first start and any pending play event; false when the tween died on the way.</summary>

@@ -117,7 +117,7 @@ public sealed class TweenEngine : IDisposable
             {
                 var t = _tweens[i];
                 if (!t.active || !t.isPlaying || t.Parent is not null || t.updateType != type) continue;
-                t.Advance((t.isIndependentUpdate ? unscaledDelta : delta) * TimeScale);
+                t.Step((t.isIndependentUpdate ? unscaledDelta : delta) * TimeScale);
             }
         }
         finally

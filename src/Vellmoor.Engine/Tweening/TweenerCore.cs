@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Vellmoor.Engine;
 
 /// <summary>A tweener of one type of value; <c>TweenerCore&lt;Vector3&gt;</c> is what position and scale shortcuts make.</summary>
@@ -15,6 +18,9 @@ public sealed class TweenerCore<T> : Tweener
     /// <summary>Set up once the start is known (a path's lengths, a shake's offsets).</summary>
     internal Action<TweenerCore<T>>? onStartup;
     internal readonly TweenPlugin<T> plugin = TweenPlugin<T>.Instance;
+    /// <summary>The property written directly (no setter call) and the object that has it.</summary>
+    internal TweenProperty property;
+    internal object? propertyOwner;
 
     internal void Setup(Func<T> get, Action<T> set, T end, float seconds)
     {
@@ -50,14 +56,122 @@ public sealed class TweenerCore<T> : Tweener
         }
     }
 
-    internal override bool Render(int loopIndex, float loopPosition, bool loopRestarted)
+    /// <summary>The frame of a tween playing inside one loop, with nothing to raise but its update: no call through the base.</summary>
+    internal override void Step(float delta)
+    {
+        if (!TryStayInLoop(delta, out var position))
+        {
+            Advance(delta);
+            return;
+        }
+        if (RenderAt(completedLoops, position) && onUpdate is not null) Fire(onUpdate, "OnUpdate");
+    }
+
+    internal override bool Render(int loopIndex, float loopPosition, bool loopRestarted) => RenderAt(loopIndex, loopPosition);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool RenderAt(int loopIndex, float loopPosition)
     {
         if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) loopPosition = duration - loopPosition;
         var eased = EaseAt(loopPosition);
         if (loopType == LoopType.Incremental) eased += loopIndex;
+        if (evaluate is null && options.Axis == AxisConstraint.None && !options.Snapping && TryBlend(eased, out var blended))
+            return Write(blended);
+        return RenderThroughPlugin(eased);
+    }
+
+    // Plain values blend here, without a call to the plugin; the rest (rotations, text, options) go to it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryBlend(float eased, out T value)
+    {
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = Unsafe.As<T, Vector3>(ref startValue) + Unsafe.As<T, Vector3>(ref changeValue) * eased;
+            value = Unsafe.As<Vector3, T>(ref v);
+            return true;
+        }
+        if (typeof(T) == typeof(float))
+        {
+            var v = Unsafe.As<T, float>(ref startValue) + Unsafe.As<T, float>(ref changeValue) * eased;
+            value = Unsafe.As<float, T>(ref v);
+            return true;
+        }
+        if (typeof(T) == typeof(Color))
+        {
+            var v = Unsafe.As<T, Color>(ref startValue) + Unsafe.As<T, Color>(ref changeValue) * eased;
+            value = Unsafe.As<Color, T>(ref v);
+            return true;
+        }
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = Unsafe.As<T, Vector2>(ref startValue) + Unsafe.As<T, Vector2>(ref changeValue) * eased;
+            value = Unsafe.As<Vector2, T>(ref v);
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    private bool RenderThroughPlugin(float eased)
+    {
+        T value;
         try
         {
-            var value = evaluate is null ? plugin.Evaluate(this, eased) : evaluate(this, eased);
+            value = evaluate is null ? plugin.Evaluate(this, eased) : evaluate(this, eased);
+        }
+        catch (Exception e)
+        {
+            TweenEngine.ReportFailure(this, "setter", e);
+            Kill();
+            return false;
+        }
+        return Write(value);
+    }
+
+    /// <summary>Sets the value on the target; false when the setter threw and the tween has been killed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Write(T value)
+    {
+        if (property == TweenProperty.Setter) return CallSetter(value);
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            var transform = Unsafe.As<Transform>(propertyOwner!);
+            switch (property)
+            {
+                case TweenProperty.LocalPosition: transform.LocalPosition = v; return true;
+                case TweenProperty.LocalScale: transform.LocalScale = v; return true;
+                case TweenProperty.Position: transform.Position = v; return true;
+            }
+        }
+        else if (typeof(T) == typeof(Quaternion))
+        {
+            var q = Unsafe.As<T, Quaternion>(ref value);
+            var transform = Unsafe.As<Transform>(propertyOwner!);
+            switch (property)
+            {
+                case TweenProperty.LocalRotation: transform.LocalRotation = q; return true;
+                case TweenProperty.Rotation: transform.Rotation = q; return true;
+            }
+        }
+        else if (typeof(T) == typeof(Color) && property == TweenProperty.GraphicColor)
+        {
+            Unsafe.As<Graphic>(propertyOwner!).Color = Unsafe.As<T, Color>(ref value);
+            return true;
+        }
+        else if (typeof(T) == typeof(float) && property == TweenProperty.GraphicAlpha)
+        {
+            var graphic = Unsafe.As<Graphic>(propertyOwner!);
+            graphic.Color = graphic.Color with { A = Unsafe.As<T, float>(ref value) };
+            return true;
+        }
+        return CallSetter(value);
+    }
+
+    private bool CallSetter(T value)
+    {
+        try
+        {
             setter!(value);
             return true;
         }
@@ -67,6 +181,14 @@ public sealed class TweenerCore<T> : Tweener
             Kill();
             return false;
         }
+    }
+
+    /// <summary>Writes <paramref name="p"/> of <paramref name="owner"/> directly; the setter stays for reads elsewhere.</summary>
+    internal TweenerCore<T> Writing(TweenProperty p, object owner)
+    {
+        property = p;
+        propertyOwner = owner;
+        return this;
     }
 
     internal override void SetFrom(bool relative)
@@ -142,5 +264,7 @@ public sealed class TweenerCore<T> : Tweener
         options = default;
         evaluate = null;
         onStartup = null;
+        property = TweenProperty.Setter;
+        propertyOwner = null;
     }
 }

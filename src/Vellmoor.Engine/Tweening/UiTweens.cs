@@ -6,10 +6,10 @@ namespace Vellmoor.Engine;
 public static class UiTweens
 {
     public static TweenerCore<float> DOFade(this Graphic target, float endValue, float duration) =>
-        Tweens.To(() => target.Color.A, a => target.Color = target.Color with { A = a }, endValue, duration).SetTarget(target);
+        Tweens.To(() => target.Color.A, a => target.Color = target.Color with { A = a }, endValue, duration).SetTarget(target).Writing(TweenProperty.GraphicAlpha, target);
 
     public static TweenerCore<Color> DOColor(this Graphic target, Color endValue, float duration) =>
-        Tweens.To(() => target.Color, c => target.Color = c, endValue, duration).SetTarget(target);
+        Tweens.To(() => target.Color, c => target.Color = c, endValue, duration).SetTarget(target).Writing(TweenProperty.GraphicColor, target);
 
     /// <summary>Fills the image to an amount from 0 to 1.</summary>
     public static TweenerCore<float> DOFillAmount(this Image target, float endValue, float duration) =>

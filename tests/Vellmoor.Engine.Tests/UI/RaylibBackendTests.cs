@@ -124,6 +124,46 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_press_and_a_release_in_slow_frames_go_where_the_pointer_was_when_they_happened()
+    {
+        var canvas = OpenCanvas();
+        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
+        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
+        _host.Step(5);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var heard = new List<string>();
+        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
+        {
+            var half = new SceneObject(name);
+            UiFixture.Place(half, x, 0, 640, 720);
+            half.Transform.SetParent(canvas.Transform);
+            half.AddComponent<Image>();
+            half.AddComponent<PointerProbe>().Heard = heard;
+        }
+        var stall = new SceneObject("Stall").AddComponent<FrameStall>();
+        _host.Step(5);
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        string At(int x, int y) => $"{(int)window.X + x} {(int)window.Y + y}";
+
+        // Each frame's work outlasts the pointer's moves: raylib sees the button where the pointer ended up.
+        stall.Work = () => RunXdotool($"mousemove {At(100, 150)} mousedown 1 mousemove {At(500, 150)}");
+        _host.Step(3);
+        stall.Work = () => RunXdotool($"mouseup 1 mousemove {At(120, 200)}");
+        _host.Step(3);
+
+        Assert.Equal(["left down at 100,150", "left up at 500,150"], heard);
+    }
+
+    public sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public List<string> Heard = [];
+
+        public void OnPointerDown(PointerEventData eventData) => Heard.Add($"{SceneObject.Name} down at {eventData.Position.X},{eventData.Position.Y}");
+
+        public void OnPointerUp(PointerEventData eventData) => Heard.Add($"{SceneObject.Name} up at {eventData.Position.X},{eventData.Position.Y}");
+    }
+
+    [DisplayFact]
     public void Real_key_taps_from_the_X_server_all_arrive_in_order_as_downs_and_ups_with_the_typed_text()
     {
         OpenCanvas();
@@ -148,6 +188,78 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(string.Concat(Enumerable.Repeat("du", 10)), escapes);
         Assert.Equal("ab", string.Concat(stream.Where(e => e.Kind == KeyEventKind.Text).Select(e => e.Character.ToString())));
         Assert.Equal(["A down", "A up", "B down", "B up"], stream.Where(e => e.Key is KeyCode.A or KeyCode.B).Select(e => e.ToString()));
+    }
+
+    [DisplayFact]
+    public void Two_presses_of_one_key_in_the_same_instant_are_two_taps()
+    {
+        var stream = FocusedKeyStream();
+
+        // Back to back, both presses carry the same server time.
+        for (var i = 0; i < 15; i++)
+        {
+            RunXdotool("key --delay 0 Escape Escape");
+            _host.Step(2);
+        }
+        _host.Step(3);
+
+        var escapes = string.Concat(stream.Where(e => e.Key == KeyCode.Escape).Select(e => e.Kind == KeyEventKind.Down ? "d" : "u"));
+        Assert.Equal(string.Concat(Enumerable.Repeat("du", 30)), escapes);
+    }
+
+    [DisplayFact]
+    public void A_key_held_through_a_slow_frame_repeats_in_the_next_one_as_often_as_the_server_repeated_it()
+    {
+        var stream = FocusedKeyStream();
+        var stall = new SceneObject("Stall").AddComponent<FrameStall>();
+
+        RunXdotool("keydown a");
+        _host.Step(2);
+        // The frame's work takes a second: the server's repeats pile up meanwhile and all reach the next frame.
+        stall.Milliseconds = 1200;
+        _host.Step();
+        var before = stream.Count;
+        _host.Step();
+        var afterStall = stream.Skip(before).ToList();
+        RunXdotool("keyup a");
+        _host.Step(3);
+
+        var repeats = afterStall.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Down, IsRepeat: true });
+        Assert.True(repeats >= 5, $"{repeats} repeats after the slow frame: {string.Join(", ", afterStall)}");
+        Assert.Equal(1, stream.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Down, IsRepeat: false }));
+        Assert.Equal(1, stream.Count(e => e is { Key: KeyCode.A, Kind: KeyEventKind.Up }));
+        // Each press and repeat types its character right after it.
+        var pattern = string.Concat(stream.Select(e => e.Kind switch { KeyEventKind.Down => "d", KeyEventKind.Up => "u", _ => e.Character.ToString() }));
+        Assert.Matches("^(da)+u$", pattern);
+    }
+
+    /// <summary>Makes one frame slow: its update sleeps, or does some work (that events happen during).</summary>
+    public sealed class FrameStall : Behaviour
+    {
+        public int Milliseconds;
+        public Action? Work;
+
+        protected internal override void Update()
+        {
+            Work?.Invoke();
+            Work = null;
+            if (Milliseconds == 0) return;
+            Thread.Sleep(Milliseconds);
+            Milliseconds = 0;
+        }
+    }
+
+    private List<KeyEvent> FocusedKeyStream()
+    {
+        OpenCanvas();
+        _host.Step(5);
+        var stream = new List<KeyEvent>();
+        new SceneObject("Probe").AddComponent<KeyStreamProbe>().Stream = stream;
+        var window = RunXdotool($"search --pid {Environment.ProcessId}").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        RunXdotool($"windowfocus --sync {window}");
+        _host.Step(5);
+        stream.Clear();
+        return stream;
     }
 
     public sealed class KeyStreamProbe : Behaviour

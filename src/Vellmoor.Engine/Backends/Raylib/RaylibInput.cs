@@ -1,12 +1,15 @@
+using System.Text;
 using Raylib_cs;
 
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// The input face of raylib. Raylib keeps only each button's state at the end of its event poll, so a press and
-/// a release in one poll (a quick click) vanish; the X server's button events, read on a connection of our own,
-/// bring them back. Keys come from raylib's queue of presses in their order, with releases found against the keys
-/// held before, so a tap within one frame is a down and an up like any other.
+/// The input face of raylib. Raylib keeps only where the pointer and its buttons are at the end of its event poll, so
+/// a press and a release in one poll (a quick click) vanish and a press in a slow frame lands where the pointer went
+/// next; where there is an X server the pointer comes from its events instead, in order and each with its place.
+/// Keys come from the X server the same way, and otherwise from raylib's queue of
+/// presses in their order, with releases found against the keys held before, so a tap within one frame is a down and
+/// an up like any other. Typed characters always come from raylib, whose window takes input-method text.
 /// </summary>
 internal sealed class RaylibInput : IInput, IDisposable
 {
@@ -16,44 +19,31 @@ internal sealed class RaylibInput : IInput, IDisposable
     private readonly List<KeyCode> _released = [];
     private readonly HashSet<KeyCode> _held = [];
     private readonly Queue<System.Text.Rune> _typed = new();
-    private X11ButtonEvents? _buttonEvents;
+    private readonly List<Pending> _waiting = [];
+    private X11PointerEvents? _pointerEvents;
+    private X11KeyEvents? _keyEvents;
 
     public InputState State { get; } = new();
 
-    public void Start() => _buttonEvents = X11ButtonEvents.TryOpen();
+    public void Start()
+    {
+        _pointerEvents = X11PointerEvents.TryOpen();
+        _keyEvents = X11KeyEvents.TryOpen();
+    }
 
     public void Poll()
     {
-        var wasDown = State.IsButtonDown(PointerButton.Left);
-        QueueKeys();
+        if (_keyEvents is { } keys) QueueKeys(keys.Take());
+        else QueueKeys();
+        if (_pointerEvents is { } pointer)
+            foreach (var e in pointer.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) State.QueuePointerEvent(e);
         State.BeginFrame();
-        State.PointerPosition = Raylib.GetMousePosition();
         State.Wheel = Raylib.GetMouseWheelMove();
+        if (_pointerEvents is not null) return;
+        State.PointerPosition = Raylib.GetMousePosition();
         State.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
         State.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         State.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (_buttonEvents is { } events)
-        {
-            var clicks = events.TakeClicks();
-            foreach (var button in Enum.GetValues<PointerButton>())
-                if (State.IsButtonDown(button)) events.SawDown(button);
-            // The events are the whole display's: only those with the pointer over the window are ours. Raylib may not
-            // have seen the pointer arrive yet, so its place comes from the X server too.
-            if (clicks.Count > 0 && events.PointerOnDisplay() is { } pointer)
-            {
-                var window = Raylib.GetWindowPosition();
-                var local = new System.Numerics.Vector2(pointer.X - window.X, pointer.Y - window.Y);
-                if (local.X >= 0 && local.Y >= 0 && local.X < Raylib.GetScreenWidth() && local.Y < Raylib.GetScreenHeight())
-                {
-                    foreach (var button in clicks)
-                    {
-                        if (State.IsButtonDown(button) || (button == PointerButton.Left && wasDown)) continue;
-                        State.RecordClickWithinFrame(button);
-                        State.PointerPosition = local;
-                    }
-                }
-            }
-        }
     }
 
     /// <summary>
@@ -97,6 +87,59 @@ internal sealed class RaylibInput : IInput, IDisposable
         while (_typed.TryDequeue(out var rune)) State.QueueKeyEvent(KeyEvent.Text(rune));
     }
 
+    /// <summary>
+    /// The X server's keys, each typing press followed by its character from raylib's queue. The two connections read
+    /// the same events at slightly different moments, so a press read here before raylib has its character waits for
+    /// it, with everything after it, for up to two frames: the stream keeps "6" before Enter. Characters that no press
+    /// here types (an input method's) go where they came.
+    /// </summary>
+    private void QueueKeys(IReadOnlyList<KeyStroke> strokes)
+    {
+        // Raylib's copy of the same presses, fewer of them.
+        while (Raylib.GetKeyPressed() != 0) { }
+        foreach (var stroke in strokes)
+        {
+            if (stroke == KeyStroke.FocusLost)
+            {
+                foreach (var key in _held) _waiting.Add(new Pending(KeyEvent.Up(key)));
+                _held.Clear();
+            }
+            else if (stroke.Kind == KeyEventKind.Up)
+            {
+                _held.Remove(stroke.Key);
+                _waiting.Add(new Pending(KeyEvent.Up(stroke.Key)));
+            }
+            else
+            {
+                _held.Add(stroke.Key);
+                _waiting.Add(new Pending(KeyEvent.Down(stroke.Key, stroke.IsRepeat)));
+                if (stroke.Types is { } typed) _waiting.Add(new Pending(default, typed));
+            }
+        }
+        var at = 0;
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(cp)) continue;
+            var rune = new Rune(cp);
+            var slot = _waiting.FindIndex(at, e => e.Awaits == rune);
+            if (slot >= 0) _waiting[slot] = new Pending(KeyEvent.Text(rune));
+            else _waiting.Insert(slot = at, new Pending(KeyEvent.Text(rune)));
+            at = slot + 1;
+        }
+        var sent = 0;
+        for (; sent < _waiting.Count; sent++)
+        {
+            var pending = _waiting[sent];
+            if (pending.Awaits is null) State.QueueKeyEvent(pending.Event);
+            else if (pending.Frames < 2) break;
+        }
+        _waiting.RemoveRange(0, sent);
+        for (var i = 0; i < _waiting.Count; i++)
+            if (_waiting[i].Awaits is not null) _waiting[i] = _waiting[i] with { Frames = _waiting[i].Frames + 1 };
+    }
+
+    private readonly record struct Pending(KeyEvent Event, Rune? Awaits = null, int Frames = 0);
+
     // Keys from the space to the grave accent and the keypad's digits and signs type a character.
     private void TypedBy(KeyCode key)
     {
@@ -111,5 +154,9 @@ internal sealed class RaylibInput : IInput, IDisposable
         State.QueueKeyEvent(KeyEvent.Up(key));
     }
 
-    public void Dispose() => _buttonEvents?.Dispose();
+    public void Dispose()
+    {
+        _pointerEvents?.Dispose();
+        _keyEvents?.Dispose();
+    }
 }

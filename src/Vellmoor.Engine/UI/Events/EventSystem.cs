@@ -97,11 +97,36 @@ public sealed class EventSystem : Behaviour
         return false;
     }
 
-    /// <summary>Reads the backend's pointer and sends this frame's events.</summary>
+    /// <summary>
+    /// Reads the backend's pointer and sends this frame's events: each move, press and release of the left button where
+    /// it happened when the backend reports them, then the pointer where it is at the end of the frame.
+    /// </summary>
     /// <param name="pointerTaken">Something over the game owns the pointer: the UI sees it over nothing, with its buttons up.</param>
     internal void Process(InputState input, bool pointerTaken = false)
     {
-        var position = input.PointerPosition;
+        var streamed = false;
+        if (!pointerTaken)
+        {
+            foreach (var e in input.PointerEvents)
+            {
+                if (e.Kind != PointerEventKind.Move && e.Button != PointerButton.Left) continue;
+                streamed = true;
+                Step(e.Position, e.Kind == PointerEventKind.Move ? _wasDown : e.Kind == PointerEventKind.Down, quickClick: false, pointerTaken);
+            }
+        }
+        var down = !pointerTaken && input.IsButtonDown(PointerButton.Left);
+        // A press and release within one frame leave the button up as before, yet they are a click.
+        var quickClick = !streamed && !pointerTaken && !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
+        var hit = Step(input.PointerPosition, down, quickClick, pointerTaken);
+        if (input.Wheel != 0 && !pointerTaken)
+        {
+            _pointer.ScrollDelta = input.Wheel;
+            ExecuteHierarchy(hit, _pointer, ScrollHandler);
+        }
+    }
+
+    private SceneObject? Step(Vector2 position, bool down, bool quickClick, bool pointerTaken)
+    {
         _pointer.Reset();
         _pointer.Button = PointerButton.Left;
         _pointer.Delta = position - _pointer.Position;
@@ -112,18 +137,11 @@ public sealed class EventSystem : Behaviour
         var hit = _pointer.PointerCurrentRaycast.SceneObject;
 
         UpdateHover(hit);
-        var down = !pointerTaken && input.IsButtonDown(PointerButton.Left);
-        // A press and release within one frame leave the button up as before, yet they are a click.
-        var quickClick = !pointerTaken && !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
         if ((down && !_wasDown) || quickClick) Press(hit);
         if (down) Drag();
         if ((!down && _wasDown) || quickClick) Release(hit);
         _wasDown = down;
-        if (input.Wheel != 0 && !pointerTaken)
-        {
-            _pointer.ScrollDelta = input.Wheel;
-            ExecuteHierarchy(hit, _pointer, ScrollHandler);
-        }
+        return hit;
     }
 
     private void Press(SceneObject? hit)
