@@ -200,6 +200,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     // Four pixels of Modulation.AlphaOver at once: each channel (texel × a + pixel × (255 − a)) / 255, rounded,
     // the texel's own alpha counting as 255 so that alpha comes out as a + pixel alpha × (255 − a) / 255.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> AlphaOver(Vector128<uint> texels, Vector128<uint> under)
     {
         var a = Vector128.Shuffle(texels.AsByte(), AlphaOfEachChannel);
@@ -212,6 +213,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         return Vector128.Narrow(low, high).AsUInt32();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ushort> Div255(Vector128<ushort> x)
     {
         var rounded = x + Vector128.Create((ushort)128);
