@@ -224,12 +224,15 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private int[] _columns = [], _rows = [];
     private uint[] _line = [];
     private Corner[] _corners = [];
+    private bool[] _shown = [];
 
     private Span<int> Columns(int count) => Buffer(ref _columns, count);
 
     private Span<int> Rows(int count) => Buffer(ref _rows, count);
 
     private Span<uint> Line(int count) => Buffer(ref _line, count);
+
+    private Span<bool> Shown(int count) => Buffer(ref _shown, count);
 
     private static Span<T> Buffer<T>(ref T[] buffer, int count)
     {
@@ -518,36 +521,47 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var cx = flat ? default : colour.At(weights);
             var row = target.Slice(y * _image.Width + from, to - from);
             var depthRow = depth is null ? default : depth.AsSpan(y * _image.Width + from, to - from);
-            // The run's texels, modulated, go into a line, then onto the row in one pass (the opaque mode writes
-            // them straight). A pixel hidden by depth takes the texel that leaves the target as it is.
-            var line = opaque ? row : Line(row.Length);
-            for (var i = 0; i < line.Length; i++, zx += z.Step, qx += q.Step, ux += u.Step, vx += v.Step)
+            // Depth first, then the run's texels, modulated, into a line, then the line onto the row in one pass.
+            var shown = depth is null ? default : Shown(row.Length);
+            for (var i = 0; i < shown.Length; i++, zx += z.Step)
             {
-                var modulation = flatModulation;
-                if (!flat)
-                {
-                    modulation = new Modulation(affine ? cx : cx * (1 / qx));
-                    cx = colour.Next(cx);
-                }
-                if (depth is not null)
-                {
-                    if (zx < -1 || zx > 1 || (depthTest && zx > depthRow[i]))
-                    {
-                        if (!opaque) line[i] = unchanged;
-                        continue;
-                    }
-                    if (depthWrite) depthRow[i] = zx;
-                }
-                if (plain)
-                {
-                    line[i] = plainTexel;
-                    continue;
-                }
-                var iw = affine ? 1 : 1 / qx;
-                var texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
-                line[i] = modulation.IsWhite ? texel : modulation.Replace(texel);
+                shown[i] = !(zx < -1 || zx > 1 || (depthTest && zx > depthRow[i]));
+                if (shown[i] && depthWrite) depthRow[i] = zx;
             }
-            if (!opaque) Lay(line, row, blend, unchanged);
+            var line = Line(row.Length);
+            if (plain) line.Fill(plainTexel);
+            else if (flat)
+            {
+                if (affine)
+                    for (var i = 0; i < line.Length; i++, ux += u.Step, vx += v.Step)
+                        line[i] = texels[Texel(vx, height, wrap) * width + Texel(ux, width, wrap)];
+                else
+                    for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step)
+                    {
+                        var iw = 1 / qx;
+                        line[i] = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
+                    }
+                if (!flatModulation.IsWhite)
+                    for (var i = 0; i < line.Length; i++) line[i] = flatModulation.Replace(line[i]);
+            }
+            else
+                for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step, cx = colour.Next(cx))
+                {
+                    var iw = affine ? 1 : 1 / qx;
+                    var texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
+                    line[i] = new Modulation(affine ? cx : cx * iw).Replace(texel);
+                }
+            // A pixel hidden by depth stays as it is: the opaque mode skips it, the others lay the texel that
+            // changes nothing.
+            if (opaque)
+            {
+                for (var i = 0; i < row.Length; i++)
+                    if (shown.IsEmpty || shown[i]) row[i] = line[i];
+                continue;
+            }
+            for (var i = 0; i < shown.Length; i++)
+                if (!shown[i]) line[i] = unchanged;
+            Lay(line, row, blend, unchanged);
         }
     }
 
