@@ -521,35 +521,24 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var cx = flat ? default : colour.At(weights);
             var row = target.Slice(y * _image.Width + from, to - from);
             var depthRow = depth is null ? default : depth.AsSpan(y * _image.Width + from, to - from);
-            // Depth first, then the run's texels, modulated, into a line, then the line onto the row in one pass.
+            // Depth first, then the run's texels, modulated, into a line, then the line onto the row in one pass;
+            // each a small loop of its own, so that its values stay in registers.
             var shown = depth is null ? default : Shown(row.Length);
-            for (var i = 0; i < shown.Length; i++, zx += z.Step)
-            {
-                shown[i] = !(zx < -1 || zx > 1 || (depthTest && zx > depthRow[i]));
-                if (shown[i] && depthWrite) depthRow[i] = zx;
-            }
+            if (depth is not null) DepthRun(shown, depthRow, zx, z.Step, depthTest, depthWrite);
             var line = Line(row.Length);
+            var image = new Sampler(texels, width, height, wrap);
             if (plain) line.Fill(plainTexel);
             else if (flat)
             {
-                if (affine)
-                    for (var i = 0; i < line.Length; i++, ux += u.Step, vx += v.Step)
-                        line[i] = texels[Texel(vx, height, wrap) * width + Texel(ux, width, wrap)];
-                else
-                    for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step)
-                    {
-                        var iw = 1 / qx;
-                        line[i] = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
-                    }
-                if (!flatModulation.IsWhite)
-                    for (var i = 0; i < line.Length; i++) line[i] = flatModulation.Replace(line[i]);
+                if (affine) image.Affine(line, ux, u.Step, vx, v.Step);
+                else image.Perspective(line, qx, q.Step, ux, u.Step, vx, v.Step);
+                if (!flatModulation.IsWhite) flatModulation.ReplaceAll(line);
             }
             else
                 for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step, cx = colour.Next(cx))
                 {
                     var iw = affine ? 1 : 1 / qx;
-                    var texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
-                    line[i] = new Modulation(affine ? cx : cx * iw).Replace(texel);
+                    line[i] = new Modulation(affine ? cx : cx * iw).Replace(image.At(ux * iw, vx * iw));
                 }
             // A pixel hidden by depth stays as it is: the opaque mode skips it, the others lay the texel that
             // changes nothing.
@@ -559,9 +548,50 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                     if (shown.IsEmpty || shown[i]) row[i] = line[i];
                 continue;
             }
-            for (var i = 0; i < shown.Length; i++)
-                if (!shown[i]) line[i] = unchanged;
+            if (depth is not null) Hide(line, shown, unchanged);
             Lay(line, row, blend, unchanged);
+        }
+    }
+
+    /// <summary>Which pixels of a run pass the depth test, writing the depth of those that do when asked.</summary>
+    private static void DepthRun(Span<bool> shown, Span<float> depth, float z, float step, bool test, bool write)
+    {
+        for (var i = 0; i < shown.Length; i++, z += step)
+        {
+            var pass = !(z < -1 || z > 1 || (test && z > depth[i]));
+            shown[i] = pass;
+            if (pass && write) depth[i] = z;
+        }
+    }
+
+    private static void Hide(Span<uint> line, ReadOnlySpan<bool> shown, uint unchanged)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (!shown[i]) line[i] = unchanged;
+    }
+
+    /// <summary>A texture sampled by nearest texel, clamped or repeated.</summary>
+    private readonly ref struct Sampler(ReadOnlySpan<uint> texels, int width, int height, TextureWrapMode wrap)
+    {
+        private readonly ReadOnlySpan<uint> _texels = texels;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint At(float u, float v) => _texels[Texel(v, height, wrap) * width + Texel(u, width, wrap)];
+
+        /// <summary>A run whose coordinates step linearly on screen.</summary>
+        public void Affine(Span<uint> line, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, u += du, v += dv) line[i] = At(u, v);
+        }
+
+        /// <summary>A run in perspective: 1 / w and the coordinates over w step linearly on screen.</summary>
+        public void Perspective(Span<uint> line, float q, float dq, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, q += dq, u += du, v += dv)
+            {
+                var w = 1 / q;
+                line[i] = At(u * w, v * w);
+            }
         }
     }
 
@@ -689,6 +719,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Scale(uint texel, int shift, int by) => Math.Min(255, (int)(((texel >> shift & 0xFF) * (ulong)by + 32768) >> 16));
 
+        public void ReplaceAll(Span<uint> texels)
+        {
+            foreach (ref var texel in texels) texel = Replace(texel);
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Replace(uint texel) =>
             (uint)Scale(texel, 0, _r) | (uint)Scale(texel, 8, _g) << 8 | (uint)Scale(texel, 16, _b) << 16 | (uint)Scale(texel, 24, _a) << 24;
@@ -756,7 +791,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private static int Texel(float coordinate, int size, TextureWrapMode wrap)
     {
         var i = (int)MathF.Floor(coordinate * size);
-        if (wrap == TextureWrapMode.Clamp) return Math.Clamp(i, 0, size - 1);
+        if (wrap == TextureWrapMode.Clamp) return i < 0 ? 0 : i >= size ? size - 1 : i;
         // A power-of-two size wraps with a mask, the same as the remainder below but without a division.
         if ((size & (size - 1)) == 0) return i & (size - 1);
         i %= size;
