@@ -32,13 +32,23 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    protected internal override void Draw(UiDrawContext context)
+    /// <summary>The atlas of the glyphs the last build used.</summary>
+    public override Texture MainTexture => _atlas;
+
+    private Texture _atlas = Texture2D.White;
+
+    /// <summary>One quad a glyph, so mesh modifiers (a gradient) reach a text as they reach an image.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
     {
+        vh.Clear();
         var font = UsableFont() ?? (context.DefaultFont is { IsDestroyed: false } d ? d : null);
-        if (font is null || string.IsNullOrEmpty(Value)) return;
+        var color = DrawColor(context);
+        if (font is null || string.IsNullOrEmpty(Value) || color.A <= 0) return;
         var scale = context.ScaleFactor * MathF.Abs(Transform.LossyScale.Y);
-        var pixelSize = Math.Max(1, (int)MathF.Round(FontSize * scale));
-        TextLayout.Draw(context.Renderer, font, Value, RectTransform.ScreenRect, pixelSize, Alignment, Wrap, LineSpacing, DrawColor(context));
+        var glyphs = FontGlyphs.For(font, Math.Max(1, (int)MathF.Round(FontSize * scale)));
+        foreach (var (line, at) in TextLayout.Place(glyphs, Value, RectTransform.ScreenRect, Alignment, Wrap, LineSpacing))
+            TextLayout.AddGlyphs(vh, glyphs, line, at, color);
+        _atlas = glyphs.Atlas.Texture;
     }
 
     private Font? UsableFont()
