@@ -64,7 +64,9 @@ internal static class LuaPrelude
         }
         function H.wrapFixed(raw, n) return fixed[n](raw) end
 
+        local ROUTINE = {}
         local function handler(e)
+          if type(e) == "table" and rawget(e, ROUTINE) then return { e[1], e[2] } end
           if type(e) ~= "string" then e = tostring(e) end
           -- Lua raises an overflow met inside a C function (tostring, gsub) without a place.
           if e == "C stack overflow" then e = place(2) .. e end
@@ -645,11 +647,12 @@ internal static class LuaPrelude
           return function(...) return wrapped(co, resume(co, ...)) end
         end
 
-        -- One step of a routine's coroutine.
+        -- One step of a routine's coroutine. Its error goes to the host with the coroutine's own stack: the step's
+        -- stack is only the binding's.
         function H.step(co)
           if costatus(co) == "dead" then return false end
           local ok, v = resume(co)
-          if not ok then error(v, 0) end
+          if not ok then error({ [ROUTINE] = true, tostring(v), traceback(co) }, 0) end
           if costatus(co) == "dead" then return false end
           return true, v
         end
