@@ -17,8 +17,8 @@ command -v chromium >/dev/null || need+=(chromium)
 ldconfig -p | grep -q 'libturbojpeg.so.0' || need+=(libturbojpeg0)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
-for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do
-  ldconfig -p | grep -q "$lib" || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6 libXtst.so.6; do
+  ldconfig -p | grep -q "$lib" || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6)
 done
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then

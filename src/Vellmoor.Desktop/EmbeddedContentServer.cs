@@ -101,6 +101,9 @@ internal sealed class EmbeddedContentServer : IDisposable
         });
     }
 
+    /// <summary>Serves a first request to itself in the background, so the boot's first request finds the server warm.</summary>
+    public void WarmUp() => _ = Task.Run(_server.WarmUpAsync);
+
     public void Dispose()
     {
         _watcher?.Dispose();

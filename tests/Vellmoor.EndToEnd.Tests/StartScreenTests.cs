@@ -57,22 +57,30 @@ public sealed class StartScreenTests : IDisposable
         Assert.Contains($"the X display {display.Name} offers no OpenGL (no GLX extension)", result.Error);
     }
 
-    // A driver that offers an OpenGL older than 3.3 crashed the same way inside the window's set-up.
-    [Fact]
-    public void A_display_with_an_OpenGL_older_than_3_3_is_one_clear_message_in_the_log_too_and_exit_code_1()
+    // A driver that offers an OpenGL older than 3.3 crashed the same way inside the window's set-up; an OpenGL
+    // library that cannot be loaded once printed the loader's whole search, a dozen lines.
+    [Theory]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "OpenGL 3.3 is not available (this display offers OpenGL 2.1")]
+    [InlineData("LD_LIBRARY_PATH", BrokenGl, "OpenGL is not installed (the window needs OpenGL 3.3): libGL.so.1 could not be loaded (" + BrokenGl + "/libGL.so.1: file too short)")]
+    public void A_display_without_a_usable_OpenGL_is_one_clear_message_in_the_log_too_and_exit_code_1(string variable, string value, string reason)
     {
         using var display = new PrivateDisplay();
         var data = Path.Combine(_folder, "data");
-        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["MESA_GL_VERSION_OVERRIDE"] = "2.1" };
+        var brokenGl = Directory.CreateDirectory(Path.Combine(_folder, "broken-gl")).FullName;
+        File.WriteAllBytes(Path.Combine(brokenGl, "libGL.so.1"), []);
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, [variable] = value.Replace(BrokenGl, brokenGl) };
 
         var result = DesktopProcess.Run(["--frames", "2", "--data", data], environment);
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.Error}");
-        const string message = "the window could not be opened: OpenGL 3.3 is not available (this display offers OpenGL 2.1";
+        var message = "the window could not be opened: " + reason.Replace(BrokenGl, brokenGl);
         var told = Assert.Single(result.Error.Split('\n'), l => l.Contains("the window could not be opened", StringComparison.Ordinal));
         Assert.StartsWith("vellmoor: " + message, told, StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot open shared object file", result.Error);
         Assert.Contains("[Error] " + message, new AppLog(Path.Combine(data, "vellmoor.log")).Text);
     }
+
+    private const string BrokenGl = "{broken-gl}";
 
     private void RunAndCheck(bool headless)
     {
@@ -87,6 +95,8 @@ public sealed class StartScreenTests : IDisposable
         Assert.Contains("Vellmoor starting", log);
         Assert.Contains("进入启动界面", log);
         Assert.DoesNotContain("php.action 200", log);
+        // What this start compiled, for the next start to compile ahead of use.
+        Assert.True(new FileInfo(Path.Combine(data, "startup.jitprofile")) is { Exists: true, Length: > 0 }, "no start-up profile in the data folder");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 

@@ -11,11 +11,14 @@ namespace Vellmoor.Bench.Boot;
 /// </summary>
 internal sealed class BootBench : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("vellmoor-bench-boot-").FullName;
+    private readonly string _root;
     private readonly ContentServer _server = new();
 
-    public BootBench(ContentSet package, ContentSet served)
+    /// <param name="under">The folder to work in (a memory file system takes the disk's variance out); the system's temporary folder by default.</param>
+    public BootBench(ContentSet package, ContentSet served, string? under = null)
     {
+        _root = under is null ? Directory.CreateTempSubdirectory("vellmoor-bench-boot-").FullName
+            : Directory.CreateDirectory(Path.Combine(under, "vellmoor-bench-boot-" + Guid.NewGuid().ToString("N"))).FullName;
         Log.EchoToConsole = false;
         PackagePath = Directory.CreateDirectory(Path.Combine(_root, "package")).FullName;
         DataPath = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
@@ -59,7 +62,8 @@ internal sealed class BootBench : IDisposable
     /// 1/60 s apart as in the app's window (and its headless loop); otherwise they run back to back. Either way the
     /// harness looks right after each frame, so no wait of its own is counted.
     /// </summary>
-    public int BootToLogin(bool paced = false)
+    /// <param name="mark">With it, <see cref="MarkedAt"/> says when the first log line starting so came, by <paramref name="since"/> (by default from the boot's start).</param>
+    public int BootToLogin(bool paced = false, string? mark = null, System.Diagnostics.Stopwatch? since = null)
     {
         using var host = new HeadlessHost(DataPath, PackagePath, resourcesPath: ResourcesPath);
         host.Runtime.App.ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -71,12 +75,23 @@ internal sealed class BootBench : IDisposable
         Log.Listener? timeline = Environment.GetEnvironmentVariable("VELLMOOR_BENCH_TIMELINE") == "1"
             ? (text, _, _) => Console.WriteLine($"// {clock.Elapsed.TotalMilliseconds,8:0.0} ms  frame {host.Runtime.Time.FrameCount,4}  {text[..Math.Min(text.Length, 90)]}")
             : null;
+        MarkedAt = null;
+        Log.Listener? marker = mark is null ? null
+            : (text, _, _) => { if (MarkedAt is null && text.StartsWith(mark, StringComparison.Ordinal)) MarkedAt = (since ?? clock).Elapsed.TotalMilliseconds; };
         if (timeline is not null) Log.MessageReceived += timeline;
-        using var stop = new Unsubscribe(() => { if (timeline is not null) Log.MessageReceived -= timeline; });
+        if (marker is not null) Log.MessageReceived += marker;
+        using var stop = new Unsubscribe(() =>
+        {
+            if (timeline is not null) Log.MessageReceived -= timeline;
+            if (marker is not null) Log.MessageReceived -= marker;
+        });
         var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2)) : StepBackToBack(host, InLogin, TimeSpan.FromMinutes(2));
         if (!reached) throw new InvalidOperationException("the boot did not reach the login scene");
         return host.Runtime.Time.FrameCount;
     }
+
+    /// <summary>Milliseconds to the line the last <see cref="BootToLogin"/> was asked to mark; none when it never came.</summary>
+    public double? MarkedAt { get; private set; }
 
     private sealed class Unsubscribe(Action undo) : IDisposable
     {

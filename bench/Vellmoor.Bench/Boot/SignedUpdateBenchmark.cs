@@ -22,6 +22,8 @@ public class SignedUpdateBenchmark
     private BootBench? _bench;
     private DeploymentSettings _unsigned = null!;
     private DeploymentSettings _signed = null!;
+    // Where the paired run works; BenchmarkDotNet's run uses the system's temporary folder.
+    private string? _under;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +38,7 @@ public class SignedUpdateBenchmark
             random.NextBytes(bytes);
             served.Bundle($"update/part{i:000}.assetbundle", w => w.Add($"Assets/Resources/Update/part{i:000}.bytes", AssetKind.Text, bytes));
         }
-        _bench = new BootBench(package, served);
+        _bench = new BootBench(package, served, _under);
         _unsigned = DeploymentSettings.Current;
         _signed = _unsigned with { ContentPublicKey = Convert.ToBase64String(_publisher.ExportSubjectPublicKeyInfo()) };
         // Both cases must really update, and the signed one must really check.
@@ -73,50 +75,84 @@ public class SignedUpdateBenchmark
 
     /// <summary>
     /// The same two cases in pairs, one right after the other in alternating order, so that the machine's drift hits
-    /// both alike; prints the median of the pairs' ratios ("dotnet run -c Release -- --signed-pairs [--pairs 40]").
+    /// both alike; prints the median of the pairs' ratios with a 95 % interval ("dotnet run -c Release --
+    /// --signed-pairs [--pairs 200] [--on-disk]"). The install folders are on a memory file system unless
+    /// --on-disk: the flushes of 200 files to a shared disk vary by far more than the check costs, and taking them
+    /// out only makes the unsigned time smaller, so the ratio stricter.
     /// </summary>
     public static int Pairs(string[] args)
     {
-        var pairs = args.SkipWhile(a => a != "--pairs").Skip(1).Select(int.Parse).FirstOrDefault(40);
-        var bench = new SignedUpdateBenchmark();
+        var pairs = args.SkipWhile(a => a != "--pairs").Skip(1).Select(int.Parse).FirstOrDefault(200);
+        var bench = new SignedUpdateBenchmark { _under = args.Contains("--on-disk") || !Directory.Exists("/dev/shm") ? null : "/dev/shm" };
         bench.Setup();
         try
         {
-            var ratios = new List<double>();
-            var signedTimes = new List<double>();
-            var unsignedTimes = new List<double>();
-            for (var i = 0; i < pairs; i++)
+            Console.WriteLine($"// install folders under {bench._under ?? Path.GetTempPath()}; {pairs} pairs after 10 discarded");
+            var signed = new List<Run>();
+            var unsigned = new List<Run>();
+            Run Time(DeploymentSettings settings)
             {
-                double Time(Func<int> run)
+                bench.Fresh();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                GameConfig.Initialise(settings);
+                var frames = bench._bench!.BootToLogin(mark: TransfersStart, since: clock);
+                return new Run(clock.Elapsed.TotalMilliseconds, frames, bench._bench.MarkedAt ?? throw new InvalidOperationException("the update fetched nothing"));
+            }
+            for (var i = -10; i < pairs; i++)
+            {
+                Run s, u;
+                if ((i & 1) == 0)
                 {
-                    bench.Fresh();
-                    var clock = System.Diagnostics.Stopwatch.StartNew();
-                    run();
-                    return clock.Elapsed.TotalMilliseconds;
-                }
-                double signed, unsigned;
-                if (i % 2 == 0)
-                {
-                    signed = Time(bench.Signed);
-                    unsigned = Time(bench.Unsigned);
+                    s = Time(bench._signed);
+                    u = Time(bench._unsigned);
                 }
                 else
                 {
-                    unsigned = Time(bench.Unsigned);
-                    signed = Time(bench.Signed);
+                    u = Time(bench._unsigned);
+                    s = Time(bench._signed);
                 }
-                signedTimes.Add(signed);
-                unsignedTimes.Add(unsigned);
-                ratios.Add(signed / unsigned);
+                if (i < 0) continue;
+                signed.Add(s);
+                unsigned.Add(u);
             }
-            static double Median(List<double> v) { var o = v.Order().ToList(); return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2; }
-            Console.WriteLine($"signed: min {signedTimes.Min():0.0} ms, median {Median(signedTimes):0.0} ms; unsigned: min {unsignedTimes.Min():0.0} ms, median {Median(unsignedTimes):0.0} ms");
-            Console.WriteLine($"median of {pairs} paired ratios signed/unsigned: {Median(ratios):0.000}; ratio of mins {signedTimes.Min() / unsignedTimes.Min():0.000}");
+            var ratios = signed.Zip(unsigned, (s, u) => s.Ms / u.Ms).ToList();
+            var differences = signed.Zip(unsigned, (s, u) => s.Ms - u.Ms).ToList();
+            // The interval of the median ratio by resampling the pairs (fixed seed, so a run can be repeated).
+            var random = new Random(19);
+            var medians = Enumerable.Range(0, 2000)
+                .Select(_ => Median(Enumerable.Range(0, ratios.Count).Select(_ => ratios[random.Next(ratios.Count)])))
+                .Order().ToList();
+            Console.WriteLine($"signed: min {signed.Min(t => t.Ms):0.0} ms, median {Median(signed.Select(t => t.Ms)):0.0} ms, median {Median(signed.Select(t => (double)t.Frames)):0} frames");
+            Console.WriteLine($"unsigned (floor): min {unsigned.Min(t => t.Ms):0.0} ms, median {Median(unsigned.Select(t => t.Ms)):0.0} ms, median {Median(unsigned.Select(t => (double)t.Frames)):0} frames");
+            Console.WriteLine($"ratio of medians {Median(signed.Select(t => t.Ms)) / Median(unsigned.Select(t => t.Ms)):0.000}; ratio of mins {signed.Min(t => t.Ms) / unsigned.Min(t => t.Ms):0.000}");
+            Console.WriteLine($"median of {pairs} paired ratios {Median(ratios):0.000} (95 % interval {medians[50]:0.000}-{medians[1949]:0.000}); median paired difference {Median(differences):+0.0;-0.0;0.0} ms");
+            // Everything the signature adds happens before the transfers start; from there on both run the same code.
+            var before = signed.Zip(unsigned, (s, u) => s.BeforeTransfers - u.BeforeTransfers).ToList();
+            var beforeMedians = Enumerable.Range(0, 2000)
+                .Select(_ => Median(Enumerable.Range(0, before.Count).Select(_ => before[random.Next(before.Count)])))
+                .Order().ToList();
+            Console.WriteLine($"until the transfers start: signed median {Median(signed.Select(t => t.BeforeTransfers)):0.00} ms, unsigned {Median(unsigned.Select(t => t.BeforeTransfers)):0.00} ms; "
+                + $"median paired difference {Median(before):+0.00;-0.00;0.00} ms (95 % interval {beforeMedians[50]:+0.00;-0.00;0.00} to {beforeMedians[1949]:+0.00;-0.00;0.00}), "
+                + $"{Median(before) / Median(unsigned.Select(t => t.Ms)):0.0%} of the unsigned update's median");
+            // Were the one that ran second in a pair favoured, these two would lie on either side of the whole.
+            Console.WriteLine($"signed first: {Median(ratios.Where((_, i) => (i & 1) == 0)):0.000}; unsigned first: {Median(ratios.Where((_, i) => (i & 1) == 1)):0.000}");
             return 0;
         }
         finally
         {
             bench.Cleanup();
         }
+    }
+
+    private const string TransfersStart = "Update resource count";
+
+    private readonly record struct Run(double Ms, int Frames, double BeforeTransfers);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var o = values.Order().ToList();
+        return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2;
     }
 }

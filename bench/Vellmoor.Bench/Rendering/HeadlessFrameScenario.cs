@@ -10,7 +10,8 @@ namespace Vellmoor.Bench.Rendering;
 /// <summary>
 /// The shipped sample game on the headless 1280×720 screen, drawing every frame (no skipping of unchanged ones):
 /// frame times at the login view (with its 3D table) and at the lobby after logging in, frames back to back for
-/// a number of seconds each, with the bytes allocated a frame. Run under `taskset -c N` for one core.
+/// a number of seconds each (after 3 s of frames at the login view), with the bytes allocated a frame. Run under
+/// `taskset -c N` for one core.
 ///
 ///     dotnet run -c Release -- --headless-frames [--seconds 5]
 /// </summary>
@@ -48,7 +49,8 @@ internal static class HeadlessFrameScenario
         SceneObject? Root(string name) => host.Runtime.Roots.FirstOrDefault(r => r.Name == name && r.ActiveSelf);
         if (!host.StepUntilReal(() => Root("LoginView") is not null, TimeSpan.FromSeconds(30)))
             throw new InvalidOperationException("the login view did not open: " + string.Join(" | ", failures));
-        host.Step(60);
+        // Past the first frames' compilation: the figures are of the steady state.
+        Measure(null, host, Math.Min(seconds, 3));
         Measure("login view", host, seconds);
         Screenshot(args, host, "headless-login.png");
 
@@ -72,6 +74,8 @@ internal static class HeadlessFrameScenario
         host.Step(120);
         Measure("lobby", host, seconds);
         Screenshot(args, host, "headless-lobby.png");
+        // A frame that failed part-way would be timed as a fast one.
+        if (failures.Count > 0) throw new InvalidOperationException($"{failures.Count} errors while drawing, the first: {failures[0]}");
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         return 0;
@@ -84,7 +88,7 @@ internal static class HeadlessFrameScenario
         host.Step();
     }
 
-    private static void Measure(string view, HeadlessHost host, double seconds)
+    private static void Measure(string? view, HeadlessHost host, double seconds)
     {
         var times = new List<double>();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -96,6 +100,7 @@ internal static class HeadlessFrameScenario
             times.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (view is null) return;
         times.Sort();
         var median = times[times.Count / 2];
         var slow = times[(int)(times.Count * 0.95)];

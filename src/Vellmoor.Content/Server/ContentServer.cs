@@ -27,6 +27,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private FileStream? _folderLock;
     private ContentServerOptions _options = null!;
     private ServedFolder _folder = null!;
+    // Marks this server's own warm-up request, which the request log leaves out; known to this process only.
+    private readonly string _warmUpToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    private const string WarmUpHeader = "X-Vellmoor-Warm-Up";
 
     /// <summary>The address clients use, for example "http://127.0.0.1:5123" (no trailing slash).</summary>
     public string BaseAddress { get; private set; } = "";
@@ -65,6 +68,31 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         // A version service alone serves no files, so no publish may take its address for theirs.
         if (!options.VersionServiceOnly) RecordAddress();
         return BaseAddress;
+    }
+
+    /// <summary>
+    /// Serves one version-name request to itself over loopback, so that a client's first request does not wait for
+    /// what a first request sets up (the route table, the version service, the HTTP stacks of both sides). Left out of
+    /// the request log. Never throws: a failed warm-up only leaves the first request slow. True when it was answered.
+    /// </summary>
+    public async Task<bool> WarmUpAsync()
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, BaseAddress + "/php.action")
+            {
+                Content = new ByteArrayContent("{\"cmd\":\"version\",\"args\":{\"platform\":\"windows\",\"gameid\":\"warm-up\"}}"u8.ToArray()),
+            };
+            request.Headers.Add(WarmUpHeader, _warmUpToken);
+            using var response = await client.SendAsync(request).ConfigureAwait(false);
+            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The address clients are told, as recorded in the folder for "publish" to write into new versions.</summary>
@@ -208,6 +236,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             context.Response.Clear();
             context.Response.StatusCode = 500;
         }
+        if (context.Request.Headers[WarmUpHeader] == _warmUpToken) return;
         _options.RequestLog?.Invoke($"{context.Request.Method} {Target(context)} {context.Response.StatusCode}");
     }
 

@@ -16,6 +16,8 @@ public sealed class InputState
     private readonly bool[] _releasedInFrame = new bool[3];
     private readonly bool[] _clickQueued = new bool[3];
     private readonly List<KeyEvent> _queued = [];
+    private readonly List<PointerEvent> _pointerQueued = [];
+    private readonly List<PointerEvent> _pointerFrame = [];
     private readonly List<KeyEvent> _frameKeys = [];
     private readonly HashSet<KeyCode> _held = [];
     private readonly StringBuilder _typed = new();
@@ -25,6 +27,12 @@ public sealed class InputState
 
     /// <summary>This frame's key and text events in the order they happened.</summary>
     public IReadOnlyList<KeyEvent> KeyEvents => _frameKeys;
+
+    /// <summary>
+    /// This frame's pointer moves, presses and releases in the order they happened, each where it happened; empty when
+    /// the backend knows only where the pointer and its buttons are at the end of the frame.
+    /// </summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerFrame;
 
     /// <summary>The keys held at the end of this frame's events.</summary>
     public IReadOnlySet<KeyCode> KeysHeld => _held;
@@ -52,6 +60,9 @@ public sealed class InputState
     /// <summary>Adds a key or text event to the stream of the next frame.</summary>
     public void QueueKeyEvent(KeyEvent keyEvent) => _queued.Add(keyEvent);
 
+    /// <summary>Adds a pointer event to the stream of the next frame; the buttons follow it.</summary>
+    public void QueuePointerEvent(PointerEvent pointerEvent) => _pointerQueued.Add(pointerEvent);
+
     /// <summary>The key goes down in the next frame and stays held.</summary>
     public void PressKey(KeyCode key) => QueueKeyEvent(KeyEvent.Down(key));
 
@@ -71,8 +82,8 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Starts a frame: the events within the last frame are forgotten, queued clicks and key events take their
-    /// place, and the held keys follow the new events.
+    /// Starts a frame: the events within the last frame are forgotten, queued clicks, pointer and key events take
+    /// their place, and the buttons, the pointer and the held keys follow the new events.
     /// </summary>
     internal void BeginFrame()
     {
@@ -81,6 +92,18 @@ public sealed class InputState
             _pressedInFrame[i] = _releasedInFrame[i] = _clickQueued[i];
             _clickQueued[i] = false;
         }
+        _pointerFrame.Clear();
+        _pointerFrame.AddRange(_pointerQueued);
+        _pointerQueued.Clear();
+        foreach (var e in _pointerFrame)
+        {
+            if (e.Kind == PointerEventKind.Move) continue;
+            var down = e.Kind == PointerEventKind.Down;
+            _buttons[(int)e.Button] = down;
+            if (down) _pressedInFrame[(int)e.Button] = true;
+            else _releasedInFrame[(int)e.Button] = true;
+        }
+        if (_pointerFrame.Count > 0) PointerPosition = _pointerFrame[^1].Position;
         _frameKeys.Clear();
         _frameKeys.AddRange(_queued);
         _queued.Clear();

@@ -36,7 +36,7 @@ public static class Log
     public static void Write(string text, LogKind kind, string? stackTrace = null)
     {
         stackTrace ??= kind is LogKind.Error or LogKind.Exception or LogKind.Assertion
-            ? new StackTrace(2, false).ToString()
+            ? LuaEnv.ScriptTraceback() ?? new StackTrace(2, false).ToString()
             : "";
         if (_redact is { } redact)
         {

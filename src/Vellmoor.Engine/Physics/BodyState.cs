@@ -29,6 +29,8 @@ internal sealed class BodyState(Behaviour owner, bool planar)
     public float AngularDrag = 0.05f;
     public bool Asleep;
     public float StillSeconds;
+    /// <summary>Its place in the world's list this step, for grouping bodies that touch.</summary>
+    public int Index;
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
     public bool Written;

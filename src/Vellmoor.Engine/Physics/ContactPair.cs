@@ -19,6 +19,12 @@ internal sealed class ContactPair
     public Vector3 RelativeVelocity;
     /// <summary>The total normal impulse along the normal (from A to B) the step gave B.</summary>
     public float NormalImpulse;
+    /// <summary>The last step's points and their impulses (along the normal and the two tangents), to start the next one from.</summary>
+    public readonly Vector3[] LastPoints = new Vector3[ContactBuffer.Capacity];
+    public readonly Vector3[] LastImpulses = new Vector3[ContactBuffer.Capacity];
+    public int LastCount;
+    public Vector3 LastNormal;
+    public int LastStep = -1;
     public Collision? RecordA, RecordB;
     public Collision2D? RecordA2D, RecordB2D;
 
@@ -33,6 +39,8 @@ internal sealed class ContactPair
         Contacts.Clear();
         RelativeVelocity = Vector3.Zero;
         NormalImpulse = 0;
+        LastCount = 0;
+        LastStep = -1;
         RecordA = RecordB = null;
         RecordA2D = RecordB2D = null;
     }

@@ -6,6 +6,8 @@ namespace Vellmoor.Engine;
 /// Sequential impulses over the step's contact points: each point keeps the bodies from approaching along its
 /// normal (a gap may close, never more), bounces fast approaches by the surfaces' bounciness, and holds sliding
 /// back by friction within the cone the normal impulse allows. Overlap left after the move is pushed out in part.
+/// Each point starts from the impulses its pair's point at the same place needed in the last step (warm starting):
+/// a stack's weight is carried from the first iteration on, so stacks rest instead of sinking, sliding and shaking.
 /// </summary>
 internal sealed class ContactSolver
 {
@@ -15,12 +17,15 @@ internal sealed class ContactSolver
     private const float Correction = 0.4f;
     // Approaches slower than this do not bounce, so resting bodies come to rest.
     private const float BounceThreshold = 1f;
+    // A point within this distance of one of the last step's, under nearly the same normal, is the same point.
+    private const float SamePointDistance = 0.02f;
+    private const float SameNormalCosine = 0.99f;
 
     private struct Point
     {
         public BodyState? A, B;
         public ContactPair Pair;
-        public Vector3 ArmA, ArmB, Normal, Tangent1, Tangent2;
+        public Vector3 At, ArmA, ArmB, Normal, Tangent1, Tangent2;
         public float NormalMass, TangentMass1, TangentMass2;
         public float Target, Friction, Depth;
         public float Normal0, Tangent10, Tangent20;
@@ -30,12 +35,14 @@ internal sealed class ContactSolver
     private Point[] _points = new Point[64];
     private int _count;
     private float _dt;
+    private int _step;
 
     /// <summary>Starts a step: no points yet.</summary>
     public void BeginStep(float dt)
     {
         _count = 0;
         _dt = dt;
+        _step++;
     }
 
     public void Add(ContactPair pair, float dt)
@@ -48,6 +55,7 @@ internal sealed class ContactSolver
         var n = contacts.Normal;
         Tangents(n, pair.A.Planar, out var t1, out var t2);
         pair.NormalImpulse = 0;
+        var warm = pair.LastStep == _step - 1 && Vector3.Dot(pair.LastNormal, n) > SameNormalCosine;
         // Across a gap one point in the middle does: it closes the gap squarely, without the spin that points met one by one would give.
         var count = contacts.Count;
         if (count > 1 && contacts.DeepestDepth() < 0)
@@ -67,6 +75,7 @@ internal sealed class ContactSolver
             p.A = a;
             p.B = b;
             p.Pair = pair;
+            p.At = at;
             p.ArmA = a is null ? Vector3.Zero : at - a.Position;
             p.ArmB = b is null ? Vector3.Zero : at - b.Position;
             p.Normal = n;
@@ -78,6 +87,12 @@ internal sealed class ContactSolver
             p.Friction = friction;
             p.Depth = contacts.Depths[i];
             p.Normal0 = p.Tangent10 = p.Tangent20 = 0;
+            if (warm && LastImpulse(pair, at) is { } last)
+            {
+                p.Normal0 = last.X;
+                p.Tangent10 = last.Y;
+                p.Tangent20 = last.Z;
+            }
             var approach = Vector3.Dot(Relative(a, b, p.ArmA, p.ArmB), n);
             if (i == 0) pair.RelativeVelocity = (a?.Velocity ?? Vector3.Zero) - (b?.Velocity ?? Vector3.Zero);
             var gap = MathF.Max(-p.Depth, 0);
@@ -88,6 +103,12 @@ internal sealed class ContactSolver
 
     public void Solve()
     {
+        // The velocities computed above for bounces are the bodies' own; the carried impulses go in only now.
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _points[i];
+            if (p.Normal0 != 0 || p.Tangent10 != 0 || p.Tangent20 != 0) Apply(ref p, p.Normal * p.Normal0 + p.Tangent1 * p.Tangent10 + p.Tangent2 * p.Tangent20);
+        }
         for (var iteration = 0; iteration < Iterations; iteration++)
         {
             for (var i = 0; i < _count; i++)
@@ -113,7 +134,35 @@ internal sealed class ContactSolver
                 Apply(ref p, p.Tangent1 * l1 + p.Tangent2 * l2);
             }
         }
-        for (var i = 0; i < _count; i++) _points[i].Pair.NormalImpulse += _points[i].Normal0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _points[i];
+            var pair = p.Pair;
+            pair.NormalImpulse += p.Normal0;
+            if (pair.LastStep != _step)
+            {
+                pair.LastStep = _step;
+                pair.LastCount = 0;
+                pair.LastNormal = p.Normal;
+            }
+            if (pair.LastCount == ContactBuffer.Capacity) continue;
+            pair.LastPoints[pair.LastCount] = p.At;
+            pair.LastImpulses[pair.LastCount++] = new Vector3(p.Normal0, p.Tangent10, p.Tangent20);
+        }
+    }
+
+    private static Vector3? LastImpulse(ContactPair pair, Vector3 at)
+    {
+        var best = SamePointDistance * SamePointDistance;
+        Vector3? found = null;
+        for (var i = 0; i < pair.LastCount; i++)
+        {
+            var d = Vector3.DistanceSquared(pair.LastPoints[i], at);
+            if (d >= best) continue;
+            best = d;
+            found = pair.LastImpulses[i];
+        }
+        return found;
     }
 
     /// <summary>After the move: pushes overlapping bodies apart along the normal, a part of what exceeds the slop.</summary>

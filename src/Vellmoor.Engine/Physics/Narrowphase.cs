@@ -136,6 +136,7 @@ internal static class Narrowphase
         var offset = b.Center - a.Center;
         var best = float.PositiveInfinity;
         var normal = Vector3.UnitY;
+        var bestAxis = 0;
         Span<Vector3> axes = stackalloc Vector3[15];
         var count = 0;
         for (var i = 0; i < 3; i++) axes[count++] = a.Axis(i);
@@ -158,11 +159,23 @@ internal static class Narrowphase
             {
                 best = weighted;
                 normal = distance < 0 ? -axis : axis;
+                bestAxis = i;
             }
         }
         contacts.Normal = normal;
         var bFace = Vector3.Dot(b.Center, normal) - b.BoxExtentAlong(normal);
         var aFace = Vector3.Dot(a.Center, normal) + a.BoxExtentAlong(normal);
+        if (bestAxis < 3)
+        {
+            // A's face against B: B's face towards it, clipped to A's face, is the contact area.
+            ClipFace(a, bestAxis, b, normal, margin, contacts);
+            return;
+        }
+        if (bestAxis < 6)
+        {
+            ClipFace(b, bestAxis - 3, a, -normal, margin, contacts);
+            return;
+        }
         for (var i = 0; i < 8; i++)
         {
             var corner = a.Corner(i);
@@ -180,6 +193,70 @@ internal static class Narrowphase
         var pa = Support(a, normal);
         var pb = Support(b, -normal);
         contacts.Add((pa + pb) / 2, aFace - bFace);
+    }
+
+    /// <summary>
+    /// The face of the incident box that looks most against the reference face (whose outward direction is
+    /// <paramref name="outward"/>), cut to the reference face's sides: its corners and the crossings of its edges with
+    /// the sides, each at the middle of its depth. Corners alone would miss the crossings, and two boxes offset
+    /// diagonally would touch at two opposite corners only, about which the upper one tips.
+    /// </summary>
+    private static void ClipFace(in WorldShape reference, int axis, in WorldShape incident, Vector3 outward, float margin, ContactBuffer contacts)
+    {
+        var face = 0;
+        var most = float.PositiveInfinity;
+        for (var i = 0; i < 3; i++)
+        {
+            var d = Vector3.Dot(incident.Axis(i), outward);
+            if (-MathF.Abs(d) >= most) continue;
+            most = -MathF.Abs(d);
+            face = d > 0 ? -(i + 1) : i + 1;
+        }
+        var m = Math.Abs(face) - 1;
+        var faceAxis = incident.Axis(m) * Math.Sign(face);
+        var u = (m + 1) % 3;
+        var v = (m + 2) % 3;
+        var centre = incident.Center + faceAxis * incident.Half[m];
+        var du = incident.Axis(u) * incident.Half[u];
+        var dv = incident.Axis(v) * incident.Half[v];
+        Span<Vector3> polygon = stackalloc Vector3[ContactBuffer.Capacity];
+        Span<Vector3> clipped = stackalloc Vector3[ContactBuffer.Capacity];
+        polygon[0] = centre - du - dv;
+        polygon[1] = centre + du - dv;
+        polygon[2] = centre + du + dv;
+        polygon[3] = centre - du + dv;
+        var n = 4;
+        for (var side = 1; side <= 2 && n > 0; side++)
+        {
+            var k = (axis + side) % 3;
+            var sideAxis = reference.Axis(k);
+            var limit = reference.Half[k] + Tolerance;
+            var middle = Vector3.Dot(reference.Center, sideAxis);
+            n = Clip(polygon, n, clipped, sideAxis, middle + limit);
+            n = Clip(clipped, n, polygon, -sideAxis, -(middle - limit));
+        }
+        var level = Vector3.Dot(reference.Center, outward) + reference.Half[axis];
+        for (var i = 0; i < n; i++)
+        {
+            var depth = level - Vector3.Dot(polygon[i], outward);
+            if (depth >= -margin) contacts.Add(polygon[i] + outward * (depth / 2), depth);
+        }
+    }
+
+    /// <summary>Keeps the part of a convex polygon where dot(point, direction) is at most the limit.</summary>
+    private static int Clip(Span<Vector3> input, int count, Span<Vector3> output, Vector3 direction, float limit)
+    {
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var p = input[i];
+            var q = input[(i + 1) % count];
+            var dp = Vector3.Dot(p, direction) - limit;
+            var dq = Vector3.Dot(q, direction) - limit;
+            if (dp <= 0 && n < output.Length) output[n++] = p;
+            if ((dp < 0 && dq > 0 || dp > 0 && dq < 0) && n < output.Length) output[n++] = p + (q - p) * (dp / (dp - dq));
+        }
+        return n;
     }
 
     /// <summary>Inside the box grown by the tolerance, and by the margin only along the normal: a gap may lie ahead, not beside.</summary>

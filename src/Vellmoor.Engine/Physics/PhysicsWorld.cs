@@ -24,6 +24,8 @@ internal sealed class PhysicsWorld(bool planar)
     private readonly Stack<ContactPair> _spare = new();
     private readonly ContactSolver _solver = new();
     private readonly uint[] _ignoredLayers = new uint[LayerMask.LayerCount];
+    private int[] _island = [];
+    private float[] _islandStill = [];
     private int _nextId = 1;
     private bool _attachmentsChanged;
     private bool _pairsAdded;
@@ -134,6 +136,59 @@ internal sealed class PhysicsWorld(bool planar)
         foreach (var body in _bodies) Move(body, dt);
         _solver.CorrectPositions();
         foreach (var body in _bodies) EndBody(body, dt);
+        SleepIslands();
+    }
+
+    /// <summary>
+    /// Bodies that touch sleep together, once every one of them has been still long enough: a stack whose lower
+    /// tiles slept alone would be pressed by the awake ones above, woken and cold-started again and again.
+    /// </summary>
+    private void SleepIslands()
+    {
+        var count = _bodies.Count;
+        if (_island.Length < count)
+        {
+            _island = new int[count * 2];
+            _islandStill = new float[count * 2];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _bodies[i].Index = i;
+            _island[i] = i;
+            _islandStill[i] = float.PositiveInfinity;
+        }
+        foreach (var pair in _pairs)
+        {
+            if (!pair.Solid || !pair.Touching || pair.A.Body is not { Simulated: true } a || pair.B.Body is not { Simulated: true } b) continue;
+            if (a.Index >= count || b.Index >= count || _bodies[a.Index] != a || _bodies[b.Index] != b) continue;
+            var ra = Root(a.Index);
+            var rb = Root(b.Index);
+            if (ra != rb) _island[ra] = rb;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.Simulated) continue;
+            var root = Root(i);
+            _islandStill[root] = MathF.Min(_islandStill[root], body.StillSeconds);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.Simulated || _islandStill[Root(i)] < SleepSeconds) continue;
+            body.Asleep = true;
+            body.Velocity = body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private int Root(int i)
+    {
+        while (_island[i] != i)
+        {
+            _island[i] = _island[_island[i]];
+            i = _island[i];
+        }
+        return i;
     }
 
     private BodyState? FindBody(ColliderEntry entry)
@@ -288,7 +343,8 @@ internal sealed class PhysicsWorld(bool planar)
             if (!trigger)
             {
                 var relative = (bodyA?.Velocity ?? Vector3.Zero) - (bodyB?.Velocity ?? Vector3.Zero);
-                margin = relative.Length() * dt + 0.02f;
+                // A turning body's far points move too: a spinning bar's end must meet a post it would jump past.
+                margin = (relative.Length() + TurningSpeed(a) + TurningSpeed(b)) * dt + 0.02f;
             }
             var key = ContactPair.KeyOf(a, b);
             if (!_pairsByKey.TryGetValue(key, out var pair))
@@ -323,6 +379,14 @@ internal sealed class PhysicsWorld(bool planar)
             _pairsAdded = false;
             _pairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         }
+    }
+
+    /// <summary>How fast the collider's furthest point moves by its body's turn alone.</summary>
+    private static float TurningSpeed(ColliderEntry entry)
+    {
+        if (entry.Body is not { } body || body.AngularVelocity == Vector3.Zero) return 0;
+        var bounds = entry.Shape.Bounds;
+        return body.AngularVelocity.Length() * (Vector3.Distance(bounds.Center, body.Position) + bounds.Extents.Length());
     }
 
     private static void WakeEachOther(BodyState? a, BodyState? b)
@@ -382,11 +446,6 @@ internal sealed class PhysicsWorld(bool planar)
         {
             if (body.Velocity.Length() < SleepSpeed && body.AngularVelocity.Length() < SleepSpeed) body.StillSeconds += dt;
             else body.StillSeconds = 0;
-            if (body.StillSeconds >= SleepSeconds)
-            {
-                body.Asleep = true;
-                body.Velocity = body.AngularVelocity = Vector3.Zero;
-            }
         }
         var t = body.Owner.Transform;
         if (!body.Written || body.Position != body.WrittenPosition || body.Rotation != body.WrittenRotation)

@@ -55,6 +55,22 @@ public sealed partial class LuaEnv
     /// <summary>Whether the code running on this thread was called by a Lua script.</summary>
     public static bool InScriptCall => _scriptHostCalls > 0;
 
+    // The Lua thread of the innermost host call a script is making on this thread.
+    [ThreadStatic] private static Lua? _scriptCaller;
+
+    /// <summary>
+    /// The script's stack ("stack traceback: ..." of file:line frames) when host code runs on behalf of a script,
+    /// otherwise null: what is logged from a host call names the script lines that led to it, not the binding's frames.
+    /// </summary>
+    internal static string? ScriptTraceback()
+    {
+        if (_scriptCaller is not { } lua) return null;
+        lua.Traceback(lua, 1);
+        var traceback = lua.ToString(-1, false);
+        lua.Pop(1);
+        return traceback;
+    }
+
     private static LuaEnv? FromState(IntPtr state, out Lua lua)
     {
         var current = _current;
@@ -79,7 +95,16 @@ public sealed partial class LuaEnv
             _ => error.Message,
         };
         lua.RawGetInteger(LuaRegistry.Index, _errorMarkerRef);
+        if (error is not LuaException)
+        {
+            lua.PushString(message);
+            return 2;
+        }
+        // A script's own error, back through a callback: boxed, so that each host level it passes (recursion to a
+        // stack overflow included) does not name its line again.
+        lua.NewTable();
         lua.PushString(message);
+        lua.RawSetInteger(-2, 1);
         return 2;
     }
 
@@ -89,6 +114,8 @@ public sealed partial class LuaEnv
         if (env is null || env._disposed) return 0;
         env._depth++;
         _scriptHostCalls++;
+        var caller = _scriptCaller;
+        _scriptCaller = lua;
         var mayFail = env.EnterHostCode();
         try
         {
@@ -101,6 +128,7 @@ public sealed partial class LuaEnv
         finally
         {
             env.LeaveHostCode(mayFail);
+            _scriptCaller = caller;
             _scriptHostCalls--;
             env._depth--;
         }
@@ -112,14 +140,14 @@ public sealed partial class LuaEnv
     {
         var group = env.Callable<LuaMethodGroup>(lua);
         try { return group.Call(env, lua, 1); }
-        catch (Exception e) when (e is not LuaBindingException) { throw new LuaBindingException($"{group.Where}: {e.Message}"); }
+        catch (Exception e) when (e is not LuaBindingException and not LuaException) { throw new LuaBindingException($"{group.Where}: {e.Message}"); }
     });
 
     private static int CallConstructor(IntPtr state) => Run(state, static (env, lua) =>
     {
         var group = env.Callable<LuaMethodGroup>(lua);
         try { return group.Call(env, lua, 2); }
-        catch (Exception e) when (e is not LuaBindingException) { throw new LuaBindingException($"{group.Where}: {e.Message}"); }
+        catch (Exception e) when (e is not LuaBindingException and not LuaException) { throw new LuaBindingException($"{group.Where}: {e.Message}"); }
     });
 
     // Property reads and writes are the commonest host calls: entered as unmanaged callers, without a delegate's thunk.
@@ -139,14 +167,14 @@ public sealed partial class LuaEnv
     {
         var accessor = env.Callable<LuaAccessor>(lua);
         try { return accessor.PushValue(env, lua, 1); }
-        catch (Exception e) when (e is not LuaBindingException) { throw new LuaBindingException($"{accessor.Where}: {e.Message}"); }
+        catch (Exception e) when (e is not LuaBindingException and not LuaException) { throw new LuaBindingException($"{accessor.Where}: {e.Message}"); }
     });
 
     private static int SetMember(IntPtr state) => Run(state, static (env, lua) =>
     {
         var accessor = env.Callable<LuaAccessor>(lua);
         try { accessor.Set(env, lua, 1, 2); }
-        catch (Exception e) when (e is not LuaBindingException) { throw new LuaBindingException($"{accessor.Where}: {e.Message}"); }
+        catch (Exception e) when (e is not LuaBindingException and not LuaException) { throw new LuaBindingException($"{accessor.Where}: {e.Message}"); }
         return 0;
     });
 

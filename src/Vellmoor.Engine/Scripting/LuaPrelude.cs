@@ -15,16 +15,34 @@ internal static class LuaPrelude
         local gmatch, insert = string.gmatch, table.insert
         local H = { ERR = ERR }
 
-        -- The error names the script line that made the call: the nearest caller with a line, past C functions
-        -- such as ipairs or a tail call. Level 1 is raise, 2 the wrapper, 3 the wrapper's caller.
-        local function raise(e)
-          local level = 3
+        -- The error names the script line that made the call: the nearest frame with a line outside this chunk,
+        -- past C functions such as ipairs. A tail call leaves no frame of the function that made it, so that line
+        -- is unknown: the message says so rather than name an earlier caller's line silently (nothing here makes a
+        -- tail call on the way to raise, so the flag is the script's). A script error come back through a host call
+        -- (boxed) already names its line.
+        -- The place of an error: the nearest frame with a line outside this chunk, past C functions such as ipairs,
+        -- as "file:line: ". A tail call leaves no frame of the function that made it, so that line is unknown: the
+        -- second result says so rather than name an earlier caller's line silently (nothing here makes a tail call on
+        -- the way, so the flag is the script's).
+        local TAIL = " (raised in a tail call; the line is that of an earlier caller)"
+        local function place(level)
+          local tail = false
           while true do
-            local info = getinfo(level, "Sl")
-            if info == nil then error(e, 0) end
-            if info.currentline > 0 then error(info.short_src .. ":" .. info.currentline .. ": " .. tostring(e), 0) end
+            local info = getinfo(level + 1, "Slt")
+            if info == nil then return "", tail and TAIL or "" end
+            if info.currentline > 0 and info.source ~= "=binding" then
+              return info.short_src .. ":" .. info.currentline .. ": ", tail and TAIL or ""
+            end
+            tail = info.istailcall
             level = level + 1
           end
+        end
+
+        -- A script error come back through a host call (boxed) already names its line.
+        local function raise(e)
+          if type(e) == "table" then error(e[1], 0) end
+          local where, tail = place(2)
+          error(where .. tostring(e) .. tail, 0)
         end
 
         local function check(first, ...)
@@ -32,8 +50,9 @@ internal static class LuaPrelude
           return first, ...
         end
 
-        function H.wrap(raw) return function(...) return check(raw(...)) end end
-        function H.wrapUnary(raw) return function(a) return check(raw(a)) end end
+        -- select, a C function, keeps the wrapper's frame: a tail call into check would mark it as tail-called.
+        function H.wrap(raw) return function(...) return select(1, check(raw(...))) end end
+        function H.wrapUnary(raw) return function(a) return select(1, check(raw(a))) end end
 
         -- Without varargs a call costs little more than the bare C function; used where every overload takes the same count.
         local fixed = {
@@ -45,8 +64,12 @@ internal static class LuaPrelude
         }
         function H.wrapFixed(raw, n) return fixed[n](raw) end
 
+        local ROUTINE = {}
         local function handler(e)
+          if type(e) == "table" and rawget(e, ROUTINE) then return { e[1], e[2] } end
           if type(e) ~= "string" then e = tostring(e) end
+          -- Lua raises an overflow met inside a C function (tostring, gsub) without a place.
+          if e == "C stack overflow" then e = place(2) .. e end
           return { e, traceback(nil, 2) }
         end
         H.handler = handler
@@ -518,9 +541,10 @@ internal static class LuaPrelude
           local function costly(s, p)
             local ts, tp = type(s), type(p)
             if (ts ~= "string" and ts ~= "number") or (tp ~= "string" and tp ~= "number") then return false end
-            p = tostring(p)
-            if not cfind(p, "[%*%+%-%?]") then return false end
-            return (#tostring(s) + 1.0) ^ (quantifiers(p) + 1) > budget
+            -- Asked on every call: the pattern's count is looked up first, and strings are not converted.
+            local q = counted[p] or quantifiers(tp == "string" and p or tostring(p))
+            if q == 0 then return false end
+            return ((ts == "string" and #s or #tostring(s)) + 1.0) ^ (q + 1) > budget
           end
           -- Errors of either matcher point at the script line and name the function, as a direct call's would.
           local function fromC(name, ok, ...)
@@ -623,11 +647,12 @@ internal static class LuaPrelude
           return function(...) return wrapped(co, resume(co, ...)) end
         end
 
-        -- One step of a routine's coroutine.
+        -- One step of a routine's coroutine. Its error goes to the host with the coroutine's own stack: the step's
+        -- stack is only the binding's.
         function H.step(co)
           if costatus(co) == "dead" then return false end
           local ok, v = resume(co)
-          if not ok then error(v, 0) end
+          if not ok then error({ [ROUTINE] = true, tostring(v), traceback(co) }, 0) end
           if costatus(co) == "dead" then return false end
           return true, v
         end

@@ -5,7 +5,7 @@ namespace Vellmoor.Engine;
 /// <summary>
 /// A UI element that draws inside its rect transform and can be hit by the pointer. A graphic draws by building
 /// its vertices (<see cref="OnPopulateMesh"/>), handing them to the mesh modifiers on its object
-/// (<see cref="IMeshModifier"/>) and drawing the triangles with its texture; one that draws otherwise (a text)
+/// (<see cref="IMeshModifier"/>) and drawing the triangles with its texture; one that draws otherwise (a skeleton)
 /// overrides <see cref="Draw"/>.
 /// </summary>
 public abstract class Graphic : Behaviour
@@ -58,8 +58,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Builds the vertices, lets the modifiers on the object change them, and draws them.</summary>
     protected internal virtual void Draw(UiDrawContext context)
     {
-        var texture = MainTexture;
-        if (texture.IsDestroyed) return;
         var vh = _vertices;
         vh.Clear();
         OnPopulateMesh(vh, context);
@@ -69,7 +67,9 @@ public abstract class Graphic : Behaviour
             if (modifier is not Behaviour { IsActiveAndEnabled: false }) modifier.ModifyMesh(vh);
         _modifiers.Clear();
         var count = vh.Flatten(ref _positions, ref _uvs, ref _colors);
-        if (count == 0) return;
+        // Taken after the build: a text's glyph atlas is known only once its glyphs are.
+        var texture = MainTexture;
+        if (count == 0 || texture.IsDestroyed) return;
         context.Renderer.DrawTriangles(texture, _positions.AsSpan(0, count), _uvs.AsSpan(0, count), _colors.AsSpan(0, count), DrawMaterial);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vellmoor.Engine;
 
 /// <summary>A label: text in a font at a size, aligned in its rect, wrapped at the rect's width unless told not to.</summary>
@@ -32,14 +34,33 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    protected internal override void Draw(UiDrawContext context)
+    /// <summary>The atlas of the glyphs the last build used.</summary>
+    public override Texture MainTexture => _atlas;
+
+    private Texture _atlas = Texture2D.White;
+
+    /// <summary>One quad a glyph, so mesh modifiers (a gradient) reach a text as they reach an image.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
     {
+        vh.Clear();
         var font = UsableFont() ?? (context.DefaultFont is { IsDestroyed: false } d ? d : null);
-        if (font is null || string.IsNullOrEmpty(Value)) return;
+        var color = DrawColor(context);
+        if (font is null || string.IsNullOrEmpty(Value) || color.A <= 0) return;
         var scale = context.ScaleFactor * MathF.Abs(Transform.LossyScale.Y);
-        var pixelSize = Math.Max(1, (int)MathF.Round(FontSize * scale));
-        TextLayout.Draw(context.Renderer, font, Value, RectTransform.ScreenRect, pixelSize, Alignment, Wrap, LineSpacing, DrawColor(context));
+        var glyphs = FontGlyphs.For(font, Math.Max(1, (int)MathF.Round(FontSize * scale)));
+        // Lines are broken again only when what places them changes, so a text that stays allocates nothing a frame.
+        var layout = (Value, RectTransform.ScreenRect, glyphs, Alignment, Wrap, LineSpacing);
+        if (_placed is null || layout != _placedFor)
+        {
+            _placed = TextLayout.Place(glyphs, Value, layout.ScreenRect, Alignment, Wrap, LineSpacing);
+            _placedFor = layout;
+        }
+        foreach (var (line, at) in _placed) TextLayout.AddGlyphs(vh, glyphs, line, at, color);
+        _atlas = glyphs.Atlas.Texture;
     }
+
+    private List<(string Line, Vector2 At)>? _placed;
+    private (string, Rect ScreenRect, GlyphSet, TextAnchor, bool, float) _placedFor;
 
     private Font? UsableFont()
     {

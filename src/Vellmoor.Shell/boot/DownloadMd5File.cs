@@ -87,10 +87,11 @@ public sealed class DownloadMd5File
         }
         Log.Info("DownloadCompleted md5 file done!");
         var fetchedPath = AssetBundleUtility.GetPersistentDataPath(remoteMD5FileName);
+        byte[]? signedBytes = null;
         if (listProblem is not null)
         {
-            var bytes = GameUtility.SafeReadAllBytes(fetchedPath);
-            if ((bytes is null ? "the fetched list cannot be read" : listProblem(bytes)) is { } refusal)
+            signedBytes = GameUtility.SafeReadAllBytes(fetchedPath);
+            if ((signedBytes is null ? "the fetched list cannot be read" : listProblem(signedBytes)) is { } refusal)
             {
                 // Nothing of a refused release stays behind, its list included.
                 Log.Error("refused release list " + remoteMD5FileName + ": " + refusal);
@@ -99,7 +100,9 @@ public sealed class DownloadMd5File
                 return;
             }
         }
-        md5FileContent = GameUtility.SafeReadAllText(fetchedPath);
+        // The rows read are those of the very bytes the signature covered, decoded as a file's text is.
+        md5FileContent = signedBytes is null ? GameUtility.SafeReadAllText(fetchedPath)
+            : new StreamReader(new MemoryStream(signedBytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
         if (md5FileContent is null)
         {
             Log.Info("加载远端MD5文件错误");

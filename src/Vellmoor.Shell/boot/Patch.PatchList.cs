@@ -52,24 +52,59 @@ public sealed partial class Patch
             _ = new DownloadMd5File(url, appVersion.md5file, DownloadMD5FileCompleted);
             return;
         }
-        // The signature comes first: a record it does not cover leads to nothing being fetched.
+        // The signature comes first: a record it does not cover leads to nothing being fetched. It is usually on its
+        // way already, asked for with the version file; a record current on disk asks for it now.
         var record = appVersion;
-        var signatureUrl = ResourceUrl(record.res_download_url, ReleaseSignature.FileNameFor(record));
-        WWWManager.Instance.Download(signatureUrl, response =>
+        var name = ReleaseSignature.VersionServerName(record);
+        var fetch = signatureFetch?.VersionName == name ? signatureFetch
+            : new SignatureFetch(name, ResourceUrl(record.res_download_url, name + ReleaseSignature.Suffix));
+        signatureFetch = null;
+        fetch.WhenDone(signature =>
         {
-            var signature = response?.Text;
             if (ReleaseSignature.RecordProblem(signature, key, record) is { } problem)
             {
-                RefuseRelease(problem + " (" + signatureUrl + ")");
+                RefuseRelease(problem + " (" + fetch.Url + ")");
                 return;
             }
             Log.Info("release " + record.version + " is signed by key " + ReleaseSignature.KeyId(key));
             _ = new DownloadMd5File(url, record.md5file, DownloadMD5FileCompleted,
                 list => ReleaseSignature.ListProblem(signature, key, record, list));
-        }, 0, GameConfig.Update.FileLimits(MaxSignatureBytes));
+        });
     }
 
     private const long MaxSignatureBytes = 4 * 1024;
+    private SignatureFetch? signatureFetch;
+
+    /// <summary>A release's signature file on its way; whoever needs it waits for it.</summary>
+    private sealed class SignatureFetch
+    {
+        private bool done;
+        private string? text;
+        private Action<string?>? then;
+
+        public SignatureFetch(string versionName, string url)
+        {
+            VersionName = versionName;
+            Url = url;
+            WWWManager.Instance.Download(url, response =>
+            {
+                done = true;
+                text = response?.Text;
+                then?.Invoke(text);
+            }, 0, GameConfig.Update.FileLimits(MaxSignatureBytes));
+        }
+
+        /// <summary>The server name of the version file it belongs to.</summary>
+        public string VersionName { get; }
+        public string Url { get; }
+
+        /// <summary>Runs <paramref name="action"/> with the file's text (none when it could not be fetched) once it has come.</summary>
+        public void WhenDone(Action<string?> action)
+        {
+            if (done) action(text);
+            else then = action;
+        }
+    }
     // Said once a start, not on every retry.
     private bool unsignedSaid;
 

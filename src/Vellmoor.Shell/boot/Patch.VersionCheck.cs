@@ -30,6 +30,7 @@ public sealed partial class Patch
     {
         Log.Info("Download Version file");
         downloading = true;
+        signatureFetch = null;
         assetSize = 0;
         var command = new VersionNameCmdModel
         {
@@ -66,6 +67,9 @@ public sealed partial class Patch
         }
         var versionUrl = ResourceUrl(answer.url!, answer.version!);
         Log.Info("versionUrl=====" + versionUrl);
+        // The signature lies beside the version file under its name: asked for at the same time, it costs no round trip.
+        signatureFetch = GameConfig.ContentKey is null ? null
+            : new SignatureFetch(answer.version!, ResourceUrl(answer.url!, answer.version + ReleaseSignature.Suffix));
         _ = new DownloadVersionFile(versionUrl, GameConfig.downloadFailCount, GameConfig.downloadFailRetryDelay, DownloadVersionCompleted);
     }
 

@@ -65,7 +65,11 @@ public static class ReleaseSignature
     }
 
     /// <summary>A short name for a key: the first 16 hex digits of the SHA-256 of its public part.</summary>
-    public static string KeyId(ECDsa key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()))[..16];
+    public static string KeyId(ECDsa key) =>
+        KeyIds.GetValue(key, k => Convert.ToHexStringLower(SHA256.HashData(k.ExportSubjectPublicKeyInfo()))[..16]);
+
+    // Each update names the key three times; exporting it each time would cost more than a check.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ECDsa, string> KeyIds = [];
 
     private static byte[] RecordBytes(AppVersion record) => Encoding.UTF8.GetBytes(JsonRecord.ToJson(record));
 

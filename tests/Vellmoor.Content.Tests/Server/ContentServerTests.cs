@@ -224,6 +224,23 @@ public sealed class ContentServerTests : IDisposable
         Assert.EndsWith("chars) 200", lines.First());
     }
 
+    [Fact]
+    public async Task The_servers_own_warm_up_is_answered_and_left_out_of_the_log_but_a_request_that_copies_its_header_is_not()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Start(o => o with { RequestLog = lines.Enqueue });
+
+        Assert.True(await _loopback.Server.WarmUpAsync());
+        using var forged = new HttpRequestMessage(HttpMethod.Post, _base + "/php.action") { Content = new StringContent(VersionRequest) };
+        forged.Headers.Add("X-Vellmoor-Warm-Up", "00000000000000000000000000000000");
+        (await _client.SendAsync(forged)).Dispose();
+
+        Assert.True(SpinWait.SpinUntil(() => lines.Count == 1, TimeSpan.FromSeconds(10)));
+        // A line follows its answer by a moment; the warm-up's would have come by now.
+        Assert.False(SpinWait.SpinUntil(() => lines.Count > 1, TimeSpan.FromMilliseconds(500)), string.Join(" | ", lines));
+        Assert.Equal(["POST /php.action 200"], lines);
+    }
+
     [Theory]
     [InlineData("../secret.txt")]
     [InlineData("Windows/../../secret.txt")]

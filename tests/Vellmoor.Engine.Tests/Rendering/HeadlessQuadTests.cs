@@ -111,4 +111,28 @@ public sealed class HeadlessQuadTests
         // The quad drew something that is not the background.
         Assert.Contains(triangles, c => c != triangles[0] && c != triangles[2]);
     }
+
+    [Fact]
+    public void Text_cut_by_a_clip_rectangle_draws_only_inside_it()
+    {
+        using var screen = new HeadlessBackend(Width, Height);
+        var renderer = screen.Renderer;
+        renderer.BeginFrame();
+        renderer.Clear(Color.Black, depth: false);
+        var clip = new Rect(12, 10, 20, 14);
+        renderer.SetClip(clip);
+        // Glyphs wholly left of, across, and wholly right of the clip; rows above and below it.
+        renderer.DrawText(Vellmoor.Engine.Tests.UI.UiFixture.LoadFont(), "WWWWWWWWWW", new Vector2(-30, 4), 24, Color.White);
+        renderer.EndFrame();
+
+        var inside = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var lit = screen.GetPixel(x, y) != Color.Black;
+                if (lit && !clip.Contains(new Vector2(x, y))) Assert.Fail($"({x}, {y}) is outside the clip and drawn");
+                if (lit) inside++;
+            }
+        Assert.True(inside > 20, $"only {inside} pixels of the text inside the clip");
+    }
 }

@@ -57,6 +57,25 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(3L, (long)_lua.DoString("return CS.Vellmoor.Engine.Tests.Scripting.Probe.Add(1, 2)")[0]!);
     }
 
+    // A tail call leaves no frame of the function that made it: the message says its line is unknown.
+    [Theory]
+    [InlineData("local function f(x)\n  return typeof(x)\nend\nf(1)",
+        "test:4: typeof: expected a type table such as CS.Vellmoor.Engine.SceneObject, got integer (raised in a tail call; the line is that of an earlier caller)")]
+    [InlineData("local function f(x)\n  local t = typeof(x)\n  return t\nend\nf(1)",
+        "test:2: typeof: expected a type table such as CS.Vellmoor.Engine.SceneObject, got integer")]
+    [InlineData("local function f()\n  return p:Fail()\nend\nf()", "test:4: Probe.Fail: broken on purpose (raised in a tail call; the line is that of an earlier caller)")]
+    [InlineData("local function f()\n  p:Fail()\nend\nf()", "test:2: Probe.Fail: broken on purpose")]
+    [InlineData("p.DuringCall = function()\n  error('inner')\nend\np:CallBack()", "test:2: inner")]
+    [InlineData("p.DuringCall = function()\n  p:CallBack()\nend\np:CallBack()", "test:2: C stack overflow")]
+    [InlineData("local function r() return tostring(setmetatable({}, { __tostring = r })) end\nr()", "test:1: C stack overflow")]
+    [InlineData("local function r(s) return (s:gsub('.', r)) end\nr('ab')", "test:1: C stack overflow")]
+    public void An_error_names_the_script_line_it_was_raised_at_once(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "test"));
+
+        Assert.Equal(message, error.Message);
+    }
+
     [Fact]
     public void A_wrong_typed_field_assignment_leaves_the_field_unchanged()
     {

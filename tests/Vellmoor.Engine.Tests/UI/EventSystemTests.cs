@@ -126,6 +126,34 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_of_pointer_events_is_handled_event_by_event_each_where_it_happened()
+    {
+        var canvas = _ui.CanvasObject.Transform;
+        Recorded("target", canvas, 300, 0, 100, 100);
+        Recorded("item", canvas, 0, 0, 100, 100);
+        Recorded("button", canvas, 600, 0, 100, 100);
+        var input = _ui.Screen.Input;
+
+        // A click on the button, then the pointer leaves it, all in one frame.
+        input.QueuePointerEvent(PointerEvent.Move(new Vector2(650, 670)));
+        input.QueuePointerEvent(PointerEvent.Down(PointerButton.Left, new Vector2(650, 670)));
+        input.QueuePointerEvent(PointerEvent.Up(PointerButton.Left, new Vector2(650, 670)));
+        input.QueuePointerEvent(PointerEvent.Move(new Vector2(50, 670)));
+        _ui.Host.Step();
+        // A drag from the item dropped on the target in the next.
+        input.QueuePointerEvent(PointerEvent.Down(PointerButton.Left, new Vector2(50, 670)));
+        input.QueuePointerEvent(PointerEvent.Move(new Vector2(80, 670)));
+        input.QueuePointerEvent(PointerEvent.Move(new Vector2(120, 670)));
+        input.QueuePointerEvent(PointerEvent.Up(PointerButton.Left, new Vector2(350, 670)));
+        _ui.Host.Step();
+
+        Assert.Equal(["button:enter", "button:down", "button:up", "button:click", "button:exit"], _events.Where(e => e.StartsWith("button:")));
+        Assert.Equal(["item:enter", "item:down", "item:begindrag", "item:drag", "item:exit", "item:drag", "item:up", "item:enddrag"], _events.Where(e => e.StartsWith("item:")));
+        Assert.Contains("target:drop", _events);
+        Assert.False(input.IsButtonDown(PointerButton.Left));
+    }
+
+    [Fact]
     public void Events_bubble_to_the_nearest_handler_but_execute_reaches_only_the_target()
     {
         var parent = Recorded("parent", _ui.CanvasObject.Transform, 0, 0, 200, 200);

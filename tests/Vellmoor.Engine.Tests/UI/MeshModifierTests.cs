@@ -52,4 +52,31 @@ public sealed class MeshModifierTests : IDisposable
 
         Vellmoor.Engine.Tests.Rendering.RenderFixture.AssertColor(Color.Blue, _ui.Screen.GetPixel(640, 0), "top row");
     }
+
+    [Fact]
+    public void A_modifier_reaches_a_text_one_quad_a_glyph()
+    {
+        var label = new SceneObject("label");
+        UiFixture.Place(label, 100, 100, 600, 200);
+        label.Transform.SetParent(_ui.CanvasObject.Transform);
+        var text = label.AddComponent<Text>();
+        (text.Value, text.Font, text.FontSize, text.Alignment, text.Color) = ("HH", UiFixture.LoadFont(), 120, TextAnchor.MiddleLeft, Color.White);
+        var effect = label.AddComponent<TopGreen>();
+
+        _ui.Host.Step();
+
+        Assert.Equal(8, effect.Vertices);
+        // The glyphs straddle the rect's middle: green above it, red below, blended between, and no white left.
+        int green = 0, red = 0, white = 0;
+        for (var y = 0; y < 720; y++)
+            for (var x = 100; x < 700; x++)
+            {
+                var c = _ui.Screen.GetPixel(x, y);
+                if (c.G > 0.6f && c.R < 0.3f) green++;
+                if (c.R > 0.6f && c.G < 0.3f) red++;
+                if (c.R > 0.9f && c.G > 0.9f) white++;
+            }
+        Assert.True(green > 200 && red > 200, $"{green} green and {red} red pixels");
+        Assert.Equal(0, white);
+    }
 }

@@ -124,6 +124,46 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_press_and_a_release_in_slow_frames_go_where_the_pointer_was_when_they_happened()
+    {
+        var canvas = OpenCanvas();
+        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
+        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
+        _host.Step(5);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var heard = new List<string>();
+        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
+        {
+            var half = new SceneObject(name);
+            UiFixture.Place(half, x, 0, 640, 720);
+            half.Transform.SetParent(canvas.Transform);
+            half.AddComponent<Image>();
+            half.AddComponent<PointerProbe>().Heard = heard;
+        }
+        var stall = new SceneObject("Stall").AddComponent<FrameStall>();
+        _host.Step(5);
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        string At(int x, int y) => $"{(int)window.X + x} {(int)window.Y + y}";
+
+        // Each frame's work outlasts the pointer's moves: raylib sees the button where the pointer ended up.
+        stall.Work = () => RunXdotool($"mousemove {At(100, 150)} mousedown 1 mousemove {At(500, 150)}");
+        _host.Step(3);
+        stall.Work = () => RunXdotool($"mouseup 1 mousemove {At(120, 200)}");
+        _host.Step(3);
+
+        Assert.Equal(["left down at 100,150", "left up at 500,150"], heard);
+    }
+
+    public sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public List<string> Heard = [];
+
+        public void OnPointerDown(PointerEventData eventData) => Heard.Add($"{SceneObject.Name} down at {eventData.Position.X},{eventData.Position.Y}");
+
+        public void OnPointerUp(PointerEventData eventData) => Heard.Add($"{SceneObject.Name} up at {eventData.Position.X},{eventData.Position.Y}");
+    }
+
+    [DisplayFact]
     public void Real_key_taps_from_the_X_server_all_arrive_in_order_as_downs_and_ups_with_the_typed_text()
     {
         OpenCanvas();
@@ -168,6 +208,34 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void Real_keys_arrive_under_their_names_with_the_characters_they_type()
+    {
+        var stream = FocusedKeyStream();
+        (string Command, string[] Expected)[] cases =
+        [
+            ("key Return", ["Return down", "Return up"]),
+            ("key Tab", ["Tab down", "Tab up"]),
+            ("key BackSpace", ["Backspace down", "Backspace up"]),
+            ("key Left", ["LeftArrow down", "LeftArrow up"]),
+            ("key F5", ["F5 down", "F5 up"]),
+            ("key comma", ["Comma down", "text \",\"", "Comma up"]),
+            ("key space", ["Space down", "text \" \"", "Space up"]),
+            ("key 7", ["Alpha7 down", "text \"7\"", "Alpha7 up"]),
+            ("keydown shift keydown a keyup a keyup shift", ["LeftShift down", "A down", "text \"A\"", "A up", "LeftShift up"]),
+            // Control held: the key, but no character.
+            ("keydown ctrl keydown a keyup a keyup ctrl", ["LeftControl down", "A down", "A up", "LeftControl up"]),
+        ];
+
+        foreach (var (command, expected) in cases)
+        {
+            stream.Clear();
+            RunXdotool(command);
+            _host.Step(4);
+            Assert.Equal(expected, stream.Select(e => e.ToString()));
+        }
+    }
+
+    [DisplayFact]
     public void A_key_held_through_a_slow_frame_repeats_in_the_next_one_as_often_as_the_server_repeated_it()
     {
         var stream = FocusedKeyStream();
@@ -193,12 +261,16 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Matches("^(da)+u$", pattern);
     }
 
+    /// <summary>Makes one frame slow: its update sleeps, or does some work (that events happen during).</summary>
     public sealed class FrameStall : Behaviour
     {
         public int Milliseconds;
+        public Action? Work;
 
         protected internal override void Update()
         {
+            Work?.Invoke();
+            Work = null;
             if (Milliseconds == 0) return;
             Thread.Sleep(Milliseconds);
             Milliseconds = 0;

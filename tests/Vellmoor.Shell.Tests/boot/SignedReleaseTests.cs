@@ -126,6 +126,19 @@ public sealed class SignedReleaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_signature_is_asked_for_together_with_the_version_file_and_the_list_only_after_both()
+    {
+        var name = _next.Publish(_app.ServerRoot, _app.Server.BaseAddress);
+        _app.Server.CurrentVersionName = name;
+        // The version file does not come: a signature asked for only after it would never be asked for.
+        _app.Server.Fail(name, Fault.Stall);
+        _app.Start();
+
+        Assert.True(_app.RunUntil(() => _app.Server.CountRequests(name + ReleaseSignature.Suffix) > 0, 5), "no signature request; log:\n" + _app.LogText);
+        Assert.Equal(0, _app.Server.CountRequests(_next.PatchListServerName()));
+    }
+
+    [Fact]
     public void An_older_signed_release_is_installed_as_a_rollback()
     {
         _app.PublishOnServer(_next);

@@ -117,6 +117,28 @@ public sealed class ErrorUploadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_error_a_script_logs_is_reported_with_the_script_s_traceback_not_the_binding_s()
+    {
+        LogErrUploader.GetInstance();
+        LuaManager.Instance.Init();
+
+        LuaManager.Instance.GetLuaEnv()!.DoString("""
+            local Log = CS.Vellmoor.Engine.Log
+            local function deal()
+              Log.Error("no tiles left")
+            end
+            deal()
+            """, "UI/Hand/HandView.lua.txt");
+        WaitForReports(1);
+
+        var report = Uri.UnescapeDataString(_server.RawQueries.Single()["?err=".Length..]);
+        Assert.StartsWith("Error: no tiles left\nstack trace: stack traceback:", report);
+        Assert.Contains("UI/Hand/HandView.lua.txt:3: in local 'deal'", report);
+        Assert.Contains("UI/Hand/HandView.lua.txt:5: in main chunk", report);
+        Assert.DoesNotContain("Vellmoor.Engine.", report);
+    }
+
+    [Fact]
     public void A_script_report_carries_the_player_id_and_logs_success()
     {
         LuaManagerSeam.GetLuaEnv = () => name => name == "PLAYER_ID" ? "10086" : null;

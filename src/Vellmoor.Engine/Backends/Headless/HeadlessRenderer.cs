@@ -131,27 +131,53 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var u = source.X + (x + 0.5f - destination.X) / destination.Width * source.Width;
             columns[x - x0] = Math.Clamp((int)MathF.Floor(u), 0, width - 1);
         }
-        var modulate = new Modulation(tint);
-        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
-        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var rows = Rows(y1 - y0);
         for (var y = y0; y < y1; y++)
         {
             var v = source.Y + (y + 0.5f - destination.Y) / destination.Height * source.Height;
-            var sourceRow = texels.Slice(Math.Clamp((int)MathF.Floor(v), 0, height - 1) * width, width);
-            var row = target.Slice(y * _image.Width + x0, x1 - x0);
-            if (modulate.IsWhite) OverRow(sourceRow, columns, row);
-            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
+            rows[y - y0] = Math.Clamp((int)MathF.Floor(v), 0, height - 1);
+        }
+        Blit(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, columns, rows, x0, y0, new Modulation(tint), opaque: false);
+    }
+
+    /// <summary>
+    /// Draws an image scaled onto a rectangle of the target starting at (x0, y0), given the source column of each
+    /// target column and the source row of each target row. A target row is made of the modulated texels of its
+    /// source row, kept while the next rows use the same source row; a row of opaque texels is copied whole.
+    /// </summary>
+    private void Blit(ReadOnlySpan<uint> texels, int width, ReadOnlySpan<int> columns, ReadOnlySpan<int> rows, int x0, int y0, Modulation modulate, bool opaque)
+    {
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var line = Line(columns.Length);
+        var lineRow = -1;
+        var lineOpaque = false;
+        for (var y = 0; y < rows.Length; y++)
+        {
+            if (rows[y] != lineRow)
+            {
+                lineRow = rows[y];
+                var source = texels.Slice(lineRow * width, width);
+                var alpha = 0xFF000000u;
+                if (modulate.IsWhite)
+                    for (var x = 0; x < line.Length; x++) alpha &= line[x] = source[columns[x]];
+                else
+                    for (var x = 0; x < line.Length; x++) alpha &= line[x] = modulate.Replace(source[columns[x]]);
+                lineOpaque = opaque || alpha == 0xFF000000u;
+            }
+            var row = target.Slice((y0 + y) * _image.Width + x0, line.Length);
+            if (lineOpaque) line.CopyTo(row);
+            else OverRow(line, row);
         }
     }
 
-    // The commonest draw, an image in its own colours: opaque texels are copied, clear ones skipped, the rest
-    // blended four at a time in 16-bit lanes.
-    private static void OverRow(ReadOnlySpan<uint> source, ReadOnlySpan<int> columns, Span<uint> row)
+    // Texels in their own colours over a row: opaque ones copied, clear ones skipped, the rest blended four at a
+    // time in 16-bit lanes.
+    private static void OverRow(ReadOnlySpan<uint> line, Span<uint> row)
     {
         var x = 0;
         for (; x + 4 <= row.Length; x += 4)
         {
-            var texels = Vector128.Create(source[columns[x]], source[columns[x + 1]], source[columns[x + 2]], source[columns[x + 3]]);
+            var texels = Vector128.Create(line.Slice(x, 4));
             var alpha = texels >>> 24;
             if (alpha == Vector128.Create(255u))
             {
@@ -159,12 +185,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                 continue;
             }
             if (alpha == Vector128<uint>.Zero) continue;
-            var under = Vector128.Create(row[x], row[x + 1], row[x + 2], row[x + 3]);
-            AlphaOver(texels, under).CopyTo(row[x..]);
+            AlphaOver(texels, Vector128.Create((ReadOnlySpan<uint>)row.Slice(x, 4))).CopyTo(row[x..]);
         }
         for (; x < row.Length; x++)
         {
-            var texel = source[columns[x]];
+            var texel = line[x];
             var a = texel >> 24;
             if (a == 255) row[x] = texel;
             else if (a != 0) row[x] = Modulation.AlphaOver(texel, row[x]);
@@ -175,6 +200,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     // Four pixels of Modulation.AlphaOver at once: each channel (texel × a + pixel × (255 − a)) / 255, rounded,
     // the texel's own alpha counting as 255 so that alpha comes out as a + pixel alpha × (255 − a) / 255.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> AlphaOver(Vector128<uint> texels, Vector128<uint> under)
     {
         var a = Vector128.Shuffle(texels.AsByte(), AlphaOfEachChannel);
@@ -187,18 +213,31 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         return Vector128.Narrow(low, high).AsUInt32();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ushort> Div255(Vector128<ushort> x)
     {
         var rounded = x + Vector128.Create((ushort)128);
         return (rounded + (rounded >>> 8)) >>> 8;
     }
 
-    private int[] _columns = [];
+    // Buffers kept for reuse: no draw allocates.
+    private int[] _columns = [], _rows = [];
+    private uint[] _line = [];
+    private Corner[] _corners = [];
+    private bool[] _shown = [];
 
-    private Span<int> Columns(int count)
+    private Span<int> Columns(int count) => Buffer(ref _columns, count);
+
+    private Span<int> Rows(int count) => Buffer(ref _rows, count);
+
+    private Span<uint> Line(int count) => Buffer(ref _line, count);
+
+    private Span<bool> Shown(int count) => Buffer(ref _shown, count);
+
+    private static Span<T> Buffer<T>(ref T[] buffer, int count)
     {
-        if (_columns.Length < count) _columns = new int[Math.Max(count, _columns.Length * 2)];
-        return _columns.AsSpan(0, count);
+        if (buffer.Length < count) buffer = new T[Math.Max(count, buffer.Length * 2)];
+        return buffer.AsSpan(0, count);
     }
 
     public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
@@ -251,12 +290,16 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var texture = material.MainTexture;
         var source = texture is null ? White : Source(texture);
         var clip = model * _projection.View * _projection.Matrix(_viewport.Width / Math.Max(1, _viewport.Height));
-        var corners = new Corner?[mesh.Vertices.Length];
+        var corners = Buffer(ref _corners, mesh.Vertices.Length);
         for (var i = 0; i < corners.Length; i++)
         {
             var p = Vector4.Transform(new Vector4(mesh.Vertices[i], 1), clip);
-            // Behind the eye: triangles touching it are left out rather than clipped.
-            if (p.W <= 0) continue;
+            // Behind the eye: triangles touching it are left out rather than clipped (marked by no 1 / w).
+            if (p.W <= 0)
+            {
+                corners[i] = default;
+                continue;
+            }
             var ndc = new Vector3(p.X, p.Y, p.Z) / p.W;
             var screen = new Vector3(_viewport.X + (ndc.X + 1) / 2 * _viewport.Width, _viewport.Y + (1 - ndc.Y) / 2 * _viewport.Height, ndc.Z);
             var color = mesh.Colors is { } colors ? colors[i] * tint : tint;
@@ -265,8 +308,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var t = mesh.Triangles;
         var wrap = texture?.WrapMode ?? TextureWrapMode.Clamp;
         for (var i = 0; i < t.Length; i += 3)
-            if (corners[t[i]] is { } a && corners[t[i + 1]] is { } b && corners[t[i + 2]] is { } c)
+        {
+            var (a, b, c) = (corners[t[i]], corners[t[i + 1]], corners[t[i + 2]]);
+            if (a.InverseW > 0 && b.InverseW > 0 && c.InverseW > 0)
                 FillTriangle(a, b, c, source, wrap, material.Blend, material.DepthTest, material.DepthWrite);
+        }
     }
 
     /// <summary>
@@ -333,18 +379,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var uStep = (q.URight - q.ULeft) / (q.Right - q.Left);
         for (var x = x0; x < x1; x++) columns[x - x0] = Texel(q.ULeft + (x + 0.5f - q.Left) * uStep, width, wrap);
         var vStep = (q.VBottom - q.VTop) / (q.Bottom - q.Top);
-        var modulate = new Modulation(q.Color);
-        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
-        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-        for (var y = y0; y < y1; y++)
-        {
-            var sourceRow = texels.Slice(Texel(q.VTop + (y + 0.5f - q.Top) * vStep, height, wrap) * width, width);
-            var row = target.Slice(y * _image.Width + x0, x1 - x0);
-            if (blend == BlendMode.Opaque)
-                for (var x = 0; x < row.Length; x++) row[x] = modulate.Replace(sourceRow[columns[x]]);
-            else if (modulate.IsWhite) OverRow(sourceRow, columns, row);
-            else for (var x = 0; x < row.Length; x++) row[x] = modulate.Over(sourceRow[columns[x]], row[x]);
-        }
+        var rows = Rows(y1 - y0);
+        for (var y = y0; y < y1; y++) rows[y - y0] = Texel(q.VTop + (y + 0.5f - q.Top) * vStep, height, wrap);
+        Blit(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, columns, rows, x0, y0, new Modulation(q.Color), blend == BlendMode.Opaque);
     }
 
     /// <summary>A triangle corner on the target: pixel position and depth, 1 / w for perspective-correct texture coordinates and colour.</summary>
@@ -440,15 +477,36 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
         var edges = (new EdgeTest(pb, pc), new EdgeTest(pc, pa), new EdgeTest(pa, pb));
         var inverseArea = 1 / area;
-        var (step0, step1, step2) = (-(pc.Y - pb.Y) * inverseArea, -(pa.Y - pc.Y) * inverseArea, -(pb.Y - pa.Y) * inverseArea);
+        var steps = new Vector3(-(pc.Y - pb.Y), -(pa.Y - pc.Y), -(pb.Y - pa.Y)) * inverseArea;
         // Screen-space interpolation is exact where every corner has the same w (2D, or a face seen straight on).
         var affine = a.InverseW == b.InverseW && a.InverseW == c.InverseW;
         var flat = a.Color == b.Color && a.Color == c.Color;
         var flatModulation = new Modulation(a.Color);
-        var bytes = blend is BlendMode.Alpha or BlendMode.Opaque;
-        // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies.
-        var plain = bytes && flat && width == 1 && height == 1;
+        // One colour and a one-pixel texture (a material without one): every pixel is the same, only depth varies,
+        // so the texel is modulated once.
+        var plain = flat && width == 1 && height == 1;
         var plainTexel = flatModulation.Replace(texels[0]);
+        if (plain) flatModulation = Modulation.White;
+        var unchanged = Unchanged(blend);
+        var opaque = blend == BlendMode.Opaque;
+        // Nothing to change: a one-colour triangle that multiplies by white, or lays or adds nothing.
+        if (plain && !depthWrite && blend switch
+            {
+                BlendMode.Multiply or BlendMode.Premultiplied => plainTexel == unchanged,
+                BlendMode.Alpha or BlendMode.Additive => plainTexel >> 24 == 0,
+                _ => false,
+            }) return;
+        // What varies over the triangle is linear on screen: depth; and, over w when in perspective, 1 / w, the
+        // texture coordinates and the colour. Each is found at a run's first pixel from the corners' weights, then
+        // stepped along the run.
+        var wa = affine ? 1 : a.InverseW;
+        var wb = affine ? 1 : b.InverseW;
+        var wc = affine ? 1 : c.InverseW;
+        var z = new Plane(pa.Z, pb.Z, pc.Z, steps);
+        var q = new Plane(wa, wb, wc, steps);
+        var u = new Plane(a.Uv.X * wa, b.Uv.X * wb, c.Uv.X * wc, steps);
+        var v = new Plane(a.Uv.Y * wa, b.Uv.Y * wb, c.Uv.Y * wc, steps);
+        var colour = new ColourPlane(a.Color * wa, b.Color * wb, c.Color * wc, steps);
         for (var y = y0; y < y1; y++)
         {
             var py = y + 0.5f;
@@ -457,48 +515,125 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             edges.Item2.Narrow(py, ref from, ref to);
             edges.Item3.Narrow(py, ref from, ref to);
             if (from >= to) continue;
-            // The weights are linear along the row: found at the run's first pixel, then stepped.
             var start = new Vector3(from + 0.5f, py, 0);
-            var w0 = Edge(pb, pc, start) * inverseArea;
-            var w1 = Edge(pc, pa, start) * inverseArea;
-            var w2 = Edge(pa, pb, start) * inverseArea;
-            for (var x = from; x < to; x++, w0 += step0, w1 += step1, w2 += step2)
+            var weights = new Vector3(Edge(pb, pc, start), Edge(pc, pa, start), Edge(pa, pb, start)) * inverseArea;
+            var (zx, qx, ux, vx) = (z.At(weights), q.At(weights), u.At(weights), v.At(weights));
+            var cx = flat ? default : colour.At(weights);
+            var row = target.Slice(y * _image.Width + from, to - from);
+            var depthRow = depth is null ? default : depth.AsSpan(y * _image.Width + from, to - from);
+            // Depth first, then the run's texels, modulated, into a line, then the line onto the row in one pass;
+            // each a small loop of its own, so that its values stay in registers.
+            var shown = depth is null ? default : Shown(row.Length);
+            if (depth is not null) DepthRun(shown, depthRow, zx, z.Step, depthTest, depthWrite);
+            var line = Line(row.Length);
+            var image = new Sampler(texels, width, height, wrap);
+            if (plain) line.Fill(plainTexel);
+            else if (flat)
             {
-                var z = w0 * pa.Z + w1 * pb.Z + w2 * pc.Z;
-                var d = y * _image.Width + x;
-                if (depth is not null)
+                if (affine) image.Affine(line, ux, u.Step, vx, v.Step);
+                else image.Perspective(line, qx, q.Step, ux, u.Step, vx, v.Step);
+                if (!flatModulation.IsWhite) flatModulation.ReplaceAll(line);
+            }
+            else
+                for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step, cx = colour.Next(cx))
                 {
-                    if (z < -1 || z > 1) continue;
-                    if (depthTest && z > depth[d]) continue;
-                    if (depthWrite) depth[d] = z;
+                    var iw = affine ? 1 : 1 / qx;
+                    line[i] = new Modulation(affine ? cx : cx * iw).Replace(image.At(ux * iw, vx * iw));
                 }
-                if (plain)
-                {
-                    target[d] = blend == BlendMode.Opaque ? plainTexel : flatModulation.Over(texels[0], target[d]);
-                    continue;
-                }
-                float k0 = w0, k1 = w1, k2 = w2;
-                if (!affine)
-                {
-                    // Perspective-correct: attributes over w interpolate linearly on screen.
-                    var iw = 1 / (w0 * a.InverseW + w1 * b.InverseW + w2 * c.InverseW);
-                    k0 = w0 * a.InverseW * iw;
-                    k1 = w1 * b.InverseW * iw;
-                    k2 = w2 * c.InverseW * iw;
-                }
-                var uv = a.Uv * k0 + b.Uv * k1 + c.Uv * k2;
-                var texel = texels[Texel(uv.Y, height, wrap) * width + Texel(uv.X, width, wrap)];
-                if (bytes)
-                {
-                    var modulation = flat ? flatModulation : new Modulation(a.Color * k0 + b.Color * k1 + c.Color * k2);
-                    target[d] = blend == BlendMode.Opaque ? modulation.Replace(texel) : modulation.Over(texel, target[d]);
-                    continue;
-                }
-                var color = flat ? a.Color : a.Color * k0 + b.Color * k1 + c.Color * k2;
-                var (tr, tg, tb, ta) = Unpack(texel);
-                Blend(x, y, color.R * tr / 255f, color.G * tg / 255f, color.B * tb / 255f, color.A * ta / 255f, blend);
+            // A pixel hidden by depth stays as it is: the opaque mode skips it, the others lay the texel that
+            // changes nothing.
+            if (opaque)
+            {
+                for (var i = 0; i < row.Length; i++)
+                    if (shown.IsEmpty || shown[i]) row[i] = line[i];
+                continue;
+            }
+            if (depth is not null) Hide(line, shown, unchanged);
+            Lay(line, row, blend, unchanged);
+        }
+    }
+
+    /// <summary>Which pixels of a run pass the depth test, writing the depth of those that do when asked.</summary>
+    private static void DepthRun(Span<bool> shown, Span<float> depth, float z, float step, bool test, bool write)
+    {
+        for (var i = 0; i < shown.Length; i++, z += step)
+        {
+            var pass = !(z < -1 || z > 1 || (test && z > depth[i]));
+            shown[i] = pass;
+            if (pass && write) depth[i] = z;
+        }
+    }
+
+    private static void Hide(Span<uint> line, ReadOnlySpan<bool> shown, uint unchanged)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (!shown[i]) line[i] = unchanged;
+    }
+
+    /// <summary>A texture sampled by nearest texel, clamped or repeated.</summary>
+    private readonly ref struct Sampler(ReadOnlySpan<uint> texels, int width, int height, TextureWrapMode wrap)
+    {
+        private readonly ReadOnlySpan<uint> _texels = texels;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint At(float u, float v) => _texels[Texel(v, height, wrap) * width + Texel(u, width, wrap)];
+
+        /// <summary>A run whose coordinates step linearly on screen.</summary>
+        public void Affine(Span<uint> line, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, u += du, v += dv) line[i] = At(u, v);
+        }
+
+        /// <summary>A run in perspective: 1 / w and the coordinates over w step linearly on screen.</summary>
+        public void Perspective(Span<uint> line, float q, float dq, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, q += dq, u += du, v += dv)
+            {
+                var w = 1 / q;
+                line[i] = At(u * w, v * w);
             }
         }
+    }
+
+    /// <summary>The texel that leaves a pixel as it is in a blend mode other than the opaque one, which replaces.</summary>
+    private static uint Unchanged(BlendMode blend) => blend == BlendMode.Multiply ? uint.MaxValue : 0;
+
+    /// <summary>Lays a line of modulated texels onto a row of the target in a blend mode other than the opaque one.</summary>
+    private static void Lay(ReadOnlySpan<uint> line, Span<uint> row, BlendMode blend, uint unchanged)
+    {
+        if (blend == BlendMode.Alpha)
+        {
+            OverRow(line, row);
+            return;
+        }
+        for (var i = 0; i < row.Length; i++)
+            if (line[i] != unchanged) row[i] = Modulation.White.Blend(line[i], row[i], blend);
+    }
+
+    /// <summary>A value over a triangle, linear on screen: at given corner weights, and its step to the next pixel of a row.</summary>
+    private readonly struct Plane(float atA, float atB, float atC, Vector3 steps)
+    {
+        private readonly Vector3 _corners = new(atA, atB, atC);
+        public readonly float Step = Vector3.Dot(steps, new Vector3(atA, atB, atC));
+
+        public float At(Vector3 weights) => Vector3.Dot(weights, _corners);
+    }
+
+    /// <summary>A colour over a triangle, linear on screen, as four planes.</summary>
+    private readonly struct ColourPlane(Color atA, Color atB, Color atC, Vector3 steps)
+    {
+        private readonly Vector4 _a = Four(atA), _b = Four(atB), _c = Four(atC);
+        private readonly Vector4 _step = Four(atA) * steps.X + Four(atB) * steps.Y + Four(atC) * steps.Z;
+
+        private static Vector4 Four(Color c) => new(c.R, c.G, c.B, c.A);
+
+        public Color At(Vector3 weights)
+        {
+            var v = _a * weights.X + _b * weights.Y + _c * weights.Z;
+            return new Color(v.X, v.Y, v.Z, v.W);
+        }
+
+        public Color Next(Color c) => new(c.R + _step.X, c.G + _step.Y, c.B + _step.Z, c.A + _step.W);
     }
 
     /// <summary>
@@ -563,6 +698,8 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             IsWhite = (_r & _g & _b & _a) == 65536;
         }
 
+        public static readonly Modulation White = new(Color.White);
+
         /// <summary>Whether the colour leaves texels as they are.</summary>
         public bool IsWhite { get; }
 
@@ -581,6 +718,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Scale(uint texel, int shift, int by) => Math.Min(255, (int)(((texel >> shift & 0xFF) * (ulong)by + 32768) >> 16));
+
+        public void ReplaceAll(Span<uint> texels)
+        {
+            foreach (ref var texel in texels) texel = Replace(texel);
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Replace(uint texel) =>
@@ -606,12 +748,41 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
                 | (uint)Div255(a * 255 + (int)(under >> 24) * keep) << 24;
         }
 
+        /// <summary>The modulated texel on a pixel in a blend mode, as the window's blend equations give it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Blend(uint texel, uint under, BlendMode mode) => mode switch
+        {
+            BlendMode.Alpha => Over(texel, under),
+            BlendMode.Opaque => Replace(texel),
+            _ => Combine(texel, under, mode),
+        };
+
+        private uint Combine(uint texel, uint under, BlendMode mode)
+        {
+            var (r, g, b, a) = IsWhite
+                ? ((int)(texel & 0xFF), (int)(texel >> 8 & 0xFF), (int)(texel >> 16 & 0xFF), (int)(texel >> 24))
+                : (Scale(texel, 0, _r), Scale(texel, 8, _g), Scale(texel, 16, _b), Scale(texel, 24, _a));
+            var (ur, ug, ub, ua) = ((int)(under & 0xFF), (int)(under >> 8 & 0xFF), (int)(under >> 16 & 0xFF), (int)(under >> 24));
+            switch (mode)
+            {
+                case BlendMode.Additive:
+                    if (a == 0) return under;
+                    return Pack(Div255(r * a) + ur, Div255(g * a) + ug, Div255(b * a) + ub, a + ua);
+                case BlendMode.Multiply:
+                    return Pack(Div255(r * ur), Div255(g * ug), Div255(b * ub), Div255(a * ua));
+                default:
+                    var keep = 255 - a;
+                    return Pack(r + Div255(ur * keep), g + Div255(ug * keep), b + Div255(ub * keep), a + Div255(ua * keep));
+            }
+        }
+
+        private static uint Pack(int r, int g, int b, int a) =>
+            (uint)Math.Min(r, 255) | (uint)Math.Min(g, 255) << 8 | (uint)Math.Min(b, 255) << 16 | (uint)Math.Min(a, 255) << 24;
+
         // x / 255 rounded to the nearest, for x from 0 to 255 × 255.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Div255(int x) => (x + 128 + ((x + 128) >> 8)) >> 8;
     }
-
-    private static (byte R, byte G, byte B, byte A) Unpack(uint texel) => ((byte)texel, (byte)(texel >> 8), (byte)(texel >> 16), (byte)(texel >> 24));
 
     /// <summary>Whether the edge from a to b of a triangle wound clockwise on screen (y down) is a top or a left edge.</summary>
     private static bool TopLeft(Vector3 a, Vector3 b) => (a.Y == b.Y && b.X > a.X) || b.Y < a.Y;
@@ -620,7 +791,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private static int Texel(float coordinate, int size, TextureWrapMode wrap)
     {
         var i = (int)MathF.Floor(coordinate * size);
-        if (wrap == TextureWrapMode.Clamp) return Math.Clamp(i, 0, size - 1);
+        if (wrap == TextureWrapMode.Clamp) return i < 0 ? 0 : i >= size ? size - 1 : i;
         // A power-of-two size wraps with a mask, the same as the remainder below but without a division.
         if ((size & (size - 1)) == 0) return i & (size - 1);
         i %= size;
@@ -631,67 +802,19 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     private void DrawGlyph(Glyph g, int left, int top, Color color)
     {
-        for (var y = 0; y < g.Height; y++)
+        // Coverage is the alpha of a white texel in the text's colour.
+        var modulation = new Modulation(color);
+        var target = MemoryMarshal.Cast<byte, uint>(_image.Pixels.AsSpan());
+        var (fromX, toX) = (Math.Max(0, (int)MathF.Ceiling(_clip.X) - left), Math.Min(g.Width, (int)MathF.Ceiling(_clip.XMax) - left));
+        var (fromY, toY) = (Math.Max(0, (int)MathF.Ceiling(_clip.Y) - top), Math.Min(g.Height, (int)MathF.Ceiling(_clip.YMax) - top));
+        if (fromX >= toX) return;
+        for (var y = fromY; y < toY; y++)
         {
-            var py = top + y;
-            if (py < _clip.Y || py >= _clip.YMax) continue;
-            for (var x = 0; x < g.Width; x++)
-            {
-                var px = left + x;
-                if (px < _clip.X || px >= _clip.XMax) continue;
-                var coverage = g.Coverage[y * g.Width + x];
-                if (coverage == 0) continue;
-                Blend(px, py, color.R, color.G, color.B, color.A * coverage / 255f);
-            }
+            var row = target.Slice((top + y) * _image.Width + left + fromX, toX - fromX);
+            var coverage = g.Coverage.AsSpan(y * g.Width + fromX, toX - fromX);
+            for (var x = 0; x < row.Length; x++)
+                if (coverage[x] != 0) row[x] = modulation.Over(0x00FFFFFFu | (uint)coverage[x] << 24, row[x]);
         }
-    }
-
-    private void Blend(int x, int y, float r, float g, float b, float a) => Blend(x, y, r, g, b, a, BlendMode.Alpha);
-
-    /// <summary>One pixel in a blend mode, as the window's blend equations give it.</summary>
-    private void Blend(int x, int y, float r, float g, float b, float a, BlendMode mode)
-    {
-        var p = _image.Pixels;
-        var i = (y * _image.Width + x) * 4;
-        switch (mode)
-        {
-            case BlendMode.Opaque:
-                Write(p, i, r, g, b, a);
-                return;
-            case BlendMode.Additive:
-                if (a <= 0) return;
-                Write(p, i, r * a + p[i] / 255f, g * a + p[i + 1] / 255f, b * a + p[i + 2] / 255f, a + p[i + 3] / 255f);
-                return;
-            case BlendMode.Multiply:
-                Write(p, i, r * p[i] / 255f, g * p[i + 1] / 255f, b * p[i + 2] / 255f, a * p[i + 3] / 255f);
-                return;
-            case BlendMode.Premultiplied:
-                var rest = 1 - a;
-                Write(p, i, r + p[i] / 255f * rest, g + p[i + 1] / 255f * rest, b + p[i + 2] / 255f * rest, a + p[i + 3] / 255f * rest);
-                return;
-        }
-        if (a <= 0) return;
-        if (a >= 1)
-        {
-            p[i] = ToByte(r * 255);
-            p[i + 1] = ToByte(g * 255);
-            p[i + 2] = ToByte(b * 255);
-            p[i + 3] = 255;
-            return;
-        }
-        var keep = 1 - a;
-        p[i] = ToByte(r * a * 255 + p[i] * keep);
-        p[i + 1] = ToByte(g * a * 255 + p[i + 1] * keep);
-        p[i + 2] = ToByte(b * a * 255 + p[i + 2] * keep);
-        p[i + 3] = ToByte(a * 255 + p[i + 3] * keep);
-    }
-
-    private static void Write(byte[] p, int i, float r, float g, float b, float a)
-    {
-        p[i] = ToByte(r * 255);
-        p[i + 1] = ToByte(g * 255);
-        p[i + 2] = ToByte(b * 255);
-        p[i + 3] = ToByte(a * 255);
     }
 
     private static Rect Normalised(Rect r) => new(
@@ -711,8 +834,6 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     /// <summary>A colour as the four bytes of one pixel, in memory order.</summary>
     private static uint Packed(Color c) => BitConverter.ToUInt32([c.R8, c.G8, c.B8, c.A8]);
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(v + 0.5f, 0, 255);
 
     /// <summary>Writes the screen as an RGB PNG: the screen has no alpha, whatever was cleared into it.</summary>
     internal static void WritePng(string path, CpuImage image)

@@ -19,19 +19,38 @@ internal static unsafe partial class GlxCheck
 
     private static int _errors;
 
-    /// <summary>What is missing on <paramref name="display"/> (an open Xlib connection), or null when a window can open.</summary>
-    public static string? Problem(IntPtr display, string displayName)
+    /// <summary>
+    /// What is missing on <paramref name="display"/> (an open Xlib connection), or null when a window can open;
+    /// <paramref name="glxKnown"/> when the connection already answered that GLX is there.
+    /// </summary>
+    public static string? Problem(IntPtr display, string displayName, bool glxKnown = false)
     {
         try
         {
-            if (!glXQueryExtension(display, out _, out _)) return $"display {displayName} has no GLX (the window needs OpenGL 3.3)";
+            if (!glxKnown && !glXQueryExtension(display, out _, out _)) return $"display {displayName} has no GLX (the window needs OpenGL 3.3)";
             return ContextProblem(display);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (DllNotFoundException e)
+        {
+            return $"OpenGL is not installed (the window needs OpenGL 3.3): {LoaderReason(e.Message)}";
+        }
+        catch (EntryPointNotFoundException e)
         {
             return $"OpenGL is not installed (the window needs OpenGL 3.3): {e.Message}";
         }
     }
+
+    // The loader's message lists every place it looked; worth showing is the one line where it found the library
+    // (or one it depends on) and could not load it.
+    internal static string LoaderReason(string message)
+    {
+        var refused = message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .FirstOrDefault(line => line.Contains(Gl + ": ") && !Absent().IsMatch(line));
+        return refused is null ? $"{Gl} was not found" : $"{Gl} could not be loaded ({refused})";
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\S*libGL\.so\.1(\.so)?: cannot open shared object file: No such file or directory$")]
+    private static partial System.Text.RegularExpressions.Regex Absent();
 
     private static string? ContextProblem(IntPtr display)
     {

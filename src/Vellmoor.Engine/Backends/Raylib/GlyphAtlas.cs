@@ -1,26 +1,27 @@
-using Raylib_cs;
-
 namespace Vellmoor.Engine;
 
-/// <summary>The glyphs of a glyph set packed in rows into one GPU texture; rebuilt when the set grows.</summary>
-internal sealed class GlyphAtlas : IDisposable
+/// <summary>
+/// The glyphs of a glyph set packed in rows into one texture, white with the coverage as alpha; texts build their
+/// quads over it and renderers draw from it. Packed again when the set grows.
+/// </summary>
+internal sealed class GlyphAtlas
 {
     private const int AtlasWidth = 1024;
-    private readonly RaylibTexture _texture = new();
-    private readonly Dictionary<int, Rectangle> _places = [];
+    private readonly Dictionary<int, Rect> _places = [];
+    private int _version = -1;
 
-    public int Version { get; private set; } = -1;
-    public Raylib_cs.Texture2D Texture => _texture.Handle;
+    public Texture2D Texture { get; } = new(AtlasWidth, 16) { Name = "glyphs" };
 
-    /// <summary>Rebuilds the atlas when the set has grown since.</summary>
+    /// <summary>Packs the set again when it has grown since.</summary>
     public void Update(GlyphSet set)
     {
-        if (Version != set.Version) Rebuild(set);
+        if (_version != set.Version) Pack(set);
     }
 
-    public bool TryGetPlace(int codepoint, out Rectangle place) => _places.TryGetValue(codepoint, out place);
+    /// <summary>Where a character's glyph lies in the texture, in pixels from the top-left.</summary>
+    public bool TryGetPlace(int codepoint, out Rect place) => _places.TryGetValue(codepoint, out place);
 
-    private void Rebuild(GlyphSet set)
+    private void Pack(GlyphSet set)
     {
         _places.Clear();
         int x = 1, y = 1, rowHeight = 0;
@@ -28,12 +29,14 @@ internal sealed class GlyphAtlas : IDisposable
         {
             if (g.Width == 0 || g.Height == 0) continue;
             if (x + g.Width + 1 > AtlasWidth) { x = 1; y += rowHeight + 1; rowHeight = 0; }
-            _places[g.Codepoint] = new Rectangle(x, y, g.Width, g.Height);
+            _places[g.Codepoint] = new Rect(x, y, g.Width, g.Height);
             x += g.Width + 1;
             rowHeight = Math.Max(rowHeight, g.Height);
         }
         var height = NextPowerOfTwo(y + rowHeight + 1);
-        var pixels = new byte[AtlasWidth * height * 4];
+        if (Texture.Height != height) Texture.Resize(AtlasWidth, height);
+        var pixels = Texture.RawData;
+        Array.Clear(pixels);
         foreach (var (cp, place) in _places)
         {
             var g = set.Glyphs[cp];
@@ -45,8 +48,8 @@ internal sealed class GlyphAtlas : IDisposable
                     pixels[i + 3] = g.Coverage[row * g.Width + col];
                 }
         }
-        _texture.Load(pixels, AtlasWidth, height, set.Version);
-        Version = set.Version;
+        Texture.Apply();
+        _version = set.Version;
     }
 
     private static int NextPowerOfTwo(int v)
@@ -55,6 +58,4 @@ internal sealed class GlyphAtlas : IDisposable
         while (p < v) p <<= 1;
         return p;
     }
-
-    public void Dispose() => _texture.Dispose();
 }

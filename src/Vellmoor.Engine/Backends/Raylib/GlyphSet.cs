@@ -28,6 +28,19 @@ internal sealed class GlyphSet
 
     public Glyph? Get(int codepoint) => _glyphs.GetValueOrDefault(codepoint);
 
+    /// <summary>The glyphs rasterised so far in one texture, packed again when the set has grown.</summary>
+    public GlyphAtlas Atlas
+    {
+        get
+        {
+            _atlas ??= new GlyphAtlas();
+            _atlas.Update(this);
+            return _atlas;
+        }
+    }
+
+    private GlyphAtlas? _atlas;
+
     /// <summary>The advance of a character, 0 for one without a glyph; one delegate for the set, so line breaking allocates none.</summary>
     public Func<int, float> AdvanceOf => _advanceOf ??= codepoint => _glyphs.TryGetValue(codepoint, out var g) ? g.Advance : 0;
 

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// The input face of raylib. Raylib keeps only each button's state at the end of its event poll, so a press and
-/// a release in one poll (a quick click) vanish; the X server's button events, read on a connection of our own,
-/// bring them back. Keys come from the X server the same way where there is one, and otherwise from raylib's queue of
+/// The input face of raylib. Raylib keeps only where the pointer and its buttons are at the end of its event poll, so
+/// a press and a release in one poll (a quick click) vanish and a press in a slow frame lands where the pointer went
+/// next; where there is an X server the pointer comes from its events instead, in order and each with its place.
+/// Keys come from the X server the same way, and otherwise from raylib's queue of
 /// presses in their order, with releases found against the keys held before, so a tap within one frame is a down and
 /// an up like any other. Typed characters always come from raylib, whose window takes input-method text.
 /// </summary>
@@ -19,50 +20,30 @@ internal sealed class RaylibInput : IInput, IDisposable
     private readonly HashSet<KeyCode> _held = [];
     private readonly Queue<System.Text.Rune> _typed = new();
     private readonly List<Pending> _waiting = [];
-    private X11ButtonEvents? _buttonEvents;
+    private X11PointerEvents? _pointerEvents;
     private X11KeyEvents? _keyEvents;
 
     public InputState State { get; } = new();
 
     public void Start()
     {
-        _buttonEvents = X11ButtonEvents.TryOpen();
+        _pointerEvents = X11PointerEvents.TryOpen();
         _keyEvents = X11KeyEvents.TryOpen();
     }
 
     public void Poll()
     {
-        var wasDown = State.IsButtonDown(PointerButton.Left);
         if (_keyEvents is { } keys) QueueKeys(keys.Take());
         else QueueKeys();
+        if (_pointerEvents is { } pointer)
+            foreach (var e in pointer.Take(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) State.QueuePointerEvent(e);
         State.BeginFrame();
-        State.PointerPosition = Raylib.GetMousePosition();
         State.Wheel = Raylib.GetMouseWheelMove();
+        if (_pointerEvents is not null) return;
+        State.PointerPosition = Raylib.GetMousePosition();
         State.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
         State.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         State.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (_buttonEvents is { } events)
-        {
-            var clicks = events.TakeClicks();
-            foreach (var button in Enum.GetValues<PointerButton>())
-                if (State.IsButtonDown(button)) events.SawDown(button);
-            // The events are the whole display's: only those with the pointer over the window are ours. Raylib may not
-            // have seen the pointer arrive yet, so its place comes from the X server too.
-            if (clicks.Count > 0 && events.PointerOnDisplay() is { } pointer)
-            {
-                var window = Raylib.GetWindowPosition();
-                var local = new System.Numerics.Vector2(pointer.X - window.X, pointer.Y - window.Y);
-                if (local.X >= 0 && local.Y >= 0 && local.X < Raylib.GetScreenWidth() && local.Y < Raylib.GetScreenHeight())
-                {
-                    foreach (var button in clicks)
-                    {
-                        if (State.IsButtonDown(button) || (button == PointerButton.Left && wasDown)) continue;
-                        State.RecordClickWithinFrame(button);
-                        State.PointerPosition = local;
-                    }
-                }
-            }
-        }
     }
 
     /// <summary>
@@ -175,7 +156,7 @@ internal sealed class RaylibInput : IInput, IDisposable
 
     public void Dispose()
     {
-        _buttonEvents?.Dispose();
+        _pointerEvents?.Dispose();
         _keyEvents?.Dispose();
     }
 }

@@ -15,7 +15,6 @@ internal sealed class RaylibRenderer : IRenderer
 {
     private readonly GpuCache<Texture2D, RaylibTexture> _textures = new();
     private readonly GpuCache<RenderTarget, RaylibTarget> _targets = new();
-    private readonly GpuCache<GlyphSet, GlyphAtlas> _atlases = new();
     private readonly GpuCache<Shader, RaylibShader> _shaders = new();
     private readonly GpuCache<Mesh, RaylibMesh> _meshes = new();
     private RaylibShader? _defaultShader;
@@ -162,8 +161,8 @@ internal sealed class RaylibRenderer : IRenderer
     {
         var glyphs = FontGlyphs.For(font, pixelSize);
         glyphs.Ensure(text);
-        var atlas = _atlases.GetOrAdd(glyphs, _ => new GlyphAtlas());
-        atlas.Update(glyphs);
+        var atlas = glyphs.Atlas;
+        var texture = GpuTexture(atlas.Texture).Texture;
         var tint = ToRaylib(color);
         var penX = MathF.Round(position.X);
         var top = MathF.Round(position.Y);
@@ -172,7 +171,7 @@ internal sealed class RaylibRenderer : IRenderer
             var g = glyphs.Get(rune.Value);
             if (g is null) continue;
             if (atlas.TryGetPlace(rune.Value, out var place))
-                Raylib.DrawTexturePro(atlas.Texture, place, new Rectangle(penX + g.OffsetX, top + g.OffsetY, g.Width, g.Height), Vector2.Zero, 0, tint);
+                Raylib.DrawTexturePro(texture, new Rectangle(place.X, place.Y, place.Width, place.Height), new Rectangle(penX + g.OffsetX, top + g.OffsetY, g.Width, g.Height), Vector2.Zero, 0, tint);
             penX += g.Advance;
         }
     }
@@ -399,6 +398,9 @@ internal sealed class RaylibRenderer : IRenderer
         _targets.Remove(target);
     }
 
+    /// <summary>The GPU copy of a mesh drawn before, if any.</summary>
+    internal RaylibMesh? GpuCopy(Mesh mesh) => _meshes.TryGet(mesh);
+
     private RaylibTarget TargetOf(RenderTarget target) => _targets.GetOrAdd(target, t => new RaylibTarget(t));
 
     private (RlTexture Texture, bool Flipped) GpuTexture(Texture texture)
@@ -523,7 +525,6 @@ internal sealed class RaylibRenderer : IRenderer
     {
         _textures.Sweep();
         _targets.Sweep();
-        _atlases.Sweep();
         _shaders.Sweep();
         _meshes.Sweep();
     }
@@ -537,7 +538,6 @@ internal sealed class RaylibRenderer : IRenderer
     {
         _textures.Clear();
         _targets.Clear();
-        _atlases.Clear();
         _shaders.Clear();
         _meshes.Clear();
     }

@@ -14,10 +14,14 @@ public static partial class X11Display
         return connection is not null;
     }
 
+    // The probe's connection when it found the display fit, kept for the window that follows (see Connect).
+    private static Connection? _probed;
+
     /// <summary>
     /// What keeps a window from opening, found with one connection: no display, or a display without OpenGL (GLX),
     /// where raylib's set-up goes on with no GL functions loaded and the process dies of a segmentation fault.
-    /// Null when a window can open (and always off Linux).
+    /// Null when a window can open (and always off Linux); the connection is then kept open for the next
+    /// <see cref="Connect"/>, so a start opens one display connection and asks for GLX once.
     /// </summary>
     public static WindowProblem? Problem()
     {
@@ -26,8 +30,13 @@ public static partial class X11Display
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return WindowProblem.NoDisplay;
-            try { return XQueryExtension(display, "GLX", out _, out _, out _) ? null : WindowProblem.NoOpenGl; }
-            finally { XCloseDisplay(display); }
+            if (!XQueryExtension(display, "GLX", out _, out _, out _))
+            {
+                XCloseDisplay(display);
+                return WindowProblem.NoOpenGl;
+            }
+            Interlocked.Exchange(ref _probed, new Connection(display) { HasGlx = true })?.Dispose();
+            return null;
         }
         catch (DllNotFoundException)
         {
@@ -36,12 +45,14 @@ public static partial class X11Display
     }
 
     /// <summary>
-    /// A connection to the display, or null when there is none. A window opened while it is held cannot lose its own
-    /// connection to a server that resets when its last client leaves (as the probe's closing would make it do).
+    /// A connection to the display (the one <see cref="Problem"/> kept, if any), or null when there is none. A window
+    /// opened while it is held cannot lose its own connection to a server that resets when its last client leaves (as
+    /// a probe's closing would make it do).
     /// </summary>
     public static Connection? Connect()
     {
         if (!OperatingSystem.IsLinux()) return new Connection(IntPtr.Zero);
+        if (Interlocked.Exchange(ref _probed, null) is { } probed) return probed;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
@@ -59,6 +70,9 @@ public static partial class X11Display
 
         /// <summary>Xlib's Display pointer (zero off Linux).</summary>
         internal IntPtr Handle => _display;
+
+        /// <summary>The display was already found to offer GLX on this connection.</summary>
+        internal bool HasGlx { get; init; }
 
         public void Dispose()
         {

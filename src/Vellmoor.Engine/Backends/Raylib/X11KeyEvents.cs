@@ -42,7 +42,7 @@ internal sealed partial class X11KeyEvents : IDisposable
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            var window = FindOwnWindow(display);
+            var window = X11OwnWindow.Find(display);
             // Without detectable auto-repeat a held key would look like quick taps.
             if (window == IntPtr.Zero || !XkbSetDetectableAutoRepeat(display, true, out var detectable) || !detectable)
             {
@@ -161,37 +161,6 @@ internal sealed partial class X11KeyEvents : IDisposable
         _ => null,
     };
 
-    // The window library names its window with our process id; a window manager may have wrapped it in frames.
-    private static IntPtr FindOwnWindow(IntPtr display)
-    {
-        var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
-        return pidAtom == IntPtr.Zero ? IntPtr.Zero : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
-    }
-
-    private static unsafe IntPtr Find(IntPtr display, IntPtr window, IntPtr pidAtom, int pid, int depth)
-    {
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, (IntPtr)6, out _, out var format, out var items, out _, out var data) == 0 && data != IntPtr.Zero)
-        {
-            var found = format == 32 && items == 1 && Marshal.ReadInt64(data) == pid;
-            XFree(data);
-            if (found) return window;
-        }
-        if (depth >= 3 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return IntPtr.Zero;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var match = Find(display, ((IntPtr*)children)[i], pidAtom, pid, depth + 1);
-                if (match != IntPtr.Zero) return match;
-            }
-            return IntPtr.Zero;
-        }
-        finally
-        {
-            if (children != IntPtr.Zero) XFree(children);
-        }
-    }
-
     public void Dispose()
     {
         XCloseDisplay(_display);
@@ -203,23 +172,6 @@ internal sealed partial class X11KeyEvents : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length,
-        [MarshalAs(UnmanagedType.Bool)] bool delete, IntPtr type, out IntPtr actualType, out int actualFormat, out nuint items,
-        out nuint bytesAfter, out IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSelectInput(IntPtr display, IntPtr window, nint mask);

@@ -97,11 +97,36 @@ public sealed class EventSystem : Behaviour
         return false;
     }
 
-    /// <summary>Reads the backend's pointer and sends this frame's events.</summary>
+    /// <summary>
+    /// Reads the backend's pointer and sends this frame's events: each move, press and release of the left button where
+    /// it happened when the backend reports them, then the pointer where it is at the end of the frame.
+    /// </summary>
     /// <param name="pointerTaken">Something over the game owns the pointer: the UI sees it over nothing, with its buttons up.</param>
     internal void Process(InputState input, bool pointerTaken = false)
     {
-        var position = input.PointerPosition;
+        var streamed = false;
+        if (!pointerTaken)
+        {
+            foreach (var e in input.PointerEvents)
+            {
+                if (e.Kind != PointerEventKind.Move && e.Button != PointerButton.Left) continue;
+                streamed = true;
+                Step(e.Position, e.Kind == PointerEventKind.Move ? _wasDown : e.Kind == PointerEventKind.Down, quickClick: false, pointerTaken);
+            }
+        }
+        var down = !pointerTaken && input.IsButtonDown(PointerButton.Left);
+        // A press and release within one frame leave the button up as before, yet they are a click.
+        var quickClick = !streamed && !pointerTaken && !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
+        var hit = Step(input.PointerPosition, down, quickClick, pointerTaken);
+        if (input.Wheel != 0 && !pointerTaken)
+        {
+            _pointer.ScrollDelta = input.Wheel;
+            ExecuteHierarchy(hit, _pointer, ScrollHandler);
+        }
+    }
+
+    private SceneObject? Step(Vector2 position, bool down, bool quickClick, bool pointerTaken)
+    {
         _pointer.Reset();
         _pointer.Button = PointerButton.Left;
         _pointer.Delta = position - _pointer.Position;
@@ -112,18 +137,11 @@ public sealed class EventSystem : Behaviour
         var hit = _pointer.PointerCurrentRaycast.SceneObject;
 
         UpdateHover(hit);
-        var down = !pointerTaken && input.IsButtonDown(PointerButton.Left);
-        // A press and release within one frame leave the button up as before, yet they are a click.
-        var quickClick = !pointerTaken && !down && !_wasDown && input.WasClickedWithinFrame(PointerButton.Left);
         if ((down && !_wasDown) || quickClick) Press(hit);
         if (down) Drag();
         if ((!down && _wasDown) || quickClick) Release(hit);
         _wasDown = down;
-        if (input.Wheel != 0 && !pointerTaken)
-        {
-            _pointer.ScrollDelta = input.Wheel;
-            ExecuteHierarchy(hit, _pointer, ScrollHandler);
-        }
+        return hit;
     }
 
     private void Press(SceneObject? hit)
@@ -186,12 +204,16 @@ public sealed class EventSystem : Behaviour
     private void UpdateHover(SceneObject? hit)
     {
         if (hit == _pointer.PointerEnter && (hit is null || _pointer.Hovered.Contains(hit))) return;
+        // Lists of its own, as handlers may move the pointer again; no lambda, whose capture would be made on every call.
         var chain = new List<SceneObject>();
         for (var t = hit?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);
-        foreach (var left in _pointer.Hovered.Where(o => !chain.Contains(o)).ToArray())
+        var left = new List<SceneObject>();
+        foreach (var o in _pointer.Hovered)
+            if (!chain.Contains(o)) left.Add(o);
+        foreach (var o in left)
         {
-            _pointer.Hovered.Remove(left);
-            if (!left.IsDestroyed) Execute(left, _pointer, PointerExitHandler);
+            _pointer.Hovered.Remove(o);
+            if (!o.IsDestroyed) Execute(o, _pointer, PointerExitHandler);
         }
         _pointer.PointerEnter = hit;
         for (var i = chain.Count - 1; i >= 0; i--)
