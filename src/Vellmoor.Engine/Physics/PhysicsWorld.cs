@@ -343,7 +343,8 @@ internal sealed class PhysicsWorld(bool planar)
             if (!trigger)
             {
                 var relative = (bodyA?.Velocity ?? Vector3.Zero) - (bodyB?.Velocity ?? Vector3.Zero);
-                margin = relative.Length() * dt + 0.02f;
+                // A turning body's far points move too: a spinning bar's end must meet a post it would jump past.
+                margin = (relative.Length() + TurningSpeed(a) + TurningSpeed(b)) * dt + 0.02f;
             }
             var key = ContactPair.KeyOf(a, b);
             if (!_pairsByKey.TryGetValue(key, out var pair))
@@ -378,6 +379,14 @@ internal sealed class PhysicsWorld(bool planar)
             _pairsAdded = false;
             _pairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         }
+    }
+
+    /// <summary>How fast the collider's furthest point moves by its body's turn alone.</summary>
+    private static float TurningSpeed(ColliderEntry entry)
+    {
+        if (entry.Body is not { } body || body.AngularVelocity == Vector3.Zero) return 0;
+        var bounds = entry.Shape.Bounds;
+        return body.AngularVelocity.Length() * (Vector3.Distance(bounds.Center, body.Position) + bounds.Extents.Length());
     }
 
     private static void WakeEachOther(BodyState? a, BodyState? b)

@@ -64,7 +64,9 @@ internal static class LuaPrelude
         }
         function H.wrapFixed(raw, n) return fixed[n](raw) end
 
+        local ROUTINE = {}
         local function handler(e)
+          if type(e) == "table" and rawget(e, ROUTINE) then return { e[1], e[2] } end
           if type(e) ~= "string" then e = tostring(e) end
           -- Lua raises an overflow met inside a C function (tostring, gsub) without a place.
           if e == "C stack overflow" then e = place(2) .. e end
@@ -539,9 +541,10 @@ internal static class LuaPrelude
           local function costly(s, p)
             local ts, tp = type(s), type(p)
             if (ts ~= "string" and ts ~= "number") or (tp ~= "string" and tp ~= "number") then return false end
-            p = tostring(p)
-            if not cfind(p, "[%*%+%-%?]") then return false end
-            return (#tostring(s) + 1.0) ^ (quantifiers(p) + 1) > budget
+            -- Asked on every call: the pattern's count is looked up first, and strings are not converted.
+            local q = counted[p] or quantifiers(tp == "string" and p or tostring(p))
+            if q == 0 then return false end
+            return ((ts == "string" and #s or #tostring(s)) + 1.0) ^ (q + 1) > budget
           end
           -- Errors of either matcher point at the script line and name the function, as a direct call's would.
           local function fromC(name, ok, ...)
@@ -644,11 +647,12 @@ internal static class LuaPrelude
           return function(...) return wrapped(co, resume(co, ...)) end
         end
 
-        -- One step of a routine's coroutine.
+        -- One step of a routine's coroutine. Its error goes to the host with the coroutine's own stack: the step's
+        -- stack is only the binding's.
         function H.step(co)
           if costatus(co) == "dead" then return false end
           local ok, v = resume(co)
-          if not ok then error(v, 0) end
+          if not ok then error({ [ROUTINE] = true, tostring(v), traceback(co) }, 0) end
           if costatus(co) == "dead" then return false end
           return true, v
         end

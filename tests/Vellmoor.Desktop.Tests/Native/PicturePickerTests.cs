@@ -68,7 +68,7 @@ public sealed class PicturePickerTests : IDisposable
 
         _sdk.Drops.Drop(Path.Combine(_sdk.DataPath, "readme.txt"));
         _sdk.Settle();
-        Assert.Equal("拖入的文件不是图片（png、jpg、bmp、gif）", _sdk.Text("Status"));
+        Assert.Equal("拖入的文件不是图片（png、jpg）", _sdk.Text("Status"));
         _sdk.Drops.Drop(elsewhere);
         _sdk.Settle();
 
@@ -87,26 +87,53 @@ public sealed class PicturePickerTests : IDisposable
         Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
     }
 
-    // The player's unreadable file was an error with a stack trace, sent to the error server.
-    [Fact]
-    public void An_unreadable_picture_gives_no_bytes_and_a_warning_not_an_error()
+    // The player's unreadable file was an error with a stack trace, sent to the error server, and the sheet closed as
+    // if the choice were good; a crafted one was decoded whole for its thumbnail.
+    [Theory]
+    [InlineData("broken.png", "text", "click")]
+    [InlineData("huge.png", "huge", "click")]
+    [InlineData("disguised.png", "gif", "click")]
+    [InlineData("broken.png", "text", "drop")]
+    [InlineData("huge.png", "huge", "drop")]
+    public void An_unreadable_picture_is_not_chosen_the_sheet_says_so_and_the_log_warns(string name, string content, string how)
     {
-        File.WriteAllText(Path.Combine(_sdk.PicturesFolder, "broken.png"), "not a picture at all");
+        var folder = how == "click" ? _sdk.PicturesFolder : _sdk.DataPath;
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, content switch
+        {
+            "text" => "not a picture at all"u8.ToArray(),
+            "gif" => "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray(),
+            _ => HugePng(),
+        });
         var lines = new List<(string Text, LogKind Kind)>();
         void Listen(string text, string stack, LogKind kind) => lines.Add((text, kind));
         Log.MessageReceived += Listen;
         try
         {
             _sdk.Call("SelectLocalImage", 0);
-            _sdk.Click("broken.png");
-
-            Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
+            _sdk.Settle();
+            if (how == "click") _sdk.Click(name);
+            else _sdk.Drops.Drop(path);
+            _sdk.Settle();
             Log.DeliverPending();
         }
         finally { Log.MessageReceived -= Listen; }
 
-        Assert.Contains(lines, l => l.Kind == LogKind.Warning && l.Text.Contains("broken.png is not a picture that can be read", StringComparison.Ordinal));
+        Assert.NotNull(_sdk.OpenSheet);
+        Assert.Equal("读不出这张图片，请换一张", _sdk.Text("Status"));
+        Assert.Empty(_sdk.Messages);
+        Assert.Null(_sdk.Call<byte[]>("GetZZImgData"));
+        Assert.Contains(lines, l => l.Kind == LogKind.Warning && l.Text.Contains($"{path} is not a picture that can be read", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    // A few bytes whose header announces 23170×23170 pixels.
+    private static byte[] HugePng()
+    {
+        var png = TestPictures.Png(2, 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 23170);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 23170);
+        return png;
     }
 
     [Fact]

@@ -45,6 +45,35 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    [InlineData(30f)]
+    public void A_spinning_bar_does_not_pass_through_a_thin_post_its_end_would_jump_in_one_step(float spin)
+    {
+        // At 15 rad/s the bar's end moves 15 cm a step: three times the post's width and the bar's thickness together.
+        var post = _world.Box("Post", new Vector3(0.4f * MathF.Cos(1f), 0.4f * MathF.Sin(1f), 0), new Vector3(0.05f, 0.05f, 1));
+        var bar = _world.Box("Bar", Vector3.Zero, new Vector3(1, 0.05f, 0.05f), body: true);
+        var rigidbody = bar.GetComponent<Rigidbody>()!;
+        rigidbody.UseGravity = false;
+        rigidbody.AngularVelocity = new Vector3(0, 0, spin);
+
+        // The post as the bar sees it: ahead of it (above its long axis) until the bar's turn reaches it.
+        Vector3 PostSeenByBar() => Vector3.Transform(post.Transform.Position - bar.Transform.Position, Quaternion.Inverse(bar.Transform.Rotation));
+        var before = PostSeenByBar();
+        var hit = false;
+        for (var step = 0; step < 40; step++)
+        {
+            _world.Steps(1);
+            var now = PostSeenByBar();
+            var alongBar = MathF.Abs(now.X) < 0.5f && MathF.Abs(before.X) < 0.5f;
+            Assert.False(alongBar && before.Y > 0 && now.Y < -0.02f, $"step {step}: the post went from {before} to {now} across the bar, which spins at {rigidbody.AngularVelocity.Z} rad/s");
+            hit |= rigidbody.AngularVelocity.Z < spin * 0.9f;
+            before = now;
+        }
+        Assert.True(hit, "the bar never met the post");
+    }
+
+    [Theory]
     [InlineData(10f)]
     [InlineData(100f)]
     public void A_fast_2D_body_stops_at_a_thin_wall(float speed)

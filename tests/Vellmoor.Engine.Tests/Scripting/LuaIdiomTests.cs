@@ -66,8 +66,8 @@ public sealed class LuaIdiomTests : IDisposable
     [Fact]
     public void A_Lua_routine_waits_for_what_it_yields_and_its_error_is_logged()
     {
-        var logged = new List<(string Text, LogKind Kind)>();
-        Log.Listener listener = (text, _, kind) => logged.Add((text, kind));
+        var logged = new List<(string Text, string Stack, LogKind Kind)>();
+        Log.Listener listener = (text, stack, kind) => logged.Add((text, stack, kind));
         Log.MessageReceived += listener;
         _host.FrameDelta = 0.25f;
         _lua.DoString($$"""
@@ -88,7 +88,10 @@ public sealed class LuaIdiomTests : IDisposable
 
         Assert.Equal("start", early);
         Assert.Equal("waited", _lua.Global["phase"]);
-        Assert.Contains(logged, m => m.Kind == LogKind.Exception && m.Text.Contains("routine broke"));
+        var error = Assert.Single(logged, m => m.Kind == LogKind.Exception);
+        Assert.Contains("chunk:7: routine broke", error.Text);
+        // The coroutine's own lines, not the frames of the step that resumed it.
+        Assert.Contains("chunk:7: in function <chunk:3>", error.Stack);
     }
 
     [Theory]

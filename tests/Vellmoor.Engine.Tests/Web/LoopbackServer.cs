@@ -10,12 +10,15 @@ using Microsoft.Extensions.Logging;
 
 namespace Vellmoor.Engine.Tests.Web;
 
-/// <summary>A Kestrel server on 127.0.0.1 with a free port, with the few endpoints the web tests talk to.</summary>
+/// <summary>
+/// A Kestrel server on 127.0.0.1 with a free port, with the few endpoints the web tests talk to and any that
+/// <paramref name="routes"/> adds (the web view's pages).
+/// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    public LoopbackServer()
+    public LoopbackServer(Action<WebApplication>? routes = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -29,6 +32,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app.MapGet("/paced/{n:int}/{perSecond:int}", Paced);
         _app.MapPost("/echo", Echo);
         _app.MapPost("/form", ReadForm);
+        routes?.Invoke(_app);
         _app.StartAsync().GetAwaiter().GetResult();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         BaseAddress = address.TrimEnd('/');

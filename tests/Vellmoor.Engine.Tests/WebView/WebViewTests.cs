@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vellmoor.Engine.Tests.Web;
 
 namespace Vellmoor.Engine.Tests.WebView;
 
@@ -10,7 +11,7 @@ public sealed class WebViewTests : IAsyncLifetime
     private static readonly Rect ViewRect = new(100, 80, 400, 300);
 
     private readonly HeadlessHost _host = new();
-    private readonly PageServer _server = new();
+    private readonly LoopbackServer _server = Pages.Serve();
     private readonly List<string> _events = [];
     private HeadlessBackend _screen = null!;
     private Engine.WebView _view = null!;

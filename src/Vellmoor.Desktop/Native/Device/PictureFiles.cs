@@ -17,6 +17,13 @@ internal static class PictureFiles
         return null;
     }
 
+    /// <summary>Why the file cannot be a picture, judged without decoding it (unreadable, not PNG or JPEG, past the bounds); null when it may be.</summary>
+    public static string? Refusal(string path)
+    {
+        try { return ImageLimits.Refusal(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
     /// <summary>The picture fitted inside <paramref name="size"/> by <paramref name="size"/> (never enlarged), as JPEG.</summary>
     public static byte[] ToJpeg(Texture2D picture, int size = AvatarSize)
     {
@@ -42,7 +49,13 @@ internal static class PictureFiles
     public static (int Width, int Height, byte[] Rgba)? Thumbnail(string path, int boxWidth, int boxHeight)
     {
         StbImageSharp.ImageResult image;
-        try { image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        try
+        {
+            // The bounds every decoder keeps: a crafted file in the folder must not take gigabytes for a thumbnail.
+            var bytes = File.ReadAllBytes(path);
+            if (ImageLimits.Refusal(bytes) is not null) return null;
+            image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
         catch (Exception)
         {
             // Unreadable file or bytes that are no picture: the cell shows its name only.

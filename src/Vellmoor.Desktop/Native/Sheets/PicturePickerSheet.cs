@@ -8,12 +8,15 @@ namespace Vellmoor.Desktop;
 /// The picture picker: the pictures of a folder as thumbnails, six a page, each a button named after its file; a
 /// picture file dropped onto the window is chosen as well. The page line and the drop hint always show. Answers
 /// the chosen path, or null for "取消" and Escape. Thumbnails are decoded on worker threads and appear as they come.
+/// A picture that cannot be read is not chosen: the sheet says so and stays open for another.
 /// </summary>
 internal sealed class PicturePickerSheet(string folder, Action<string?> answer) : Sheet
 {
     public const int PageSize = 6;
     public const string DropHint = "也可以把图片文件拖到窗口里";
-    public static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif"];
+    public const string Unreadable = "读不出这张图片，请换一张";
+    // What the picture's bytes are later decoded as (PNG and JPEG only).
+    public static readonly string[] Extensions = [".png", ".jpg", ".jpeg"];
     private const int Columns = 3;
     private static readonly Vector2 CellSize = new(240, 170);
     private static readonly Vector2 ThumbnailBox = new(216, 122);
@@ -21,6 +24,7 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     private readonly string[] _pictures = ListPictures(folder);
     private readonly List<SceneObject> _cells = [];
     private readonly List<(Image Image, Task<(int Width, int Height, byte[] Rgba)?> Pixels)> _loading = [];
+    private readonly Dictionary<string, Task<(int Width, int Height, byte[] Rgba)?>> _thumbnails = [];
     private SheetPanel? _panel;
     private ThumbnailTextures? _textures;
     private Text? _page;
@@ -52,8 +56,8 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     public override void FilesDropped(IReadOnlyList<string> paths)
     {
         var picture = paths.FirstOrDefault(p => IsPicture(p) && File.Exists(p));
-        if (picture is not null) Answer(picture);
-        else ShowStatus("拖入的文件不是图片（png、jpg、bmp、gif）", SheetPanel.ErrorColor);
+        if (picture is not null) Choose(picture);
+        else ShowStatus("拖入的文件不是图片（png、jpg）", SheetPanel.ErrorColor);
     }
 
     public override void Tick(float seconds)
@@ -78,6 +82,7 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
         foreach (var cell in _cells) SceneObject.Destroy(cell);
         _cells.Clear();
         _loading.Clear();
+        _thumbnails.Clear();
         _textures!.Retire();
         var shown = _pictures.Skip(_pageIndex * PageSize).Take(PageSize).ToArray();
         for (var i = 0; i < shown.Length; i++)
@@ -92,7 +97,7 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     private SceneObject AddCell(string path, Vector2 centre)
     {
         var name = Path.GetFileName(path);
-        var cell = _panel!.AddButton(name, centre, () => Answer(path), size: CellSize).SceneObject;
+        var cell = _panel!.AddButton(name, centre, () => Choose(path), size: CellSize).SceneObject;
         // The file name sits under the picture, small and shortened to the cell.
         var label = cell.Find("Label")!.GetComponent<Text>()!;
         label.Value = name.Length <= 18 ? name : name[..17] + "…";
@@ -105,7 +110,9 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
         thumbnail.RaycastTarget = false;
         thumbnail.Color = new Color(0, 0, 0, 0.08f);
         var box = ThumbnailBox * 1.5f;
-        _loading.Add((thumbnail, Task.Run(() => PictureFiles.Thumbnail(path, (int)box.X, (int)box.Y))));
+        var pixels = Task.Run(() => PictureFiles.Thumbnail(path, (int)box.X, (int)box.Y));
+        _loading.Add((thumbnail, pixels));
+        _thumbnails[path] = pixels;
         return cell;
     }
 
@@ -113,6 +120,22 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     {
         _status!.Value = text;
         _status.Color = color;
+    }
+
+    // The player's own file that cannot be read is no fault of the app: a word in the sheet and a warning. A cell
+    // whose thumbnail has come is judged by it; otherwise (still decoding, dropped) by the bounds read from its header.
+    private void Choose(string path)
+    {
+        var reason = _thumbnails.TryGetValue(path, out var thumbnail) && thumbnail.IsCompleted
+            ? thumbnail.Result is null ? "not a readable PNG or JPEG image" : null
+            : PictureFiles.Refusal(path);
+        if (reason is null)
+        {
+            Answer(path);
+            return;
+        }
+        Log.Warning($"desktop picture picker: {path} is not a picture that can be read ({reason})");
+        ShowStatus(Unreadable, SheetPanel.ErrorColor);
     }
 
     private void Answer(string? path)

@@ -200,6 +200,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
 
     // Four pixels of Modulation.AlphaOver at once: each channel (texel × a + pixel × (255 − a)) / 255, rounded,
     // the texel's own alpha counting as 255 so that alpha comes out as a + pixel alpha × (255 − a) / 255.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> AlphaOver(Vector128<uint> texels, Vector128<uint> under)
     {
         var a = Vector128.Shuffle(texels.AsByte(), AlphaOfEachChannel);
@@ -212,6 +213,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         return Vector128.Narrow(low, high).AsUInt32();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ushort> Div255(Vector128<ushort> x)
     {
         var rounded = x + Vector128.Create((ushort)128);
@@ -222,12 +224,15 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private int[] _columns = [], _rows = [];
     private uint[] _line = [];
     private Corner[] _corners = [];
+    private bool[] _shown = [];
 
     private Span<int> Columns(int count) => Buffer(ref _columns, count);
 
     private Span<int> Rows(int count) => Buffer(ref _rows, count);
 
     private Span<uint> Line(int count) => Buffer(ref _line, count);
+
+    private Span<bool> Shown(int count) => Buffer(ref _shown, count);
 
     private static Span<T> Buffer<T>(ref T[] buffer, int count)
     {
@@ -516,36 +521,77 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
             var cx = flat ? default : colour.At(weights);
             var row = target.Slice(y * _image.Width + from, to - from);
             var depthRow = depth is null ? default : depth.AsSpan(y * _image.Width + from, to - from);
-            // The run's texels, modulated, go into a line, then onto the row in one pass (the opaque mode writes
-            // them straight). A pixel hidden by depth takes the texel that leaves the target as it is.
-            var line = opaque ? row : Line(row.Length);
-            for (var i = 0; i < line.Length; i++, zx += z.Step, qx += q.Step, ux += u.Step, vx += v.Step)
+            // Depth first, then the run's texels, modulated, into a line, then the line onto the row in one pass;
+            // each a small loop of its own, so that its values stay in registers.
+            var shown = depth is null ? default : Shown(row.Length);
+            if (depth is not null) DepthRun(shown, depthRow, zx, z.Step, depthTest, depthWrite);
+            var line = Line(row.Length);
+            var image = new Sampler(texels, width, height, wrap);
+            if (plain) line.Fill(plainTexel);
+            else if (flat)
             {
-                var modulation = flatModulation;
-                if (!flat)
-                {
-                    modulation = new Modulation(affine ? cx : cx * (1 / qx));
-                    cx = colour.Next(cx);
-                }
-                if (depth is not null)
-                {
-                    if (zx < -1 || zx > 1 || (depthTest && zx > depthRow[i]))
-                    {
-                        if (!opaque) line[i] = unchanged;
-                        continue;
-                    }
-                    if (depthWrite) depthRow[i] = zx;
-                }
-                if (plain)
-                {
-                    line[i] = plainTexel;
-                    continue;
-                }
-                var iw = affine ? 1 : 1 / qx;
-                var texel = texels[Texel(vx * iw, height, wrap) * width + Texel(ux * iw, width, wrap)];
-                line[i] = modulation.IsWhite ? texel : modulation.Replace(texel);
+                if (affine) image.Affine(line, ux, u.Step, vx, v.Step);
+                else image.Perspective(line, qx, q.Step, ux, u.Step, vx, v.Step);
+                if (!flatModulation.IsWhite) flatModulation.ReplaceAll(line);
             }
-            if (!opaque) Lay(line, row, blend, unchanged);
+            else
+                for (var i = 0; i < line.Length; i++, qx += q.Step, ux += u.Step, vx += v.Step, cx = colour.Next(cx))
+                {
+                    var iw = affine ? 1 : 1 / qx;
+                    line[i] = new Modulation(affine ? cx : cx * iw).Replace(image.At(ux * iw, vx * iw));
+                }
+            // A pixel hidden by depth stays as it is: the opaque mode skips it, the others lay the texel that
+            // changes nothing.
+            if (opaque)
+            {
+                for (var i = 0; i < row.Length; i++)
+                    if (shown.IsEmpty || shown[i]) row[i] = line[i];
+                continue;
+            }
+            if (depth is not null) Hide(line, shown, unchanged);
+            Lay(line, row, blend, unchanged);
+        }
+    }
+
+    /// <summary>Which pixels of a run pass the depth test, writing the depth of those that do when asked.</summary>
+    private static void DepthRun(Span<bool> shown, Span<float> depth, float z, float step, bool test, bool write)
+    {
+        for (var i = 0; i < shown.Length; i++, z += step)
+        {
+            var pass = !(z < -1 || z > 1 || (test && z > depth[i]));
+            shown[i] = pass;
+            if (pass && write) depth[i] = z;
+        }
+    }
+
+    private static void Hide(Span<uint> line, ReadOnlySpan<bool> shown, uint unchanged)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (!shown[i]) line[i] = unchanged;
+    }
+
+    /// <summary>A texture sampled by nearest texel, clamped or repeated.</summary>
+    private readonly ref struct Sampler(ReadOnlySpan<uint> texels, int width, int height, TextureWrapMode wrap)
+    {
+        private readonly ReadOnlySpan<uint> _texels = texels;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint At(float u, float v) => _texels[Texel(v, height, wrap) * width + Texel(u, width, wrap)];
+
+        /// <summary>A run whose coordinates step linearly on screen.</summary>
+        public void Affine(Span<uint> line, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, u += du, v += dv) line[i] = At(u, v);
+        }
+
+        /// <summary>A run in perspective: 1 / w and the coordinates over w step linearly on screen.</summary>
+        public void Perspective(Span<uint> line, float q, float dq, float u, float du, float v, float dv)
+        {
+            for (var i = 0; i < line.Length; i++, q += dq, u += du, v += dv)
+            {
+                var w = 1 / q;
+                line[i] = At(u * w, v * w);
+            }
         }
     }
 
@@ -673,6 +719,11 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Scale(uint texel, int shift, int by) => Math.Min(255, (int)(((texel >> shift & 0xFF) * (ulong)by + 32768) >> 16));
 
+        public void ReplaceAll(Span<uint> texels)
+        {
+            foreach (ref var texel in texels) texel = Replace(texel);
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Replace(uint texel) =>
             (uint)Scale(texel, 0, _r) | (uint)Scale(texel, 8, _g) << 8 | (uint)Scale(texel, 16, _b) << 16 | (uint)Scale(texel, 24, _a) << 24;
@@ -740,7 +791,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     private static int Texel(float coordinate, int size, TextureWrapMode wrap)
     {
         var i = (int)MathF.Floor(coordinate * size);
-        if (wrap == TextureWrapMode.Clamp) return Math.Clamp(i, 0, size - 1);
+        if (wrap == TextureWrapMode.Clamp) return i < 0 ? 0 : i >= size ? size - 1 : i;
         // A power-of-two size wraps with a mask, the same as the remainder below but without a division.
         if ((size & (size - 1)) == 0) return i & (size - 1);
         i %= size;
