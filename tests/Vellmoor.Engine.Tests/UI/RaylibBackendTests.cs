@@ -208,6 +208,34 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void Real_keys_arrive_under_their_names_with_the_characters_they_type()
+    {
+        var stream = FocusedKeyStream();
+        (string Command, string[] Expected)[] cases =
+        [
+            ("key Return", ["Return down", "Return up"]),
+            ("key Tab", ["Tab down", "Tab up"]),
+            ("key BackSpace", ["Backspace down", "Backspace up"]),
+            ("key Left", ["LeftArrow down", "LeftArrow up"]),
+            ("key F5", ["F5 down", "F5 up"]),
+            ("key comma", ["Comma down", "text \",\"", "Comma up"]),
+            ("key space", ["Space down", "text \" \"", "Space up"]),
+            ("key 7", ["Alpha7 down", "text \"7\"", "Alpha7 up"]),
+            ("keydown shift keydown a keyup a keyup shift", ["LeftShift down", "A down", "text \"A\"", "A up", "LeftShift up"]),
+            // Control held: the key, but no character.
+            ("keydown ctrl keydown a keyup a keyup ctrl", ["LeftControl down", "A down", "A up", "LeftControl up"]),
+        ];
+
+        foreach (var (command, expected) in cases)
+        {
+            stream.Clear();
+            RunXdotool(command);
+            _host.Step(4);
+            Assert.Equal(expected, stream.Select(e => e.ToString()));
+        }
+    }
+
+    [DisplayFact]
     public void A_key_held_through_a_slow_frame_repeats_in_the_next_one_as_often_as_the_server_repeated_it()
     {
         var stream = FocusedKeyStream();
