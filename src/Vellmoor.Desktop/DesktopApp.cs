@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Vellmoor.Engine;
 using Vento_Framework;
@@ -14,6 +15,8 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
     public const int Width = 1280;
     public const int Height = 720;
     public const string StartScene = "StartScene";
+    /// <summary>The methods a start compiled, in the data folder, for the next start to compile early.</summary>
+    public const string StartupProfile = "startup.jitprofile";
 
     public int Run()
     {
@@ -26,6 +29,10 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         try
         {
             Directory.CreateDirectory(options.DataPath);
+            // A later start compiles this start's methods on other cores ahead of their first call, from the list
+            // that the last start wrote when it ended.
+            ProfileOptimization.SetProfileRoot(options.DataPath);
+            ProfileOptimization.StartProfile(StartupProfile);
             if (options.Fresh) ClearDownloadedContent(options.DataPath);
             // Without a log file (a read-only or full data folder) the app still runs; the boot shows what is wrong.
             Log.SetLogFile(Path.Combine(options.DataPath, "vellmoor.log"));

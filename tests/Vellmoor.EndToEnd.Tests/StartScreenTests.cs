@@ -95,6 +95,8 @@ public sealed class StartScreenTests : IDisposable
         Assert.Contains("Vellmoor starting", log);
         Assert.Contains("进入启动界面", log);
         Assert.DoesNotContain("php.action 200", log);
+        // What this start compiled, for the next start to compile ahead of use.
+        Assert.True(new FileInfo(Path.Combine(data, "startup.jitprofile")) is { Exists: true, Length: > 0 }, "no start-up profile in the data folder");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 

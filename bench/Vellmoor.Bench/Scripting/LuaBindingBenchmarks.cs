@@ -74,7 +74,8 @@ public class LuaBindingBenchmarks
         _raw.DoString("count = 0 return function(text) count = count + #text end");
         _rawCallbackRef = _raw.Ref(LuaRegistry.Index);
 
-        _env = new LuaEnv(new LuaExposure().Add(typeof(BenchTarget)));
+        // The callback row hands a Lua function over as the host's delegate type, which the exposure must list.
+        _env = new LuaEnv(new LuaExposure().Add(typeof(BenchTarget)).Add(typeof(Action<string>)));
         _env.Global["target"] = new BenchTarget();
         _staticLoop = Loop($"local add = CS.Vellmoor.Bench.Scripting.BenchTarget.Add for i = 1, {Calls} do add(i, 1) end");
         _getLoop = Loop($"local t = target local v for i = 1, {Calls} do v = t.Value end");

@@ -28,8 +28,9 @@ internal static class LaunchScenario
         try
         {
             Console.WriteLine($"// app {app} {string.Join(' ', appArgs)}, data {data}, {(fresh ? "every start a first start" : "warm: later starts")}");
-            // The first start publishes the sample server and downloads the update; later starts find it current.
-            if (!fresh) Measure(AppStart(app, data, appArgs), LoginMarker, 0);
+            // The first start publishes the sample server and downloads the update; later starts find it current. It
+            // ends as a user's would (the measured runs are killed), so what a start leaves for the next one is there.
+            if (!fresh) RunToEnd(AppStart(app, data, [.. appArgs, "--quit-in-scene", "LoadScene"]));
             var results = new List<(Figures App, Figures Window)>();
             for (var i = 0; i < runs; i++)
             {
@@ -90,6 +91,21 @@ internal static class LaunchScenario
         if (!Environment.ProcessPath!.EndsWith("Vellmoor.Bench", StringComparison.Ordinal)) start.ArgumentList.Add(typeof(LaunchScenario).Assembly.Location);
         start.ArgumentList.Add("--empty-window");
         return start;
+    }
+
+    private static void RunToEnd(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{start.FileName} did not end within a minute");
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} ended with exit code {process.ExitCode}");
     }
 
     private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds)

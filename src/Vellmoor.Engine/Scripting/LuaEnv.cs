@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Collections.Concurrent;
 using System.Text;
 using KeraLua;
@@ -59,8 +60,14 @@ public sealed partial class LuaEnv : IDisposable
         MemoryLimit = memoryLimit ?? DefaultMemoryLimit;
         if (MemoryLimit <= 0) throw new ArgumentOutOfRangeException(nameof(memoryLimit), "the memory limit must be positive");
         _ownerThread = Environment.CurrentManagedThreadId;
-        _allocator = Allocate;
-        _lua = new Lua(_allocator, IntPtr.Zero) { Encoding = Encoding.UTF8 };
+        unsafe
+        {
+            _heap = (HeapAccount*)NativeMemory.AllocZeroed((nuint)sizeof(HeapAccount));
+            _heap->Limit = MemoryLimit;
+            _allocator = (heap, block, oldSize, newSize) => Allocate((HeapAccount*)heap, block, oldSize, newSize);
+        }
+        _lua = NewState();
+        _lua.Encoding = Encoding.UTF8;
         _handle = _lua.Handle;
         lock (Environments) Environments[_handle] = this;
         try
@@ -318,6 +325,7 @@ public sealed partial class LuaEnv : IDisposable
             _disposed = true;
             _disposePending = false;
             _lua.Close();
+            unsafe { NativeMemory.Free(_heap); }
         }
         lock (Environments) Environments.Remove(_handle);
         _objects.Clear();

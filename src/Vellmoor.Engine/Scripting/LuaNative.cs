@@ -55,6 +55,20 @@ internal static class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushboolean(IntPtr state, int value);
 
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe void lua_setallocf(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> allocator, IntPtr userData);
+
+    /// <summary>Replaces the state's allocator with a function entered straight from Lua.</summary>
+    public static unsafe void SetAllocator(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> allocator, IntPtr userData) =>
+        lua_setallocf(state, allocator, userData);
+
+    // The C library's own heap, as Lua's default allocator uses it; neither call can reach the host.
+    [DllImport("libc", EntryPoint = "realloc", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr Realloc(IntPtr block, UIntPtr size);
+
+    [DllImport("libc", EntryPoint = "free", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void Free(IntPtr block);
+
     /// <summary>Pushes a C closure over the values at the top, entered straight from Lua.</summary>
     public static unsafe void PushCClosure(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues) =>
         lua_pushcclosure(state, function, upvalues);

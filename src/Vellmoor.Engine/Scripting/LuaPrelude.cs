@@ -541,9 +541,10 @@ internal static class LuaPrelude
           local function costly(s, p)
             local ts, tp = type(s), type(p)
             if (ts ~= "string" and ts ~= "number") or (tp ~= "string" and tp ~= "number") then return false end
-            p = tostring(p)
-            if not cfind(p, "[%*%+%-%?]") then return false end
-            return (#tostring(s) + 1.0) ^ (quantifiers(p) + 1) > budget
+            -- Asked on every call: the pattern's count is looked up first, and strings are not converted.
+            local q = counted[p] or quantifiers(tp == "string" and p or tostring(p))
+            if q == 0 then return false end
+            return ((ts == "string" and #s or #tostring(s)) + 1.0) ^ (q + 1) > budget
           end
           -- Errors of either matcher point at the script line and name the function, as a direct call's would.
           local function fromC(name, ok, ...)
