@@ -16,6 +16,7 @@ internal static class Program
         if (args.Contains("--mesh-pairs")) return Rendering.MeshDrawBenchmarks.Pairs(args);
         if (args.Contains("--web-view")) return WebView.WebViewScenario.Run(args);
         if (args.Contains("--headless-frames")) return Rendering.HeadlessFrameScenario.Run(args);
+        if (args.Contains("--image-load-frames")) return Rendering.ImageLoadFramesScenario.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

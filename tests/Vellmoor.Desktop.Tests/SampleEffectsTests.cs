@@ -7,7 +7,7 @@ namespace Vellmoor.Desktop.Tests;
 
 /// <summary>
 /// The shipped login scene in a real window, where the effects' shaders run: the tiles' projected shadows on the
-/// cloth, the flowing light on the logo, and the all-camera capture with the shadow camera live.
+/// cloth, the flowing light on the logo, the gradient on the title, and the all-camera capture with the shadow camera live.
 /// </summary>
 public sealed class SampleEffectsTests : IDisposable
 {
@@ -109,6 +109,38 @@ public sealed class SampleEffectsTests : IDisposable
                 if (MathF.Abs(Brightness(first.GetPixel(x, y)) - Brightness(later.GetPixel(x, y))) > 0.08f) changed++;
 
         Assert.True(changed > 20, $"{changed} sampled pixels of the logo changed");
+    }
+
+    [DisplayFact]
+    public void The_title_shades_from_pale_gold_at_the_top_of_its_letters_to_deep_gold_at_their_feet()
+    {
+        var title = SceneObject.FindByName("Title")!;
+        var rect = title.GetComponent<RectTransform>()!.ScreenRect;
+        // Only the letters' own columns (tiles lie in the rect beside them), below the logo's foot (which reaches into it).
+        var half = title.GetComponent<Text>()!.PreferredWidth / 2;
+        var (left, right) = ((int)(rect.Center.X - half), (int)(rect.Center.X + half));
+        var from = (int)MathF.Max(rect.Y, SceneObject.FindByName("Logo")!.GetComponent<RectTransform>()!.ScreenRect.YMax);
+        var graded = ScreenAtEndOfFrame();
+        title.GetComponent<Gradient>()!.Enabled = false;
+        var plain = ScreenAtEndOfFrame();
+
+        // The letters' rows, from the first: bright red and green in the plain frame. The first row without any
+        // ends them (the subtitle's rect overlaps the title's).
+        var rows = new List<List<(int X, int Y)>>();
+        for (var y = from; y < (int)rect.YMax; y++)
+        {
+            var ink = new List<(int, int)>();
+            for (var x = left; x < right; x++)
+                if (plain.GetPixel(x, y) is var c && c.R > 0.75f && c.G > 0.5f) ink.Add((x, y));
+            if (ink.Count > 0) rows.Add(ink);
+            else if (rows.Count > 0) break;
+        }
+        Assert.True(rows.Count > 20, $"{rows.Count} rows of the title hold letters");
+        float Blue(Texture2D frame, IEnumerable<List<(int X, int Y)>> part) => part.SelectMany(r => r).Average(p => frame.GetPixel(p.X, p.Y).B);
+        var quarter = rows.Count / 4;
+        var (top, feet) = (rows.Take(quarter).ToList(), rows.TakeLast(quarter).ToList());
+        Assert.True(Blue(graded, top) > Blue(plain, top) + 0.15f, $"the tops: blue {Blue(graded, top):F2} with the gradient, {Blue(plain, top):F2} without");
+        Assert.True(Blue(graded, feet) < Blue(plain, feet) - 0.1f, $"the feet: blue {Blue(graded, feet):F2} with the gradient, {Blue(plain, feet):F2} without");
     }
 
     [DisplayFact]

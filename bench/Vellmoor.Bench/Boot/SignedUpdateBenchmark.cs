@@ -76,18 +76,20 @@ public class SignedUpdateBenchmark
     /// <summary>
     /// The same two cases in pairs, one right after the other in alternating order, so that the machine's drift hits
     /// both alike; prints the median of the pairs' ratios with a 95 % interval ("dotnet run -c Release --
-    /// --signed-pairs [--pairs 200] [--on-disk]"). The install folders are on a memory file system unless
+    /// --signed-pairs [--pairs 200] [--on-disk] [--paced]"). The install folders are on a memory file system unless
     /// --on-disk: the flushes of 200 files to a shared disk vary by far more than the check costs, and taking them
     /// out only makes the unsigned time smaller, so the ratio stricter.
     /// </summary>
     public static int Pairs(string[] args)
     {
         var pairs = args.SkipWhile(a => a != "--pairs").Skip(1).Select(int.Parse).FirstOrDefault(200);
+        // Paced, frames start 1/60 s apart as in the app's window: a request that waits for the one before it costs a frame.
+        var paced = args.Contains("--paced");
         var bench = new SignedUpdateBenchmark { _under = args.Contains("--on-disk") || !Directory.Exists("/dev/shm") ? null : "/dev/shm" };
         bench.Setup();
         try
         {
-            Console.WriteLine($"// install folders under {bench._under ?? Path.GetTempPath()}; {pairs} pairs after 10 discarded");
+            Console.WriteLine($"// install folders under {bench._under ?? Path.GetTempPath()}; {pairs} pairs after 10 discarded; frames {(paced ? "paced at 60 a second" : "back to back")}");
             var signed = new List<Run>();
             var unsigned = new List<Run>();
             Run Time(DeploymentSettings settings)
@@ -97,7 +99,7 @@ public class SignedUpdateBenchmark
                 GC.WaitForPendingFinalizers();
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 GameConfig.Initialise(settings);
-                var frames = bench._bench!.BootToLogin(mark: TransfersStart, since: clock);
+                var frames = bench._bench!.BootToLogin(paced, TransfersStart, clock);
                 return new Run(clock.Elapsed.TotalMilliseconds, frames, bench._bench.MarkedAt ?? throw new InvalidOperationException("the update fetched nothing"));
             }
             for (var i = -10; i < pairs; i++)
@@ -136,6 +138,13 @@ public class SignedUpdateBenchmark
             Console.WriteLine($"until the transfers start: signed median {Median(signed.Select(t => t.BeforeTransfers)):0.00} ms, unsigned {Median(unsigned.Select(t => t.BeforeTransfers)):0.00} ms; "
                 + $"median paired difference {Median(before):+0.00;-0.00;0.00} ms (95 % interval {beforeMedians[50]:+0.00;-0.00;0.00} to {beforeMedians[1949]:+0.00;-0.00;0.00}), "
                 + $"{Median(before) / Median(unsigned.Select(t => t.Ms)):0.0%} of the unsigned update's median");
+            // Paced, a run takes whole frames, so a small cost shows as an extra frame now and then: the mean counts those.
+            var frames = signed.Zip(unsigned, (s, u) => (double)(s.Frames - u.Frames)).ToList();
+            var means = Enumerable.Range(0, 2000)
+                .Select(_ => Enumerable.Range(0, ratios.Count).Select(_ => ratios[random.Next(ratios.Count)]).Average())
+                .Order().ToList();
+            Console.WriteLine($"paired difference in frames: median {Median(frames):+0;-0;0}, mean {frames.Average():+0.00;-0.00;0.00}; "
+                + $"mean paired ratio {ratios.Average():0.000} (95 % interval {means[50]:0.000}-{means[1949]:0.000})");
             // Were the one that ran second in a pair favoured, these two would lie on either side of the whole.
             Console.WriteLine($"signed first: {Median(ratios.Where((_, i) => (i & 1) == 0)):0.000}; unsigned first: {Median(ratios.Where((_, i) => (i & 1) == 1)):0.000}");
             return 0;

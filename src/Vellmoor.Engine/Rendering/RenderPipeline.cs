@@ -133,6 +133,7 @@ public sealed class RenderPipeline
     }
 
     private readonly List<Action<IRenderer>> _overlays = [];
+    private readonly List<Action<IRenderer>> _frameOverlays = [];
 
     /// <summary>Drawing over everything, after the overlay canvases and within the frame's record (web views).</summary>
     public void AddOverlay(Action<IRenderer> draw) => _overlays.Add(draw);
@@ -163,11 +164,14 @@ public sealed class RenderPipeline
         _frameCameras.Clear();
         renderer.ActiveTarget = null;
         ui.DrawOverlay();
-        foreach (var draw in _overlays.ToArray())
+        // An overlay may add or remove overlays while it draws.
+        _frameOverlays.AddRange(_overlays);
+        foreach (var draw in _frameOverlays)
         {
             try { draw(renderer); }
             catch (Exception e) { Log.Exception(e); }
         }
+        _frameOverlays.Clear();
         _runtime.Recorder?.Resolve();
     }
 

@@ -10,37 +10,58 @@ public abstract class Tween : Sequenceable
     private protected Tween(TweenType type) : base(type) { }
 
     internal TweenEngine? Engine;
-    internal Sequence? Parent;
+
+    // A tween that plays steadily inside a loop moves to its engine's lane (see TweenEngine), which then keeps its
+    // time. A change to anything the lane copied takes it back out first, so these are properties that say so.
+    internal int laneSlot = -1;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void LeaveLane()
+    {
+        if (laneSlot >= 0) Engine!.LeaveLane(this);
+    }
+
+    internal Sequence? Parent { get; set { LeaveLane(); field = value; } }
 
     // Settings.
-    internal float duration;
-    internal float delay;
-    internal int loops = 1;
-    internal LoopType loopType;
-    internal Ease ease = Ease.OutQuad;
+    internal float duration { get; set { LeaveLane(); field = value; } }
+    internal float delay { get; set { LeaveLane(); field = value; } }
+    internal int loops { get; set { LeaveLane(); field = value; } } = 1;
+    internal LoopType loopType { get; set { LeaveLane(); field = value; } }
+    internal Ease ease { get; set { LeaveLane(); field = value; } } = Ease.OutQuad;
     internal AnimationCurve? easeCurve;
     internal EaseFunction? easeFunction;
-    internal float overshootOrAmplitude = EaseFactory.DefaultOvershoot;
-    internal float period;
+    internal float overshootOrAmplitude { get; set { LeaveLane(); field = value; } } = EaseFactory.DefaultOvershoot;
+    internal float period { get; set { LeaveLane(); field = value; } }
     internal bool isRelative;
     internal bool isFrom;
     internal bool isSpeedBased;
-    internal bool isIndependentUpdate;
+    internal bool isIndependentUpdate { get; set { LeaveLane(); field = value; } }
     internal bool autoKill = true;
     internal bool isRecyclable;
-    internal UpdateType updateType;
-    internal TweenCallback? onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill, onRewind;
+    internal UpdateType updateType { get; set { LeaveLane(); field = value; } }
+    internal TweenCallback? onStart, onPlay, onPause, onStepComplete, onComplete, onKill, onRewind;
+    internal TweenCallback? onUpdate { get; set { LeaveLane(); field = value; } }
 
     // State.
-    internal bool active;
-    internal bool isPlaying;
+    internal bool active { get; set { LeaveLane(); field = value; } }
+    internal bool isPlaying { get; set { LeaveLane(); field = value; } }
     internal bool startedUp;
     internal bool playedOnce;
     internal bool playPending;
-    internal bool isComplete;
-    internal float delayElapsed;
-    internal float fullPosition;
-    internal int completedLoops;
+    internal bool isComplete { get; set { LeaveLane(); field = value; } }
+    internal float delayElapsed { get; set { LeaveLane(); field = value; } }
+    /// <summary>Time since the end of the delay; a tween in the lane has it there.</summary>
+    internal float fullPosition
+    {
+        get => laneSlot >= 0 ? Engine!.LaneFullPosition(this) : field;
+        set
+        {
+            LeaveLane();
+            field = value;
+        }
+    }
+    internal int completedLoops { get; set { LeaveLane(); field = value; } }
     internal bool silent;
 
     private object? _target;
@@ -55,6 +76,7 @@ public abstract class Tween : Sequenceable
         get => _target;
         set
         {
+            LeaveLane();
             _target = value;
             _targetComponent = value as Component;
             _targetObject = value as SceneObject;
@@ -62,11 +84,38 @@ public abstract class Tween : Sequenceable
         }
     }
 
+    /// <summary>The lane's copy of this tween when it can run there (see <see cref="TweenLane"/>).</summary>
+    internal virtual bool TryLaneEntry(out Component? owner, out TweenLane.Entry entry)
+    {
+        owner = null;
+        entry = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Playing by itself inside a loop with nothing to raise, on an ease of the table, with no target or a component
+    /// one (<paramref name="watch"/>, which the lane checks for destruction).
+    /// </summary>
+    private protected bool IsSteady(out Component? watch)
+    {
+        watch = _targetComponent;
+        if (_targetObject is not null || _targetAsset is not null || (_target is not null && _targetComponent is null)) return false;
+        if (!active || !isPlaying || Parent is not null || !startedUp || !playedOnce || playPending || delayElapsed < delay) return false;
+        if (onUpdate is not null || ease == Ease.Custom || IsTargetGone) return false;
+        return IsInsideLoop(fullPosition, out _);
+    }
+
+    /// <summary>Set when the tween is in the engine's list of tweens outside the lane.</summary>
+    internal bool listed;
+
+    /// <summary>The engine's pass that last stepped it, so a tween leaving the lane mid-pass is not stepped twice.</summary>
+    internal int steppedPass;
+
     /// <summary>A value to find the tween by (a number, a text, any object).</summary>
     public object? Id { get; set; }
 
     /// <summary>This tween's own speed, multiplied with the engine's.</summary>
-    public float TimeScale { get; set; } = 1;
+    public float TimeScale { get; set { LeaveLane(); field = value; } } = 1;
 
     /// <summary>Seconds of one loop after the delay.</summary>
     internal float LoopDuration => duration;

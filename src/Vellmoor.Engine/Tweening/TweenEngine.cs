@@ -6,7 +6,11 @@ namespace Vellmoor.Engine;
 /// </summary>
 public sealed class TweenEngine : IDisposable
 {
+    // Tweens outside the lanes, in the order they were made (or left a lane).
     private readonly List<Tween> _tweens = [];
+    // One lane per update type, for tweens that play steadily inside a loop.
+    private readonly TweenLane[] _lanes = [new(UpdateType.Normal), new(UpdateType.Late), new(UpdateType.Fixed), new(UpdateType.Manual)];
+    private int _pass;
     private readonly Dictionary<Type, Stack<Tween>> _pool = [];
     private readonly IFrameSystem[] _systems;
     private int _running;
@@ -49,7 +53,7 @@ public sealed class TweenEngine : IDisposable
         get
         {
             var n = 0;
-            foreach (var t in _tweens)
+            foreach (var t in All())
                 if (t.active && t.Parent is null) n++;
             return n;
         }
@@ -102,22 +106,71 @@ public sealed class TweenEngine : IDisposable
         t.active = true;
         t.isPlaying = play;
         t.playPending = play;
+        // Tweens made during a pass start with the next one.
+        t.steppedPass = _running > 0 ? _pass : 0;
+        List(t);
+    }
+
+    private void List(Tween t)
+    {
+        if (t.listed) return;
+        t.listed = true;
         _tweens.Add(t);
+    }
+
+    private TweenLane LaneOf(UpdateType type) => _lanes[(int)type];
+
+    /// <summary>Takes a tween out of its lane, back to the list; one that this pass already moved is not moved again.</summary>
+    internal void LeaveLane(Tween t)
+    {
+        if (LaneOf(t.updateType).Leave(t)) t.steppedPass = _pass;
+        _changed = true;
+        List(t);
+    }
+
+    /// <summary>A tween that left its lane after the lane moved it this pass.</summary>
+    internal void Listed(Tween t)
+    {
+        t.steppedPass = _pass;
+        _changed = true;
+        List(t);
+    }
+
+    internal float LaneFullPosition(Tween t) => LaneOf(t.updateType).FullPosition(t.laneSlot);
+
+    // Every tween alive: those listed, then those in the lanes.
+    private IEnumerable<Tween> All()
+    {
+        foreach (var t in _tweens)
+            if (t.laneSlot < 0) yield return t;
+        foreach (var lane in _lanes)
+            for (var i = 0; i < lane.Count; i++)
+                if (lane.At(i) is { } t) yield return t;
     }
 
     /// <summary>Advances the tweens of one update type by the frame's time (or the fixed step's).</summary>
     internal void Run(UpdateType type, float delta, float unscaledDelta)
     {
         _running++;
+        var pass = ++_pass;
+        var lane = LaneOf(type);
         try
         {
-            // Tweens made during this pass start with the next one.
+            // The lane first: tweens that leave it on the way join the list below, stepped there unless the lane
+            // already moved them.
+            lane.Run(this, delta * TimeScale, unscaledDelta * TimeScale);
             var count = _tweens.Count;
             for (var i = 0; i < count; i++)
             {
                 var t = _tweens[i];
-                if (!t.active || !t.isPlaying || t.Parent is not null || t.updateType != type) continue;
+                if (t.laneSlot >= 0 || t.steppedPass == pass || !t.active || !t.isPlaying || t.Parent is not null || t.updateType != type) continue;
+                t.steppedPass = pass;
                 t.Step((t.isIndependentUpdate ? unscaledDelta : delta) * TimeScale);
+                if (t.laneSlot < 0 && t.TryLaneEntry(out var owner, out var entry))
+                {
+                    lane.Enter(t, owner!, entry);
+                    _changed = true;
+                }
             }
         }
         finally
@@ -139,19 +192,21 @@ public sealed class TweenEngine : IDisposable
     /// <summary>A sequence took the tween: it no longer plays by itself.</summary>
     internal void Adopted() => _changed = true;
 
-    // Drops killed tweens and those a sequence took; recyclable ones go back to the pool.
+    // Drops killed tweens, those a sequence took and those in a lane; recyclable ones go back to the pool.
     private void Compact()
     {
         _changed = false;
+        foreach (var lane in _lanes) lane.Compact();
         var kept = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.active && t.Parent is null)
+            if (t.active && t.Parent is null && t.laneSlot < 0)
             {
                 _tweens[kept++] = t;
                 continue;
             }
+            t.listed = false;
             if (!t.active) Recycle(t);
         }
         if (kept < _tweens.Count) _tweens.RemoveRange(kept, _tweens.Count - kept);
@@ -173,7 +228,7 @@ public sealed class TweenEngine : IDisposable
     internal List<Tween> Matching(object? targetOrId)
     {
         var found = new List<Tween>();
-        foreach (var t in _tweens)
+        foreach (var t in All())
         {
             if (!t.active || t.Parent is not null) continue;
             if (targetOrId is null || ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId) || IsSameNumber(t.Id, targetOrId)) found.Add(t);
@@ -204,7 +259,7 @@ public sealed class TweenEngine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var t in _tweens.ToArray()) if (t.active) t.Kill();
+        foreach (var t in All().ToArray()) if (t.active) t.Kill();
         _tweens.Clear();
         _pool.Clear();
         foreach (var system in _systems) system.Enabled = false;

@@ -181,12 +181,14 @@ public static class TweenSettingsExtensions
 
     public static TweenerCore<float> SetOptions(this TweenerCore<float> t, bool snapping)
     {
+        t.LeaveLane();
         t.options.Snapping = snapping;
         return t;
     }
 
     public static TweenerCore<Vector2> SetOptions(this TweenerCore<Vector2> t, AxisConstraint axisConstraint, bool snapping = false)
     {
+        t.LeaveLane();
         t.options.Axis = axisConstraint;
         t.options.Snapping = snapping;
         return t;
@@ -195,6 +197,7 @@ public static class TweenSettingsExtensions
     /// <summary>Moves only one axis of the vector (the others keep what the target has), in whole units when snapping.</summary>
     public static TweenerCore<Vector3> SetOptions(this TweenerCore<Vector3> t, AxisConstraint axisConstraint, bool snapping = false)
     {
+        t.LeaveLane();
         t.options.Axis = axisConstraint;
         t.options.Snapping = snapping;
         return t;
@@ -202,6 +205,7 @@ public static class TweenSettingsExtensions
 
     public static TweenerCore<Vector4> SetOptions(this TweenerCore<Vector4> t, AxisConstraint axisConstraint, bool snapping = false)
     {
+        t.LeaveLane();
         t.options.Axis = axisConstraint;
         t.options.Snapping = snapping;
         return t;

@@ -20,7 +20,7 @@ public sealed class TweenerCore<T> : Tweener
     internal readonly TweenPlugin<T> plugin = TweenPlugin<T>.Instance;
     /// <summary>The property written directly (no setter call) and the object that has it.</summary>
     internal TweenProperty property;
-    internal object? propertyOwner;
+    internal Component? propertyOwner;
 
     internal void Setup(Func<T> get, Action<T> set, T end, float seconds)
     {
@@ -75,42 +75,13 @@ public sealed class TweenerCore<T> : Tweener
         if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) loopPosition = duration - loopPosition;
         var eased = EaseAt(loopPosition);
         if (loopType == LoopType.Incremental) eased += loopIndex;
-        if (evaluate is null && options.Axis == AxisConstraint.None && !options.Snapping && TryBlend(eased, out var blended))
-            return Write(blended);
+        if (IsPlainBlend)
+            return Write(TweenValues.FromVector4<T>(TweenValues.ToVector4(startValue) + TweenValues.ToVector4(changeValue) * eased));
         return RenderThroughPlugin(eased);
     }
 
-    // Plain values blend here, without a call to the plugin; the rest (rotations, text, options) go to it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool TryBlend(float eased, out T value)
-    {
-        if (typeof(T) == typeof(Vector3))
-        {
-            var v = Unsafe.As<T, Vector3>(ref startValue) + Unsafe.As<T, Vector3>(ref changeValue) * eased;
-            value = Unsafe.As<Vector3, T>(ref v);
-            return true;
-        }
-        if (typeof(T) == typeof(float))
-        {
-            var v = Unsafe.As<T, float>(ref startValue) + Unsafe.As<T, float>(ref changeValue) * eased;
-            value = Unsafe.As<float, T>(ref v);
-            return true;
-        }
-        if (typeof(T) == typeof(Color))
-        {
-            var v = Unsafe.As<T, Color>(ref startValue) + Unsafe.As<T, Color>(ref changeValue) * eased;
-            value = Unsafe.As<Color, T>(ref v);
-            return true;
-        }
-        if (typeof(T) == typeof(Vector2))
-        {
-            var v = Unsafe.As<T, Vector2>(ref startValue) + Unsafe.As<T, Vector2>(ref changeValue) * eased;
-            value = Unsafe.As<Vector2, T>(ref v);
-            return true;
-        }
-        value = default!;
-        return false;
-    }
+    // Plain values without options blend here; rotations, text, options and shaped shortcuts go to the plugin.
+    private bool IsPlainBlend => TweenValues.IsPlain<T>() && evaluate is null && options.Axis == AxisConstraint.None && !options.Snapping;
 
     private bool RenderThroughPlugin(float eased)
     {
@@ -133,39 +104,8 @@ public sealed class TweenerCore<T> : Tweener
     private bool Write(T value)
     {
         if (property == TweenProperty.Setter) return CallSetter(value);
-        if (typeof(T) == typeof(Vector3))
-        {
-            var v = Unsafe.As<T, Vector3>(ref value);
-            var transform = Unsafe.As<Transform>(propertyOwner!);
-            switch (property)
-            {
-                case TweenProperty.LocalPosition: transform.LocalPosition = v; return true;
-                case TweenProperty.LocalScale: transform.LocalScale = v; return true;
-                case TweenProperty.Position: transform.Position = v; return true;
-            }
-        }
-        else if (typeof(T) == typeof(Quaternion))
-        {
-            var q = Unsafe.As<T, Quaternion>(ref value);
-            var transform = Unsafe.As<Transform>(propertyOwner!);
-            switch (property)
-            {
-                case TweenProperty.LocalRotation: transform.LocalRotation = q; return true;
-                case TweenProperty.Rotation: transform.Rotation = q; return true;
-            }
-        }
-        else if (typeof(T) == typeof(Color) && property == TweenProperty.GraphicColor)
-        {
-            Unsafe.As<Graphic>(propertyOwner!).Color = Unsafe.As<T, Color>(ref value);
-            return true;
-        }
-        else if (typeof(T) == typeof(float) && property == TweenProperty.GraphicAlpha)
-        {
-            var graphic = Unsafe.As<Graphic>(propertyOwner!);
-            graphic.Color = graphic.Color with { A = Unsafe.As<T, float>(ref value) };
-            return true;
-        }
-        return CallSetter(value);
+        TweenValues.Write(property, propertyOwner!, TweenValues.ToVector4(value));
+        return true;
     }
 
     private bool CallSetter(T value)
@@ -184,11 +124,49 @@ public sealed class TweenerCore<T> : Tweener
     }
 
     /// <summary>Writes <paramref name="p"/> of <paramref name="owner"/> directly; the setter stays for reads elsewhere.</summary>
-    internal TweenerCore<T> Writing(TweenProperty p, object owner)
+    internal TweenerCore<T> Writing(TweenProperty p, Component owner)
     {
+        var fits = p switch
+        {
+            TweenProperty.LocalPosition or TweenProperty.Position or TweenProperty.LocalScale => typeof(T) == typeof(Vector3) && owner is Transform,
+            TweenProperty.LocalRotation or TweenProperty.Rotation => typeof(T) == typeof(Quaternion) && owner is Transform,
+            TweenProperty.GraphicColor => typeof(T) == typeof(Color) && owner is Graphic,
+            TweenProperty.GraphicAlpha => typeof(T) == typeof(float) && owner is Graphic,
+            _ => false,
+        };
+        if (!fits) throw new ArgumentException($"{p} is no property of a {typeof(T).Name} tween of {owner.GetType().Name}");
         property = p;
         propertyOwner = owner;
         return this;
+    }
+
+    /// <summary>
+    /// A tween the lane can run: a plain blend written to a named property, playing inside a loop with nothing to raise
+    /// (incremental loops, rare, stay on the full path).
+    /// </summary>
+    internal override bool TryLaneEntry(out Component? owner, out TweenLane.Entry entry)
+    {
+        owner = propertyOwner;
+        entry = default;
+        if (owner is null || !IsPlainBlend || loopType == LoopType.Incremental || !IsSteady(out var watched) || (watched is not null && watched != owner)) return false;
+        var flags = watched is null ? TweenLane.EntryFlags.None : TweenLane.EntryFlags.Watched;
+        if (loopType == LoopType.Yoyo && (completedLoops & 1) == 1) flags |= TweenLane.EntryFlags.Backwards;
+        if (isIndependentUpdate) flags |= TweenLane.EntryFlags.Independent;
+        entry = new TweenLane.Entry
+        {
+            Start = TweenValues.ToVector4(startValue),
+            Change = TweenValues.ToVector4(changeValue),
+            Full = fullPosition,
+            LoopStart = completedLoops * duration,
+            Duration = duration,
+            TimeScale = TimeScale,
+            Overshoot = overshootOrAmplitude,
+            Period = period,
+            Ease = ease,
+            Property = property,
+            Flags = flags,
+        };
+        return true;
     }
 
     internal override void SetFrom(bool relative)
@@ -238,6 +216,7 @@ public sealed class TweenerCore<T> : Tweener
     // A changed tween starts again from its beginning with the new values.
     private TweenerCore<T> Changed(float newDuration)
     {
+        LeaveLane();
         if (newDuration >= 0) duration = newDuration;
         isRelative = false;
         if (startedUp)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vellmoor.Engine;
 
 /// <summary>A label: text in a font at a size, aligned in its rect, wrapped at the rect's width unless told not to.</summary>
@@ -46,10 +48,19 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         if (font is null || string.IsNullOrEmpty(Value) || color.A <= 0) return;
         var scale = context.ScaleFactor * MathF.Abs(Transform.LossyScale.Y);
         var glyphs = FontGlyphs.For(font, Math.Max(1, (int)MathF.Round(FontSize * scale)));
-        foreach (var (line, at) in TextLayout.Place(glyphs, Value, RectTransform.ScreenRect, Alignment, Wrap, LineSpacing))
-            TextLayout.AddGlyphs(vh, glyphs, line, at, color);
+        // Lines are broken again only when what places them changes, so a text that stays allocates nothing a frame.
+        var layout = (Value, RectTransform.ScreenRect, glyphs, Alignment, Wrap, LineSpacing);
+        if (_placed is null || layout != _placedFor)
+        {
+            _placed = TextLayout.Place(glyphs, Value, layout.ScreenRect, Alignment, Wrap, LineSpacing);
+            _placedFor = layout;
+        }
+        foreach (var (line, at) in _placed) TextLayout.AddGlyphs(vh, glyphs, line, at, color);
         _atlas = glyphs.Atlas.Texture;
     }
+
+    private List<(string Line, Vector2 At)>? _placed;
+    private (string, Rect ScreenRect, GlyphSet, TextAnchor, bool, float) _placedFor;
 
     private Font? UsableFont()
     {

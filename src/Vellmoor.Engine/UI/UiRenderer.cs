@@ -54,16 +54,17 @@ public sealed class UiRenderer
         _frameItems.AddRange(_items);
     }
 
-    internal void DrawOverlay() => Draw(canvas => canvas.DrawnBy is null);
+    internal void DrawOverlay() => Draw(null);
 
-    internal void DrawCameraCanvases(Camera camera) => Draw(canvas => canvas.DrawnBy == camera);
+    internal void DrawCameraCanvases(Camera camera) => Draw(camera);
 
-    private void Draw(Func<Canvas, bool> which)
+    /// <summary>The canvases drawn by the camera; with none, the overlay canvases.</summary>
+    private void Draw(Camera? camera)
     {
         Rect? clip = null;
         foreach (var item in _frameItems)
         {
-            if (!which(item.Canvas) || !item.Graphic.IsActiveAndEnabled) continue;
+            if (item.Canvas.DrawnBy != camera || !item.Graphic.IsActiveAndEnabled) continue;
             if (item.Clip != clip) Renderer.SetClip(clip = item.Clip);
             _context.ScaleFactor = item.Canvas.ScaleFactor;
             _context.Alpha = item.Alpha;
@@ -78,11 +79,18 @@ public sealed class UiRenderer
     {
         _items.Clear();
         _canvases.Clear();
-        foreach (var root in _runtime.Roots.ToArray())
-            if (root.ActiveSelf && !root.IsDestroyed) FindRootCanvases(root);
-        // A stable sort: canvases of equal order keep the hierarchy order.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var canvas in ordered) Walk(canvas, canvas.SceneObject, 1, true, null, applyLayout);
+        var roots = _runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i] is { ActiveSelf: true, IsDestroyed: false } root) FindRootCanvases(root);
+        // A stable insertion sort: canvases of equal order keep the hierarchy order.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && _canvases[j].SortOrder > canvas.SortOrder; j--) _canvases[j + 1] = _canvases[j];
+            _canvases[j + 1] = canvas;
+        }
+        foreach (var canvas in _canvases) Walk(canvas, canvas.SceneObject, 1, true, null, applyLayout);
         return _items;
     }
 
@@ -93,8 +101,9 @@ public sealed class UiRenderer
             if (canvas.IsActiveAndEnabled) _canvases.Add(canvas);
             return;
         }
-        foreach (var child in obj.Transform.Children)
-            if (child.SceneObject.ActiveSelf) FindRootCanvases(child.SceneObject);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) FindRootCanvases(children[i].SceneObject);
     }
 
     private void Walk(Canvas canvas, SceneObject obj, float alpha, bool blocks, Rect? clip, bool applyLayout)

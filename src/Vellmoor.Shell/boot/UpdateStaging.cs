@@ -90,8 +90,8 @@ internal static class UpdateStaging
             foreach (var name in names)
             {
                 var target = AssetBundleUtility.GetPersistentDataPath(name);
-                GameUtility.CheckFileAndCreateDirWhenNeeded(target);
                 ClearWayFor(target);
+                GameUtility.CheckFileAndCreateDirWhenNeeded(target);
                 if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
                 File.Move(PathOf(name), target, overwrite: true);
             }
@@ -106,11 +106,22 @@ internal static class UpdateStaging
     }
 
     /// <summary>
-    /// Removes a folder (or a link to one) standing where one of the install's files belongs: nothing the install
-    /// writes is ever a folder there, and no move or write onto it could succeed, on this start or any later one.
+    /// Removes what stands where one of the install's files belongs, which no move or write could get past on this
+    /// start or any later one: a folder (or a link to one) in the file's place, or a file in the place of one of its
+    /// folders below the data folder. Neither can be a file the list names, as a list cannot name both.
     /// </summary>
     public static void ClearWayFor(string target)
     {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(App.DataPath));
+        var folders = new List<string>();
+        for (var folder = Path.GetDirectoryName(Path.GetFullPath(target)); folder is not null && folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal); folder = Path.GetDirectoryName(folder))
+            folders.Add(folder);
+        // The topmost: once it is gone, the folders below it are simply made.
+        if (Enumerable.Reverse(folders).FirstOrDefault(File.Exists) is { } blocking)
+        {
+            Log.Error("a file stands where the install folder " + blocking + " belongs; removing it");
+            GameUtility.SafeDeleteFile(blocking);
+        }
         if (!Directory.Exists(target)) return;
         Log.Error("a folder stands where the install file " + target + " belongs; removing it");
         if (new DirectoryInfo(target).LinkTarget is null)

@@ -106,15 +106,22 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(6)]
-    public void Tiles_dropped_onto_each_other_settle_into_a_stack_that_stays_put(int count)
+    [InlineData(3, false)]
+    [InlineData(6, false)]
+    [InlineData(6, true)]
+    public void Tiles_dropped_onto_each_other_settle_into_a_stack_that_stays_put(int count, bool planar)
     {
-        _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        if (planar) _world.Box2D("Table", new Vector2(0, -0.5f), new Vector2(10, 1));
+        else _world.Box("Table", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var tiles = new List<SceneObject>();
         // Each starts a little above the one below, a little off its centre, so each lands on a moving one.
         for (var i = 0; i < count; i++)
-            tiles.Add(_world.Box($"Tile{i}", new Vector3(0.02f * (i % 2), 0.15f + 0.3f * i, 0.01f * i), new Vector3(0.4f, 0.2f, 0.6f), body: true));
+        {
+            var start = new Vector3(0.02f * (i % 2), 0.15f + 0.3f * i, planar ? 0 : 0.01f * i);
+            tiles.Add(planar
+                ? _world.Box2D($"Tile{i}", new Vector2(start.X, start.Y), new Vector2(0.4f, 0.2f), body: true)
+                : _world.Box($"Tile{i}", start, new Vector3(0.4f, 0.2f, 0.6f), body: true));
+        }
         _world.Steps(400);
         var settled = tiles.Select(t => t.Transform.Position).ToList();
 
@@ -125,9 +132,10 @@ public sealed class RigidbodyTests : IDisposable
             var tile = tiles[i].Transform;
             Assert.InRange(settled[i].Y, 0.09f + 0.2f * i, 0.11f + 0.2f * i);
             Assert.True(Vector3.Distance(settled[i], tile.Position) < 1e-3f, $"tile {i}: {settled[i]} then {tile.Position}");
-            Assert.True(MathF.Abs(settled[i].X - 0.02f * (i % 2)) < 0.02f && MathF.Abs(settled[i].Z - 0.01f * i) < 0.02f, $"tile {i} drifted to {settled[i]}");
+            Assert.True(MathF.Abs(settled[i].X - 0.02f * (i % 2)) < 0.02f && MathF.Abs(settled[i].Z - (planar ? 0 : 0.01f * i)) < 0.02f, $"tile {i} drifted to {settled[i]}");
             Assert.True(Vector3.Transform(Vector3.UnitY, tile.Rotation).Y > 0.999f, $"tile {i} tilted");
-            Assert.True(tiles[i].GetComponent<Rigidbody>()!.IsSleeping, $"tile {i} still moves");
+            var asleep = planar ? tiles[i].GetComponent<Rigidbody2D>()!.IsSleeping : tiles[i].GetComponent<Rigidbody>()!.IsSleeping;
+            Assert.True(asleep, $"tile {i} still moves");
         }
     }
 

@@ -96,6 +96,44 @@ public sealed class PipelineTests
 
     [Theory]
     [Backends]
+    public void A_dynamic_mesh_shows_moved_vertices_in_place_and_a_new_vertex_count_after_it(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        var mesh = f.AddQuad("quad", Color.Green).GetComponent<MeshFilter>()!.Mesh!;
+        mesh.Dynamic = true;
+
+        var first = f.ScreenAtEndOfFrame();
+        var gpu = (f.Renderer as RaylibRenderer)?.GpuCopy(mesh);
+        var vertexArray = gpu?.VertexArray;
+        for (var i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].X += 1;
+        mesh.MarkChanged();
+        var moved = f.ScreenAtEndOfFrame();
+        var (movedArray, rewritten) = (gpu?.VertexArray, gpu?.BuffersRewritten);
+        // The same counts with the upper left triangle dropped: the indices change in place.
+        mesh.SetData(mesh.Vertices, [0, 1, 2, 0, 1, 2], mesh.Uv, mesh.Normals);
+        var halved = f.ScreenAtEndOfFrame();
+        // A second square to the left: more vertices than the buffers hold.
+        var left = Mesh.Quad();
+        mesh.SetData([.. mesh.Vertices, .. left.Vertices.Select(v => v - Vector3.UnitX)], [.. left.Triangles, .. left.Triangles.Select(i => i + 4)], [.. mesh.Uv, .. left.Uv]);
+        var grown = f.ScreenAtEndOfFrame();
+
+        RenderFixture.AssertColor(Color.Green, first.GetPixel(80, 45), "first frame");
+        RenderFixture.AssertColor(Color.Black, moved.GetPixel(80, 45), "where the square was");
+        RenderFixture.AssertColor(Color.Green, moved.GetPixel(125, 45), "where it moved to");
+        RenderFixture.AssertColor(Color.Green, halved.GetPixel(138, 58), "the lower right triangle");
+        RenderFixture.AssertColor(Color.Black, halved.GetPixel(112, 32), "the dropped upper left one");
+        RenderFixture.AssertColor(Color.Green, grown.GetPixel(35, 45), "the added square");
+        RenderFixture.AssertColor(Color.Green, grown.GetPixel(125, 45), "the moved square");
+        if (gpu is null) return;
+        // Only the positions changed: their buffer alone was rewritten, in the same vertex array.
+        Assert.Equal(vertexArray, movedArray);
+        Assert.Equal(1, rewritten);
+        Assert.Equal(8, gpu.VertexCount);
+    }
+
+    [Theory]
+    [Backends]
     public void A_replacement_shader_draws_each_renderer_with_its_variant_for_the_tag_and_leaves_out_values_without_one(string backend)
     {
         using var f = new RenderFixture(backend);

@@ -164,6 +164,65 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [DisplayFact]
+    public void Our_window_is_found_while_other_windows_come_and_go_during_the_search()
+    {
+        OpenCanvas();
+        var display = XOpenDisplay(IntPtr.Zero);
+        var stop = false;
+        // Another client's windows appear and vanish as the search walks the tree: a vanished one must not end us.
+        var churn = new Thread(() =>
+        {
+            var other = XOpenDisplay(IntPtr.Zero);
+            var root = XDefaultRootWindow(other);
+            var windows = new IntPtr[50];
+            while (!Volatile.Read(ref stop))
+            {
+                // Below ours, so the search meets them first.
+                for (var i = 0; i < windows.Length; i++) XLowerWindow(other, windows[i] = XCreateSimpleWindow(other, root, 0, 0, 10, 10, 0, 0, 0));
+                XFlush(other);
+                foreach (var w in windows) XDestroyWindow(other, w);
+                XFlush(other);
+            }
+            XCloseDisplay(other);
+        });
+        churn.Start();
+        try
+        {
+            var found = new HashSet<IntPtr>();
+            for (var i = 0; i < 30; i++) found.Add(X11OwnWindow.Find(display));
+            Assert.Single(found);
+            Assert.NotEqual(IntPtr.Zero, found.Single());
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            churn.Join();
+            XCloseDisplay(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XLowerWindow(IntPtr display, IntPtr window);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDestroyWindow(IntPtr display, IntPtr window);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DisplayFact]
     public void Real_key_taps_from_the_X_server_all_arrive_in_order_as_downs_and_ups_with_the_typed_text()
     {
         OpenCanvas();

@@ -9,7 +9,7 @@ namespace Vellmoor.Shell.Tests.boot;
 /// </summary>
 public sealed class DamagedInstallTests : IAsyncLifetime
 {
-    public enum Damage { Truncated, Random, Empty, Deleted, FlippedBit, FolderInItsPlace, LinkToAFolderInItsPlace }
+    public enum Damage { Truncated, Random, Empty, Deleted, FlippedBit, FolderInItsPlace, LinkToAFolderInItsPlace, FileInPlaceOfItsFolder }
 
     private readonly BootFixture _app = new();
     private readonly ContentSet _next;
@@ -53,6 +53,7 @@ public sealed class DamagedInstallTests : IAsyncLifetime
     [InlineData("version.txt", Damage.FolderInItsPlace)]
     [InlineData("MD5File.bytes", Damage.FolderInItsPlace)]
     [InlineData("lobby.assetbundle", Damage.LinkToAFolderInItsPlace)]
+    [InlineData("ui/patch.assetbundle", Damage.FileInPlaceOfItsFolder)]
     public void A_damaged_install_is_repaired_by_the_next_start(string file, Damage damage)
     {
         _app.PublishOnServer(_next);
@@ -208,6 +209,10 @@ public sealed class DamagedInstallTests : IAsyncLifetime
                 File.Delete(path);
                 File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(path + ".elsewhere").FullName, "not ours.bytes"), bytes);
                 File.CreateSymbolicLink(path, path + ".elsewhere");
+                break;
+            case Damage.FileInPlaceOfItsFolder:
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+                File.WriteAllBytes(Path.GetDirectoryName(path)!, bytes);
                 break;
         }
     }

@@ -398,6 +398,9 @@ internal sealed class RaylibRenderer : IRenderer
         _targets.Remove(target);
     }
 
+    /// <summary>The GPU copy of a mesh drawn before, if any.</summary>
+    internal RaylibMesh? GpuCopy(Mesh mesh) => _meshes.TryGet(mesh);
+
     private RaylibTarget TargetOf(RenderTarget target) => _targets.GetOrAdd(target, t => new RaylibTarget(t));
 
     private (RlTexture Texture, bool Flipped) GpuTexture(Texture texture)

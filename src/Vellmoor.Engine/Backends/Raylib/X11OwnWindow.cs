@@ -6,11 +6,27 @@ namespace Vellmoor.Engine;
 internal static partial class X11OwnWindow
 {
     // The window library names its window with our process id; a window manager may have wrapped it in frames.
-    public static IntPtr Find(IntPtr display)
+    public static unsafe IntPtr Find(IntPtr display)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
-        return pidAtom == IntPtr.Zero ? IntPtr.Zero : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
+        if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
+        // Other clients' windows may vanish while the tree is walked; Xlib's own handler would end the process on
+        // the error that brings. Nothing else talks to the server meanwhile, so the errors are all the walk's.
+        delegate* unmanaged<IntPtr, IntPtr, int> ignore = &IgnoreError;
+        var previous = XSetErrorHandler((IntPtr)ignore);
+        try
+        {
+            return Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 0);
+        }
+        finally
+        {
+            XSync(display, false);
+            XSetErrorHandler(previous);
+        }
     }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     private static unsafe IntPtr Find(IntPtr display, IntPtr window, IntPtr pidAtom, int pid, int depth)
     {
@@ -66,4 +82,10 @@ internal static partial class X11OwnWindow
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
 }

@@ -204,12 +204,16 @@ public sealed class EventSystem : Behaviour
     private void UpdateHover(SceneObject? hit)
     {
         if (hit == _pointer.PointerEnter && (hit is null || _pointer.Hovered.Contains(hit))) return;
+        // Lists of its own, as handlers may move the pointer again; no lambda, whose capture would be made on every call.
         var chain = new List<SceneObject>();
         for (var t = hit?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);
-        foreach (var left in _pointer.Hovered.Where(o => !chain.Contains(o)).ToArray())
+        var left = new List<SceneObject>();
+        foreach (var o in _pointer.Hovered)
+            if (!chain.Contains(o)) left.Add(o);
+        foreach (var o in left)
         {
-            _pointer.Hovered.Remove(left);
-            if (!left.IsDestroyed) Execute(left, _pointer, PointerExitHandler);
+            _pointer.Hovered.Remove(o);
+            if (!o.IsDestroyed) Execute(o, _pointer, PointerExitHandler);
         }
         _pointer.PointerEnter = hit;
         for (var i = chain.Count - 1; i >= 0; i--)
