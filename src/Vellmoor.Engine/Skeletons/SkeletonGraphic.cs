@@ -8,7 +8,7 @@ namespace Vellmoor.Engine.Skeletons;
 /// </summary>
 public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
 {
-    private SkeletonInstance? _instance;
+    private readonly SkeletonHolder _skeleton;
     private Vector2[] _screen = new Vector2[64];
     private readonly SkeletonMaterials _materials = new();
 
@@ -22,46 +22,29 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     /// <summary>When set, the animation holds its pose.</summary>
     public bool Freeze;
 
-    public Skeleton? Skeleton => Instance?.Skeleton;
+    public SkeletonGraphic() => _skeleton = new SkeletonHolder(this, () => new SkeletonSetup(SkeletonDataAsset, InitialSkinName, StartingAnimation, StartingLoop));
+
+    public Skeleton? Skeleton => _skeleton.Instance?.Skeleton;
 
     /// <summary>The animation state; <see cref="Initialize"/> with overwrite replaces it with a new one.</summary>
-    public AnimationState? AnimationState => Instance?.State;
+    public AnimationState? AnimationState => _skeleton.Instance?.State;
 
-    public bool IsValid => Instance is not null;
-
-    private SkeletonInstance? Instance
-    {
-        get
-        {
-            if (_instance is null && SkeletonDataAsset is { IsDestroyed: false }) Initialize(false);
-            return _instance;
-        }
-    }
+    public bool IsValid => _skeleton.Instance is not null;
 
     /// <summary>Makes the skeleton and animation state from the data asset (again, with a new state, when asked to overwrite).</summary>
-    public void Initialize(bool overwrite)
-    {
-        if (_instance is not null && !overwrite && _instance.Asset == SkeletonDataAsset) return;
-        _instance = SkeletonDataAsset is { IsDestroyed: false } asset
-            ? new SkeletonInstance(asset, InitialSkinName, StartingAnimation, StartingLoop, ToString())
-            : null;
-    }
+    public void Initialize(bool overwrite) => _skeleton.Initialize(overwrite);
 
     /// <summary>Drops the skeleton and its state, as when the data asset goes.</summary>
-    public void Clear() => _instance = null;
+    public void Clear() => _skeleton.Clear();
 
     protected internal override void OnEnable() => SkeletonSystem.Of(SceneObject.Runtime).Register(this);
 
     protected internal override void OnDisable() => SkeletonSystem.Of(SceneObject.Runtime).Unregister(this);
 
-    public void UpdateAnimation(float delta)
-    {
-        if (Freeze || Instance is not { } instance) return;
-        instance.Pose(delta * TimeScale);
-    }
+    public void UpdateAnimation(float delta) => _skeleton.Update(delta, Freeze, TimeScale);
 
     /// <summary>The page the skeleton draws from (the first, when it draws from several).</summary>
-    public override Texture MainTexture => _instance?.Mesh.Batches is { Count: > 0 } batches ? batches[0].Texture : Texture2D.White;
+    public override Texture MainTexture => _skeleton.Made?.Mesh.Batches is { Count: > 0 } batches ? batches[0].Texture : Texture2D.White;
 
     /// <summary>
     /// Poses into triangles. A skeleton on one page in alpha blending draws as every graphic does, so mesh modifiers on
@@ -69,7 +52,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     /// </summary>
     protected internal override void Draw(UiDrawContext context)
     {
-        if (Instance is not { } instance) return;
+        if (_skeleton.Instance is not { } instance) return;
         var mesh = instance.Mesh;
         mesh.Build(instance.Skeleton, DrawColor(context));
         if (mesh.VertexCount == 0) return;
@@ -93,7 +76,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
     {
         vh.Clear();
-        if (_instance is not { } instance) return;
+        if (_skeleton.Made is not { } instance) return;
         var mesh = instance.Mesh;
         var uvs = mesh.Uvs;
         var colors = mesh.Colors;
