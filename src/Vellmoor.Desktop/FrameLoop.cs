@@ -13,6 +13,9 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
     /// <summary>Frames drawn after the scene of --quit-in-scene is loaded, so its scripts have started and drawn.</summary>
     public const int FramesAfterScene = 30;
 
+    /// <summary>Frames the game's first scene draws before the memory the start used is handed back.</summary>
+    public const int FramesBeforeGiveBack = 10;
+
     public int FramesRun { get; private set; }
 
     public void Run()
@@ -22,9 +25,14 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
         var foregroundRate = window.FrameRate;
         runtime.SkipUnchangedFrames = !options.RedrawEveryFrame;
         int? framesLeftInScene = null;
+        // The start reads and builds much that it drops again (bundles, scene files, the boot screens) and grows the
+        // heap for it; once the game's first scene is on screen, that is handed back, once.
+        int? framesToGiveBack = null;
+        var givenBack = false;
         void OnSceneLoaded(Scene scene)
         {
             if (scene.Name == options.QuitInScene) framesLeftInScene ??= FramesAfterScene;
+            if (scene.Name != DesktopApp.StartScene && !givenBack) framesToGiveBack ??= FramesBeforeGiveBack;
         }
         runtime.Scenes.Loaded += OnSceneLoaded;
         while (true)
@@ -34,6 +42,11 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             runtime.Step();
             FramesRun++;
             if (last) break;
+            if (framesToGiveBack-- == 1)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                givenBack = true;
+            }
             var nowPaused = !window.IsFocused || window.IsMinimised;
             if (nowPaused != paused)
             {

@@ -9,9 +9,12 @@ internal static class Program
     {
         LaunchOptions options;
         DeploymentSettings settings;
+        WindowProblem? window;
         try
         {
             options = LaunchOptions.Parse(args);
+            // Asked before the settings are read: the display's OpenGL check then runs beside that reading.
+            window = options.Headless || options.Help ? null : X11Display.Problem();
             settings = DeploymentSettings.FromLaunch(options.DeploymentArgs, Environment.GetEnvironmentVariables());
         }
         catch (ArgumentException e)
@@ -30,7 +33,6 @@ internal static class Program
             Console.Error.WriteLine($"vellmoor: {problem}");
             return 2;
         }
-        var window = options.Headless ? null : X11Display.Problem();
         if (window == WindowProblem.NoDisplay)
         {
             Console.Error.WriteLine(

@@ -60,7 +60,7 @@ public class TableEffectsBenchmarks
         light.Transform.LocalRotation = new Quaternion(0.3514f, 0.3539f, -0.1456f, 0.8544f);
         var shadows = light.AddComponent<ShadowMgr>();
         shadows.m_projectorSize = 4.2f;
-        shadows.m_renderTextureSzie = 1024;
+        shadows.m_renderTextureSzie = 512;
         shadows.m_layerCaster = shadows.m_layerIgnoreReceiver = 1 << 8;
         shadows.m_shadowMat = resources.Load<Material>("Effects/TableShadow") ?? throw new InvalidOperationException("no shadow material");
         light.SetActive(true);

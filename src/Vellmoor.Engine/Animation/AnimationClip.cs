@@ -6,7 +6,8 @@ namespace Vellmoor.Engine;
 /// </summary>
 public sealed class AnimationClip : Asset
 {
-    private readonly List<(string Path, string Property, AnimationCurve Curve)> _curves = [];
+    // The property's name is read once, when set: sampling runs every frame and allocates nothing.
+    private readonly List<(string Path, string Property, bool Scale, int Axis, AnimationCurve Curve)> _curves = [];
 
     public static readonly string[] Properties =
     [
@@ -18,7 +19,15 @@ public sealed class AnimationClip : Asset
     public float FrameRate { get; set; } = 60;
 
     /// <summary>Seconds to the last key of any curve.</summary>
-    public float Length => _curves.Count == 0 ? 0 : _curves.Max(c => c.Curve.Length == 0 ? 0 : c.Curve.Keys[^1].Time);
+    public float Length
+    {
+        get
+        {
+            var length = 0f;
+            foreach (var c in _curves) length = MathF.Max(length, c.Curve.EndTime);
+            return length;
+        }
+    }
 
     public void SetCurve(string relativePath, string property, AnimationCurve? curve)
     {
@@ -26,7 +35,8 @@ public sealed class AnimationClip : Asset
         if (Array.IndexOf(Properties, property) < 0)
             throw new ArgumentException($"'{property}' is not an animated property; one of {string.Join(", ", Properties)}", nameof(property));
         _curves.RemoveAll(c => c.Path == relativePath && c.Property == property);
-        if (curve is not null) _curves.Add((relativePath, property, curve));
+        var dot = property.IndexOf('.');
+        if (curve is not null) _curves.Add((relativePath, property, property.StartsWith("LocalScale", StringComparison.Ordinal), property[dot + 1] - 'X', curve));
     }
 
     public void ClearCurves() => _curves.Clear();
@@ -35,20 +45,14 @@ public sealed class AnimationClip : Asset
     public void SampleAnimation(SceneObject target, float time)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var (path, property, curve) in _curves)
+        foreach (var (path, _, scale, axis, curve) in _curves)
         {
             var transform = path.Length == 0 ? target.Transform : target.Transform.Find(path);
             if (transform is null) continue;
-            Apply(transform, property, curve.Evaluate(time));
+            var value = curve.Evaluate(time);
+            if (scale) transform.LocalScale = With(transform.LocalScale, axis, value);
+            else transform.LocalPosition = With(transform.LocalPosition, axis, value);
         }
-    }
-
-    private static void Apply(Transform transform, string property, float value)
-    {
-        var dot = property.IndexOf('.');
-        var axis = property[(dot + 1)..] switch { "X" => 0, "Y" => 1, _ => 2 };
-        if (property[..dot] == "LocalPosition") transform.LocalPosition = With(transform.LocalPosition, axis, value);
-        else transform.LocalScale = With(transform.LocalScale, axis, value);
     }
 
     private static System.Numerics.Vector3 With(System.Numerics.Vector3 v, int axis, float value) =>

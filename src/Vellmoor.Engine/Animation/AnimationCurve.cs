@@ -16,6 +16,9 @@ public sealed class AnimationCurve
     public Keyframe[] Keys => [.. _keys];
     public int Length => _keys.Count;
 
+    /// <summary>The time of the last key, 0 without keys.</summary>
+    internal float EndTime => _keys.Count == 0 ? 0 : _keys[^1].Time;
+
     /// <summary>A straight line from (start, a) to (end, b).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
@@ -50,7 +53,15 @@ public sealed class AnimationCurve
         if (_keys.Count == 0) return 0;
         if (time <= _keys[0].Time) return _keys[0].Value;
         if (time >= _keys[^1].Time) return _keys[^1].Value;
-        var next = _keys.FindIndex(k => k.Time > time);
+        // The first key after the time, found without a capturing lambda: curves are evaluated every frame.
+        int low = 1, high = _keys.Count - 1;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (_keys[middle].Time > time) high = middle;
+            else low = middle + 1;
+        }
+        var next = low;
         var a = _keys[next - 1];
         var b = _keys[next];
         var span = b.Time - a.Time;

@@ -1,8 +1,9 @@
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// Plays named states, each a clip, on its object: the current state's clip is sampled every frame. Parameters are
-/// kept for scripts to set and read; there are no automatic transitions.
+/// Plays named states, each a clip, on its object: the current state's clip is sampled every frame by the animators'
+/// frame system, in the late update's animation place (before behaviours' LateUpdate). Parameters are kept for scripts
+/// to set and read; there are no automatic transitions.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -65,11 +66,15 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected internal override void OnEnable() => AnimatorSystem.Of(SceneObject.Runtime).Register(this);
+
+    protected internal override void OnDisable() => AnimatorSystem.Of(SceneObject.Runtime).Unregister(this);
+
+    internal void Advance(float delta)
     {
         if (_state is null) return;
         var clip = _states[_state];
-        _time += Clock.DeltaTime * Speed;
+        _time += delta * Speed;
         var length = clip.Length;
         var sampleTime = clip.Loop && length > 0 ? _time % length : Math.Min(_time, length);
         clip.SampleAnimation(SceneObject, sampleTime);

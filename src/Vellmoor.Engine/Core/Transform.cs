@@ -78,11 +78,21 @@ public class Transform : Component
     /// <summary>Finds a descendant by a path of child names such as "ContentRoot/ButtonOne/Button".</summary>
     public Transform? Find(string path)
     {
+        // Animation looks children up by path every frame: no splitting or lambdas here.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            current = current._children.FirstOrDefault(c => c.Name == part);
-            if (current is null) return null;
+            var part = path.AsSpan()[range];
+            if (part.IsEmpty) continue;
+            Transform? next = null;
+            foreach (var child in current._children)
+                if (part.SequenceEqual(child.Name))
+                {
+                    next = child;
+                    break;
+                }
+            if (next is null) return null;
+            current = next;
         }
         return current;
     }

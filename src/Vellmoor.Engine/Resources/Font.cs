@@ -3,12 +3,12 @@ namespace Vellmoor.Engine;
 /// <summary>A TrueType font file; glyphs are rasterised by the renderer when first drawn.</summary>
 public sealed class Font(byte[] data) : Asset
 {
-    private readonly byte[] _data = data;
+    private FontFace? _face = FontFace.Of(data);
 
-    public byte[] Data { get { ThrowIfDestroyed(); return _data; } }
+    public byte[] Data => Face.Data;
 
-    /// <summary>The glyphs rasterised so far, by pixel size; dropped with the font.</summary>
-    internal FontGlyphs? Glyphs { get; set; }
+    /// <summary>The file and its glyphs, shared with every font of the same bytes; let go when this font is destroyed.</summary>
+    internal FontFace Face { get { ThrowIfDestroyed(); return _face!; } }
 
-    protected override void OnDestroyed() => Glyphs = null;
+    protected override void OnDestroyed() => _face = null;
 }

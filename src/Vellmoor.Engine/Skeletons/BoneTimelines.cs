@@ -24,16 +24,8 @@ public sealed class TranslateTimeline(int frameCount, int boneIndex) : CurveTime
     public override void Apply(Skeleton skeleton, float time, float weight, bool fromSetup)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var x = ValueAt(time, 0);
-        var y = ValueAt(time, 1);
-        if (fromSetup)
-        {
-            bone.X += x * weight;
-            bone.Y += y * weight;
-            return;
-        }
-        bone.X += (bone.Data.X + x - bone.X) * weight;
-        bone.Y += (bone.Data.Y + y - bone.Y) * weight;
+        bone.X = Mix(bone.X, bone.Data.X, bone.Data.X + ValueAt(time, 0), weight, fromSetup);
+        bone.Y = Mix(bone.Y, bone.Data.Y, bone.Data.Y + ValueAt(time, 1), weight, fromSetup);
     }
 }
 
@@ -45,16 +37,8 @@ public sealed class ScaleTimeline(int frameCount, int boneIndex) : CurveTimeline
     public override void Apply(Skeleton skeleton, float time, float weight, bool fromSetup)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var x = bone.Data.ScaleX * ValueAt(time, 0);
-        var y = bone.Data.ScaleY * ValueAt(time, 1);
-        if (fromSetup)
-        {
-            bone.ScaleX += (x - bone.Data.ScaleX) * weight;
-            bone.ScaleY += (y - bone.Data.ScaleY) * weight;
-            return;
-        }
-        bone.ScaleX += (x - bone.ScaleX) * weight;
-        bone.ScaleY += (y - bone.ScaleY) * weight;
+        bone.ScaleX = Mix(bone.ScaleX, bone.Data.ScaleX, bone.Data.ScaleX * ValueAt(time, 0), weight, fromSetup);
+        bone.ScaleY = Mix(bone.ScaleY, bone.Data.ScaleY, bone.Data.ScaleY * ValueAt(time, 1), weight, fromSetup);
     }
 }
 
@@ -66,15 +50,7 @@ public sealed class ShearTimeline(int frameCount, int boneIndex) : CurveTimeline
     public override void Apply(Skeleton skeleton, float time, float weight, bool fromSetup)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var x = ValueAt(time, 0);
-        var y = ValueAt(time, 1);
-        if (fromSetup)
-        {
-            bone.ShearX += x * weight;
-            bone.ShearY += y * weight;
-            return;
-        }
-        bone.ShearX += (bone.Data.ShearX + x - bone.ShearX) * weight;
-        bone.ShearY += (bone.Data.ShearY + y - bone.ShearY) * weight;
+        bone.ShearX = Mix(bone.ShearX, bone.Data.ShearX, bone.Data.ShearX + ValueAt(time, 0), weight, fromSetup);
+        bone.ShearY = Mix(bone.ShearY, bone.Data.ShearY, bone.Data.ShearY + ValueAt(time, 1), weight, fromSetup);
     }
 }

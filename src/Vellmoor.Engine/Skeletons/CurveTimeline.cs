@@ -45,6 +45,13 @@ public abstract class CurveTimeline : Timeline
     }
 
     /// <summary>The value at a time: keys' values blended by the curve of the key before.</summary>
+    /// <summary>
+    /// A bone value moved towards the timeline's by the weight: on the first track the change from setup is added (so
+    /// weighted animations sum, and a crossfade blends exactly); on later tracks the value moves towards the target.
+    /// </summary>
+    protected static float Mix(float current, float setup, float target, float weight, bool fromSetup) =>
+        current + (target - (fromSetup ? setup : current)) * weight;
+
     protected float ValueAt(float time, int index)
     {
         var frame = FrameAt(_times, time);

@@ -9,7 +9,7 @@ namespace Vellmoor.Engine.Skeletons;
 /// </summary>
 public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 {
-    private SkeletonInstance? _instance;
+    private readonly SkeletonHolder _skeleton;
     private readonly List<Mesh> _meshes = [];
     private readonly SkeletonMaterials _materials = new();
     private (Vector3 Min, Vector3 Max) _localBounds;
@@ -23,33 +23,20 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     public float Scale = 0.01f;
     public bool Freeze;
 
-    public Skeleton? Skeleton => Instance?.Skeleton;
-    public AnimationState? AnimationState => Instance?.State;
-    public bool IsValid => Instance is not null;
+    public SkeletonAnimation() => _skeleton = new SkeletonHolder(this, () => new SkeletonSetup(SkeletonDataAsset, InitialSkinName, StartingAnimation, StartingLoop));
+
+    public Skeleton? Skeleton => _skeleton.Instance?.Skeleton;
+    public AnimationState? AnimationState => _skeleton.Instance?.State;
+    public bool IsValid => _skeleton.Instance is not null;
 
     /// <summary>The meshes drawn last frame, one per run.</summary>
     public IReadOnlyList<Mesh> Meshes => _meshes;
 
     protected override string DefaultShader => ShaderRegistry.UiDefault;
 
-    private SkeletonInstance? Instance
-    {
-        get
-        {
-            if (_instance is null && SkeletonDataAsset is { IsDestroyed: false }) Initialize(false);
-            return _instance;
-        }
-    }
+    public void Initialize(bool overwrite) => _skeleton.Initialize(overwrite);
 
-    public void Initialize(bool overwrite)
-    {
-        if (_instance is not null && !overwrite && _instance.Asset == SkeletonDataAsset) return;
-        _instance = SkeletonDataAsset is { IsDestroyed: false } asset
-            ? new SkeletonInstance(asset, InitialSkinName, StartingAnimation, StartingLoop, ToString())
-            : null;
-    }
-
-    public void Clear() => _instance = null;
+    public void Clear() => _skeleton.Clear();
 
     protected internal override void OnEnable()
     {
@@ -69,17 +56,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
         _meshes.Clear();
     }
 
-    public void UpdateAnimation(float delta)
-    {
-        if (Freeze || Instance is not { } instance) return;
-        instance.Pose(delta * TimeScale);
-    }
+    public void UpdateAnimation(float delta) => _skeleton.Update(delta, Freeze, TimeScale);
 
     public override (Vector3 Min, Vector3 Max) Bounds => Transformed(_localBounds, Transform.WorldMatrix);
 
     public override void Draw(DrawContext context)
     {
-        if (Instance is not { } instance) return;
+        if (_skeleton.Instance is not { } instance) return;
         var builder = instance.Mesh;
         builder.Build(instance.Skeleton, Color.White);
         var batches = builder.Batches;

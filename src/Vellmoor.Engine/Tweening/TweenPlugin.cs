@@ -9,12 +9,8 @@ internal abstract class TweenPlugin<T>
 
     private static object Create()
     {
-        if (typeof(T) == typeof(float)) return new FloatPlugin();
+        if (TweenValues.IsPlain<T>()) return new PlainPlugin<T>();
         if (typeof(T) == typeof(int)) return new IntPlugin();
-        if (typeof(T) == typeof(Vector2)) return new Vector2Plugin();
-        if (typeof(T) == typeof(Vector3)) return new Vector3Plugin();
-        if (typeof(T) == typeof(Vector4)) return new Vector4Plugin();
-        if (typeof(T) == typeof(Color)) return new ColorPlugin();
         if (typeof(T) == typeof(Quaternion)) return new QuaternionPlugin();
         if (typeof(T) == typeof(string)) return new TextPlugin();
         throw new NotSupportedException($"values of type {typeof(T).Name} cannot be tweened");
@@ -28,19 +24,6 @@ internal abstract class TweenPlugin<T>
     public virtual void PrepareRotation(TweenerCore<T> tween) { }
 }
 
-internal sealed class FloatPlugin : TweenPlugin<float>
-{
-    public override float Evaluate(TweenerCore<float> t, float eased)
-    {
-        var v = t.startValue + t.changeValue * eased;
-        return t.options.Snapping ? MathF.Round(v) : v;
-    }
-
-    public override float Add(float a, float b) => a + b;
-    public override float Subtract(float a, float b) => a - b;
-    public override float Distance(float a, float b) => MathF.Abs(b - a);
-}
-
 internal sealed class IntPlugin : TweenPlugin<int>
 {
     public override int Evaluate(TweenerCore<int> t, float eased) => (int)MathF.Round(t.startValue + t.changeValue * eased);
@@ -49,83 +32,37 @@ internal sealed class IntPlugin : TweenPlugin<int>
     public override float Distance(int a, int b) => Math.Abs(b - a);
 }
 
-internal sealed class Vector2Plugin : TweenPlugin<Vector2>
+/// <summary>
+/// Numbers, vectors and colours: start + change × eased, one component at a time, carried as four floats; whole
+/// numbers when snapping, and with an axis constraint only that component moves (the rest keep the target's).
+/// </summary>
+internal sealed class PlainPlugin<T> : TweenPlugin<T>
 {
-    public override Vector2 Evaluate(TweenerCore<Vector2> t, float eased)
+    // Components the type has: an axis beyond them constrains nothing.
+    private static readonly int Components =
+        typeof(T) == typeof(float) ? 1 : typeof(T) == typeof(Vector2) ? 2 : typeof(T) == typeof(Vector3) ? 3 : 4;
+
+    public override T Evaluate(TweenerCore<T> t, float eased)
     {
-        var v = t.startValue + t.changeValue * eased;
-        if (t.options.Snapping) v = new Vector2(MathF.Round(v.X), MathF.Round(v.Y));
-        if (t.options.Axis == AxisConstraint.None) return v;
-        var current = t.getter!();
-        return t.options.Axis switch
+        var v = TweenValues.ToVector4(t.startValue) + TweenValues.ToVector4(t.changeValue) * eased;
+        if (t.options.Snapping) v = Vector4.Round(v);
+        var axis = t.options.Axis switch
         {
-            AxisConstraint.X => current with { X = v.X },
-            AxisConstraint.Y => current with { Y = v.Y },
-            _ => v,
+            AxisConstraint.X => 0,
+            AxisConstraint.Y => 1,
+            AxisConstraint.Z => 2,
+            AxisConstraint.W => 3,
+            _ => -1,
         };
+        if (axis < 0 || axis >= Components) return TweenValues.FromVector4<T>(v);
+        var current = TweenValues.ToVector4(t.getter!());
+        current[axis] = v[axis];
+        return TweenValues.FromVector4<T>(current);
     }
 
-    public override Vector2 Add(Vector2 a, Vector2 b) => a + b;
-    public override Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
-    public override float Distance(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
-}
-
-internal sealed class Vector3Plugin : TweenPlugin<Vector3>
-{
-    public override Vector3 Evaluate(TweenerCore<Vector3> t, float eased)
-    {
-        var v = t.startValue + t.changeValue * eased;
-        if (t.options.Snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
-        if (t.options.Axis == AxisConstraint.None) return v;
-        var current = t.getter!();
-        return t.options.Axis switch
-        {
-            AxisConstraint.X => current with { X = v.X },
-            AxisConstraint.Y => current with { Y = v.Y },
-            AxisConstraint.Z => current with { Z = v.Z },
-            _ => v,
-        };
-    }
-
-    public override Vector3 Add(Vector3 a, Vector3 b) => a + b;
-    public override Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
-    public override float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
-}
-
-internal sealed class Vector4Plugin : TweenPlugin<Vector4>
-{
-    public override Vector4 Evaluate(TweenerCore<Vector4> t, float eased)
-    {
-        var v = t.startValue + t.changeValue * eased;
-        if (t.options.Snapping) v = new Vector4(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z), MathF.Round(v.W));
-        if (t.options.Axis == AxisConstraint.None) return v;
-        var current = t.getter!();
-        return t.options.Axis switch
-        {
-            AxisConstraint.X => current with { X = v.X },
-            AxisConstraint.Y => current with { Y = v.Y },
-            AxisConstraint.Z => current with { Z = v.Z },
-            AxisConstraint.W => current with { W = v.W },
-            _ => v,
-        };
-    }
-
-    public override Vector4 Add(Vector4 a, Vector4 b) => a + b;
-    public override Vector4 Subtract(Vector4 a, Vector4 b) => a - b;
-    public override float Distance(Vector4 a, Vector4 b) => Vector4.Distance(a, b);
-}
-
-internal sealed class ColorPlugin : TweenPlugin<Color>
-{
-    public override Color Evaluate(TweenerCore<Color> t, float eased) => t.startValue + t.changeValue * eased;
-    public override Color Add(Color a, Color b) => a + b;
-    public override Color Subtract(Color a, Color b) => a - b;
-
-    public override float Distance(Color a, Color b)
-    {
-        var d = b - a;
-        return MathF.Sqrt(d.R * d.R + d.G * d.G + d.B * d.B + d.A * d.A);
-    }
+    public override T Add(T a, T b) => TweenValues.FromVector4<T>(TweenValues.ToVector4(a) + TweenValues.ToVector4(b));
+    public override T Subtract(T a, T b) => TweenValues.FromVector4<T>(TweenValues.ToVector4(a) - TweenValues.ToVector4(b));
+    public override float Distance(T a, T b) => Vector4.Distance(TweenValues.ToVector4(a), TweenValues.ToVector4(b));
 }
 
 /// <summary>Rotations: the shortest way, by Euler angles (beyond 360°), or angles added about world or own axes.</summary>

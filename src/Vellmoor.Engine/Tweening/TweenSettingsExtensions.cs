@@ -65,18 +65,20 @@ public static class TweenSettingsExtensions
     public static T SetEase<T>(this T t, AnimationCurve curve) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(curve);
-        t.ease = Ease.Custom;
-        t.easeCurve = curve;
-        t.easeFunction = null;
-        return t;
+        return CustomEase(t, curve, null);
     }
 
     public static T SetEase<T>(this T t, EaseFunction function) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(function);
+        return CustomEase(t, null, function);
+    }
+
+    private static T CustomEase<T>(T t, AnimationCurve? curve, EaseFunction? function) where T : Tween
+    {
         t.ease = Ease.Custom;
+        t.easeCurve = curve;
         t.easeFunction = function;
-        t.easeCurve = null;
         return t;
     }
 
@@ -186,24 +188,17 @@ public static class TweenSettingsExtensions
         return t;
     }
 
-    public static TweenerCore<Vector2> SetOptions(this TweenerCore<Vector2> t, AxisConstraint axisConstraint, bool snapping = false)
-    {
-        t.LeaveLane();
-        t.options.Axis = axisConstraint;
-        t.options.Snapping = snapping;
-        return t;
-    }
+    public static TweenerCore<Vector2> SetOptions(this TweenerCore<Vector2> t, AxisConstraint axisConstraint, bool snapping = false) =>
+        VectorOptions(t, axisConstraint, snapping);
 
     /// <summary>Moves only one axis of the vector (the others keep what the target has), in whole units when snapping.</summary>
-    public static TweenerCore<Vector3> SetOptions(this TweenerCore<Vector3> t, AxisConstraint axisConstraint, bool snapping = false)
-    {
-        t.LeaveLane();
-        t.options.Axis = axisConstraint;
-        t.options.Snapping = snapping;
-        return t;
-    }
+    public static TweenerCore<Vector3> SetOptions(this TweenerCore<Vector3> t, AxisConstraint axisConstraint, bool snapping = false) =>
+        VectorOptions(t, axisConstraint, snapping);
 
-    public static TweenerCore<Vector4> SetOptions(this TweenerCore<Vector4> t, AxisConstraint axisConstraint, bool snapping = false)
+    public static TweenerCore<Vector4> SetOptions(this TweenerCore<Vector4> t, AxisConstraint axisConstraint, bool snapping = false) =>
+        VectorOptions(t, axisConstraint, snapping);
+
+    private static TweenerCore<T> VectorOptions<T>(TweenerCore<T> t, AxisConstraint axisConstraint, bool snapping)
     {
         t.LeaveLane();
         t.options.Axis = axisConstraint;

@@ -196,7 +196,8 @@ public sealed class LuaManager : Behaviour
         try { run(luaEnv); }
         catch (LuaException e)
         {
-            Log.Error($"Kelp exception : {e.Message}\n {e.StackTrace}");
+            // Reported with the script's stack: the host's frames here say nothing about the script.
+            Log.Write($"Kelp exception : {e.Message}\n {e.StackTrace}", LogKind.Error, e.StackTrace);
         }
     }
 

@@ -19,6 +19,20 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(expected, AnimationCurve.Linear(0, 0, 1, 10).Evaluate(time), 4);
     }
 
+    [Theory]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1f, 10f)]
+    [InlineData(1.5f, 7f)]
+    [InlineData(2f, 4f)]
+    [InlineData(3f, 6f)]
+    [InlineData(3.75f, 4 + 4 * (3 * 0.875f * 0.875f - 2 * 0.875f * 0.875f * 0.875f))]
+    public void Flat_keys_join_by_smooth_steps_through_the_segment_the_time_falls_in(float time, float expected)
+    {
+        var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 10), new Keyframe(2, 4), new Keyframe(4, 8));
+
+        Assert.Equal(expected, curve.Evaluate(time), 4);
+    }
+
     [Fact]
     public void An_ease_curve_starts_and_ends_flat_and_passes_the_middle()
     {
@@ -87,6 +101,33 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(1f, obj.Transform.LocalPosition.Z, 4);
         animator.Play("Missing");
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Rise"));
+    }
+
+    private sealed class PoseReader : Behaviour
+    {
+        public readonly List<float> Seen = [];
+        protected internal override void LateUpdate() => Seen.Add(Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void Animators_run_in_the_animation_place_so_late_updates_see_this_frames_pose_and_a_disabled_one_holds()
+    {
+        var obj = new SceneObject("Hero");
+        var clip = new AnimationClip();
+        clip.SetCurve("", "LocalPosition.X", AnimationCurve.Linear(0, 0, 1, 4));
+        var animator = obj.AddComponent<Animator>();
+        animator.AddState("Walk", clip);
+        var reader = obj.AddComponent<PoseReader>();
+
+        _host.Step(2);
+        animator.Enabled = false;
+        _host.Step(2);
+        animator.Enabled = true;
+        _host.Step();
+
+        Assert.Equal([1f, 2f, 2f, 2f, 3f], reader.Seen);
+        var late = _host.Runtime.SystemsIn(FrameStage.LateUpdate).Select(s => s.ToString()).ToList();
+        Assert.True(late.IndexOf("animators") is >= 0 and var at && at < late.IndexOf("late updates"), string.Join(", ", late));
     }
 
     [Fact]

@@ -48,6 +48,23 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Snapping_keeps_whole_numbers_and_an_axis_constraint_moves_that_axis_only()
+    {
+        var number = 0f;
+        var flat = new Vector2(5, 5);
+        var wide = new Vector4(1, 2, 3, 4);
+        Tweens.To(() => number, v => number = v, 10, 1).SetEase(Ease.Linear).SetOptions(snapping: true);
+        Tweens.To(() => flat, v => flat = v, new Vector2(0, 9), 1).SetEase(Ease.Linear).SetOptions(AxisConstraint.Y);
+        Tweens.To(() => wide, v => wide = v, new Vector4(0, 0, 0, 7.4f), 1).SetEase(Ease.Linear).SetOptions(AxisConstraint.W, snapping: true);
+
+        _host.Step(3);
+
+        Assert.Equal(8f, number);
+        Assert.Equal(new Vector2(5, 5 + 4 * 0.75f), flat);
+        Assert.Equal(new Vector4(1, 2, 3, 7), wide);
+    }
+
+    [Fact]
     public void Endless_loops_never_complete_and_count_their_loops()
     {
         var (get, set, read) = Value();

@@ -116,26 +116,31 @@ public sealed class ErrorUploadTests : IAsyncLifetime
         Assert.Empty(_log.Messages);
     }
 
-    [Fact]
-    public void An_error_a_script_logs_is_reported_with_the_script_s_traceback_not_the_binding_s()
+    // Both reported the host's stack (the binding's frames, the manager's) after the text.
+    [Theory]
+    [InlineData("logs", "UI/Hand/HandView.lua.txt", "Error: no tiles left\nstack trace: stack traceback:")]
+    [InlineData("fails", "chunk", "Error: Kelp exception : chunk:3: no tiles left\n stack traceback:")]
+    public void An_error_of_a_script_is_reported_with_the_script_s_traceback_not_the_host_s(string how, string file, string start)
     {
         LogErrUploader.GetInstance();
         LuaManager.Instance.Init();
-
-        LuaManager.Instance.GetLuaEnv()!.DoString("""
+        var chunk = $$"""
             local Log = CS.Vellmoor.Engine.Log
             local function deal()
-              Log.Error("no tiles left")
+              {{(how == "logs" ? "Log.Error" : "error")}}("no tiles left")
             end
             deal()
-            """, "UI/Hand/HandView.lua.txt");
+            """;
+
+        if (how == "logs") LuaManager.Instance.GetLuaEnv()!.DoString(chunk, file);
+        else LuaManager.Instance.SafeDoString(chunk);
         WaitForReports(1);
 
         var report = Uri.UnescapeDataString(_server.RawQueries.Single()["?err=".Length..]);
-        Assert.StartsWith("Error: no tiles left\nstack trace: stack traceback:", report);
-        Assert.Contains("UI/Hand/HandView.lua.txt:3: in local 'deal'", report);
-        Assert.Contains("UI/Hand/HandView.lua.txt:5: in main chunk", report);
-        Assert.DoesNotContain("Vellmoor.Engine.", report);
+        Assert.StartsWith(start, report);
+        Assert.Contains($"{file}:3: in local 'deal'", report);
+        Assert.Contains($"{file}:5: in main chunk", report);
+        Assert.DoesNotContain("Vellmoor.", report);
     }
 
     [Fact]

@@ -9,14 +9,16 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed class GlyphSet
 {
-    private readonly Font _font;
+    private readonly byte[] _file;
+    private readonly string _fontName;
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly List<int> _missing = [];
     private bool _reportedFailure;
 
-    public GlyphSet(Font font, int pixelSize)
+    public GlyphSet(byte[] file, string fontName, int pixelSize)
     {
-        _font = font;
+        _file = file;
+        _fontName = fontName;
         PixelSize = pixelSize;
     }
 
@@ -72,7 +74,7 @@ internal sealed class GlyphSet
     private unsafe void Rasterise(int[] codepoints)
     {
         RaylibSetup.Once();
-        var data = _font.Data;
+        var data = _file;
         GlyphInfo* infos;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
@@ -81,7 +83,7 @@ internal sealed class GlyphSet
         {
             // Mark them as empty so a broken font is reported once and does not retry every frame.
             foreach (var cp in codepoints) _glyphs[cp] = new Glyph(cp, 0, 0, 0, 0, 0, []);
-            if (!_reportedFailure) Log.Error($"font '{_font.Name}' could not be read (a single TrueType font is needed); its text stays empty");
+            if (!_reportedFailure) Log.Error($"font '{_fontName}' could not be read (a single TrueType font is needed); its text stays empty");
             _reportedFailure = true;
             Version++;
             return;

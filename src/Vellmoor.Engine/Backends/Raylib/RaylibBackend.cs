@@ -13,7 +13,7 @@ public sealed class RaylibBackend : IBackend
         // Raylib ends the process when it cannot reach the display, so a missing one is an exception here.
         using var display = X11Display.Connect() ?? throw new WindowUnavailableException("the window could not be opened: no X display could be reached");
         // Checked on the connection held open above, so the check adds no connection of its own that could reset the server.
-        if (display.Handle != IntPtr.Zero && GlxCheck.Problem(display.Handle, Environment.GetEnvironmentVariable("DISPLAY") ?? "(unset)", display.HasGlx) is { } missing)
+        if (display.Handle != IntPtr.Zero && display.OpenGlProblem() is { } missing)
             throw new WindowUnavailableException("the window could not be opened: " + missing);
         RaylibSetup.Once();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -35,7 +35,9 @@ public static partial class X11Display
                 XCloseDisplay(display);
                 return WindowProblem.NoOpenGl;
             }
-            Interlocked.Exchange(ref _probed, new Connection(display) { HasGlx = true })?.Dispose();
+            var probed = new Connection(display) { HasGlx = true };
+            probed.CheckContextAhead();
+            Interlocked.Exchange(ref _probed, probed)?.Dispose();
             return null;
         }
         catch (DllNotFoundException)
@@ -74,8 +76,28 @@ public static partial class X11Display
         /// <summary>The display was already found to offer GLX on this connection.</summary>
         internal bool HasGlx { get; init; }
 
+        // The OpenGL context check takes tens of milliseconds (a software renderer starts up for it): a probe starts it
+        // on another thread, where it runs while the app reads its settings; nothing else uses Xlib until the window.
+        private Task<string?>? _contextCheck;
+
+        internal void CheckContextAhead()
+        {
+            var display = _display;
+            var name = DisplayName;
+            _contextCheck = Task.Run(() => GlxCheck.Problem(display, name, glxKnown: true));
+        }
+
+        /// <summary>What keeps a window from opening on this connection (no GLX, no OpenGL 3.3), or null.</summary>
+        internal string? OpenGlProblem() =>
+            _contextCheck is { } ahead ? ahead.GetAwaiter().GetResult() : GlxCheck.Problem(_display, DisplayName, HasGlx);
+
+        private static string DisplayName => Environment.GetEnvironmentVariable("DISPLAY") ?? "(unset)";
+
         public void Dispose()
         {
+            // Never closed under a check still running on it.
+            try { _contextCheck?.Wait(); }
+            catch (AggregateException) { }
             if (_display != IntPtr.Zero) XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
