@@ -387,10 +387,13 @@ internal sealed class RaylibRenderer : IRenderer
     public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
 
     // Only the changed rectangle goes to a GPU copy that was current before the write; any other copy loads whole when drawn.
-    public void ApplyPixelUploads() => _uploads.Apply((texture, rect) =>
+    public void ApplyPixelUploads() => _uploads.Apply(_uploadRegion ??= (texture, rect) =>
     {
         if (_textures.TryGet(texture) is { } gpu) gpu.UpdateRegion(texture, rect);
     });
+
+    // One delegate for the renderer's life: a lambda made here would be a new one every frame.
+    private Action<Texture2D, RectInt>? _uploadRegion;
 
     public void Release(RenderTarget target)
     {
