@@ -198,8 +198,10 @@ public sealed partial class SampleGameTests : IDisposable
 
         Click(Lobby.Find("TopBar/Avatar")!);
         ClickSheet("me.png");
-        // The picture (fitted into 256 by 256) shows at once; the upload goes to the game server's port 8080, which this test does not run.
-        Assert.Equal(256, Lobby.Find("TopBar/Avatar")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        // The picture (fitted into 256 by 256, read on a worker) shows as soon as it is read; the upload goes to the game
+        // server's port 8080, which this test does not run.
+        var avatar = Lobby.Find("TopBar/Avatar")!.GetComponent<Image>()!;
+        Assert.True(_host.StepUntilReal(() => avatar.Sprite?.Texture.Width == 256, TimeSpan.FromSeconds(10)), "the chosen picture never showed");
         Assert.True(_host.StepUntilReal(() => Toast.StartsWith("头像", StringComparison.Ordinal), TimeSpan.FromSeconds(15)), Toast);
         Assert.Contains(Toast, new[] { "头像已更新", "头像上传失败，请稍后再试" });
         Assert.Empty(Failures);

@@ -55,12 +55,19 @@ public sealed class Bone
         ShearY = Data.ShearY;
     }
 
+    /// <summary>The rotation the world transform was last made with: the local one, or what a constraint turned it to.</summary>
+    public float AppliedRotation { get; private set; }
+
     /// <summary>Computes the world transform from the local pose; the parent's must be current.</summary>
-    public void UpdateWorldTransform()
+    public void UpdateWorldTransform() => UpdateWorldTransform(Rotation);
+
+    /// <summary>As <see cref="UpdateWorldTransform()"/> with another rotation, leaving the local pose alone.</summary>
+    public void UpdateWorldTransform(float rotation)
     {
         const float toRadians = MathF.PI / 180;
-        var (sinX, cosX) = MathF.SinCos((Rotation + ShearX) * toRadians);
-        var (sinY, cosY) = MathF.SinCos((Rotation + 90 + ShearY) * toRadians);
+        AppliedRotation = rotation;
+        var (sinX, cosX) = MathF.SinCos((rotation + ShearX) * toRadians);
+        var (sinY, cosY) = MathF.SinCos((rotation + 90 + ShearY) * toRadians);
         var la = cosX * ScaleX;
         var lb = cosY * ScaleY;
         var lc = sinX * ScaleX;
@@ -84,6 +91,11 @@ public sealed class Bone
         WorldX = p.A * X + p.B * Y + p.WorldX;
         WorldY = p.C * X + p.D * Y + p.WorldY;
     }
+
+    /// <summary>Whether the world transform mirrors (a flip on one axis): turning the bone then turns it the other way on screen.</summary>
+    internal bool Mirrors => A * D - B * C < 0;
+
+    public Vector2 WorldPosition => new(WorldX, WorldY);
 
     public Vector2 LocalToWorld(Vector2 local) => new(A * local.X + B * local.Y + WorldX, C * local.X + D * local.Y + WorldY);
 

@@ -19,12 +19,15 @@ public sealed class Skeleton
         _slots = new Slot[data.Slots.Count];
         foreach (var slotData in data.Slots) _slots[slotData.Index] = new Slot(slotData, _bones[slotData.Bone.Index]);
         DrawOrder = [.. _slots];
+        IkConstraints = [.. data.IkConstraints.Select(c => new IkConstraint(c, this))];
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
     public IReadOnlyList<Bone> Bones => _bones;
+    /// <summary>Applied in order after the bones' world transforms are made.</summary>
+    public IReadOnlyList<IkConstraint> IkConstraints { get; }
     public IReadOnlyList<Slot> Slots => _slots;
     /// <summary>The slots in the order they are drawn, back to front.</summary>
     public List<Slot> DrawOrder { get; }
@@ -45,6 +48,23 @@ public sealed class Skeleton
     public void UpdateWorldTransform()
     {
         foreach (var bone in _bones) bone.UpdateWorldTransform();
+        for (var i = 0; i < IkConstraints.Count; i++)
+        {
+            var constraint = IkConstraints[i];
+            constraint.Apply();
+            // Bones come after their parents: those after the constrained ones are made again from them.
+            var first = constraint.Bones[0].Data.Index;
+            var last = constraint.Bones[^1].Data.Index;
+            for (var b = first + 1; b < _bones.Length; b++)
+                if (b != last && IsBelow(_bones[b], constraint.Bones[0])) _bones[b].UpdateWorldTransform(_bones[b].AppliedRotation);
+        }
+    }
+
+    private static bool IsBelow(Bone bone, Bone ancestor)
+    {
+        for (var p = bone.Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public void SetToSetupPose()

@@ -6,6 +6,7 @@ public sealed class SkeletonData(string name)
     public string Name { get; } = name;
     public List<BoneData> Bones { get; } = [];
     public List<SlotData> Slots { get; } = [];
+    public List<IkConstraintData> IkConstraints { get; } = [];
     public List<Skin> Skins { get; } = [];
     public Skin? DefaultSkin { get; set; }
     public List<EventData> Events { get; } = [];

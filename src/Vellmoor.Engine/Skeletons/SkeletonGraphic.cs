@@ -11,6 +11,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     private readonly SkeletonHolder _skeleton;
     private Vector2[] _screen = new Vector2[64];
     private readonly SkeletonMaterials _materials = new();
+    private readonly VertexHelper _vertices = new();
 
     public SkeletonDataAsset? SkeletonDataAsset;
     public string InitialSkinName = "";
@@ -47,8 +48,9 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     public override Texture MainTexture => _skeleton.Made?.Mesh.Batches is { Count: > 0 } batches ? batches[0].Texture : Texture2D.White;
 
     /// <summary>
-    /// Poses into triangles. A skeleton on one page in alpha blending draws as every graphic does, so mesh modifiers on
-    /// its object change its vertices; one with several pages or blend modes draws each run with its own texture and blend.
+    /// Poses into triangles, hands them to the mesh modifiers on the object as every graphic does, and draws each run
+    /// of slots sharing a page and blend mode with its texture and blend. Modifiers that keep the vertices (a gradient,
+    /// a tint) see the whole skeleton at once; when one adds or drops vertices, each run goes through them on its own.
     /// </summary>
     protected internal override void Draw(UiDrawContext context)
     {
@@ -58,30 +60,38 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
         if (mesh.VertexCount == 0) return;
         PlaceOnScreen(mesh, context);
         var batches = mesh.Batches;
-        if (batches.Count == 1 && batches[0].Blend == BlendMode.Alpha)
+        Fill(mesh, 0, mesh.VertexCount);
+        var count = Modify(_vertices, out var positions, out var uvs, out var colors);
+        if (count == mesh.VertexCount)
         {
-            base.Draw(context);
+            for (var b = 0; b < batches.Count; b++)
+            {
+                var batch = batches[b];
+                context.Renderer.DrawTriangles(batch.Texture, positions.Slice(batch.Start, batch.Count), uvs.Slice(batch.Start, batch.Count),
+                    colors.Slice(batch.Start, batch.Count), MaterialFor(batch));
+            }
             return;
         }
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            var material = _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
-            context.Renderer.DrawTriangles(batch.Texture, _screen.AsSpan(batch.Start, batch.Count), mesh.Uvs.Slice(batch.Start, batch.Count),
-                mesh.Colors.Slice(batch.Start, batch.Count), material);
+            Fill(mesh, batch.Start, batch.Count);
+            count = Modify(_vertices, out positions, out uvs, out colors);
+            if (count > 0) context.Renderer.DrawTriangles(batch.Texture, positions, uvs, colors, MaterialFor(batch));
         }
     }
 
-    /// <summary>The pose's triangles, as the skeleton's draw built them this frame.</summary>
-    protected override void OnPopulateMesh(VertexHelper vh, UiDrawContext context)
+    private Material? MaterialFor(SkeletonBatch batch) => _materials.For(DrawMaterial, batch.Blend, batch.Texture, SceneObject.Runtime);
+
+    // The pose's triangles from one vertex to another, on the screen, as modifiers take them.
+    private void Fill(SkeletonMeshBuilder mesh, int start, int count)
     {
+        var vh = _vertices;
         vh.Clear();
-        if (_skeleton.Made is not { } instance) return;
-        var mesh = instance.Mesh;
         var uvs = mesh.Uvs;
         var colors = mesh.Colors;
-        for (var i = 0; i < mesh.VertexCount; i++) vh.AddVert(_screen[i], colors[i], uvs[i]);
-        for (var i = 0; i + 2 < mesh.VertexCount; i += 3) vh.AddTriangle(i, i + 1, i + 2);
+        for (var i = start; i < start + count; i++) vh.AddVert(_screen[i], colors[i], uvs[i]);
+        for (var i = 0; i + 2 < count; i += 3) vh.AddTriangle(i, i + 1, i + 2);
     }
 
     // Skeleton space (y up) to the screen (y down), from the rect's pivot.

@@ -60,6 +60,7 @@ public static class SkeletonJson
             }
             ReadBones(Required(root, "bones", JsonValueKind.Array, "bones"));
             if (Optional(root, "slots", JsonValueKind.Array, "slots") is { } slots) ReadSlots(slots);
+            if (Optional(root, "ik", JsonValueKind.Array, "ik") is { } ik) ReadIk(ik);
             if (Optional(root, "skins", JsonValueKind.Object, "skins") is { } skins) ReadSkins(skins);
             foreach (var slot in _data.Slots)
                 if (slot.AttachmentName is { } name && _data.DefaultSkin?.GetAttachment(slot.Index, name) is null && !_data.Skins.Any(s => s.GetAttachment(slot.Index, name) is not null))
@@ -172,20 +173,83 @@ public static class SkeletonJson
                         Color = ColorOf(a, "color", at + ".color") ?? Color.White,
                     };
                 case "mesh":
-                    var vertices = Pairs(Required(a, "vertices", JsonValueKind.Array, at + ".vertices"), at + ".vertices");
+                    var weights = Optional(a, "weights", JsonValueKind.Array, at + ".weights") is { } w ? Weights(w, at + ".weights") : null;
+                    var vertices = weights is null ? Pairs(Required(a, "vertices", JsonValueKind.Array, at + ".vertices"), at + ".vertices")
+                        : a.TryGetProperty("vertices", out _) ? throw Fault(at + ".vertices", "a mesh has vertices or weights, not both")
+                        : [];
+                    var count = weights?.Length ?? vertices.Length;
                     var uvs = Pairs(Required(a, "uvs", JsonValueKind.Array, at + ".uvs"), at + ".uvs");
-                    if (uvs.Length != vertices.Length) throw Fault(at + ".uvs", $"{uvs.Length} texture coordinates for {vertices.Length} vertices");
+                    if (uvs.Length != count) throw Fault(at + ".uvs", $"{uvs.Length} texture coordinates for {count} vertices");
                     var triangles = Integers(Required(a, "triangles", JsonValueKind.Array, at + ".triangles"), at + ".triangles");
                     if (triangles.Length == 0 || triangles.Length % 3 != 0) throw Fault(at + ".triangles", "triangles come as three vertex indexes each");
                     for (var i = 0; i < triangles.Length; i++)
-                        if (triangles[i] < 0 || triangles[i] >= vertices.Length) throw Fault($"{at}.triangles[{i}]", $"vertex {triangles[i]} of {vertices.Length}");
+                        if (triangles[i] < 0 || triangles[i] >= count) throw Fault($"{at}.triangles[{i}]", $"vertex {triangles[i]} of {count}");
                     return new MeshAttachment(name)
                     {
-                        Path = path, Region = region, Vertices = vertices, RegionUvs = uvs, Triangles = triangles,
+                        Path = path, Region = region, Vertices = vertices, Weights = weights, RegionUvs = uvs, Triangles = triangles,
                         Color = ColorOf(a, "color", at + ".color") ?? Color.White,
                     };
                 default:
                     throw Fault(at + ".type", $"\"{type}\" is not an attachment type (region or mesh)");
+            }
+        }
+
+        // Per vertex, the bones it follows: [ { "bone", "x", "y", "weight" }, ... ]; weights are scaled to sum to 1.
+        private BoneInfluence[][] Weights(JsonElement array, string at)
+        {
+            var vertices = new List<BoneInfluence[]>();
+            foreach (var vertex in array.EnumerateArray())
+            {
+                var vertexAt = $"{at}[{vertices.Count}]";
+                if (vertex.ValueKind != JsonValueKind.Array || vertex.GetArrayLength() == 0) throw Fault(vertexAt, "a vertex lists the bones it follows");
+                var influences = new BoneInfluence[vertex.GetArrayLength()];
+                var total = 0f;
+                var k = 0;
+                foreach (var i in vertex.EnumerateArray())
+                {
+                    var influenceAt = $"{vertexAt}[{k}]";
+                    Object(i, influenceAt);
+                    var boneName = Text(i, "bone", influenceAt + ".bone") ?? throw Fault(influenceAt + ".bone", "an influence names its bone");
+                    var bone = _data.FindBone(boneName) ?? throw Fault(influenceAt + ".bone", $"no bone \"{boneName}\"");
+                    var weight = Number(i, "weight", influenceAt + ".weight", 1);
+                    if (weight < 0) throw Fault(influenceAt + ".weight", "a weight is not below 0");
+                    influences[k++] = new BoneInfluence(bone.Index, new Vector2(Number(i, "x", influenceAt + ".x", 0), Number(i, "y", influenceAt + ".y", 0)), weight);
+                    total += weight;
+                }
+                if (total <= 0) throw Fault(vertexAt, "the weights add up to 0");
+                for (var j = 0; j < influences.Length; j++) influences[j] = influences[j] with { Weight = influences[j].Weight / total };
+                vertices.Add(influences);
+            }
+            return [.. vertices];
+        }
+
+        private void ReadIk(JsonElement constraints)
+        {
+            var n = 0;
+            foreach (var c in constraints.EnumerateArray())
+            {
+                var at = $"ik[{n++}]";
+                Object(c, at);
+                var name = Text(c, "name", at + ".name") ?? throw Fault(at + ".name", "a constraint needs a name");
+                var names = Required(c, "bones", JsonValueKind.Array, at + ".bones");
+                var bones = new List<BoneData>();
+                foreach (var b in names.EnumerateArray())
+                {
+                    var boneAt = $"{at}.bones[{bones.Count}]";
+                    var boneName = b.ValueKind == JsonValueKind.String ? b.GetString()! : throw Fault(boneAt, "is not a text");
+                    bones.Add(_data.FindBone(boneName) ?? throw Fault(boneAt, $"no bone \"{boneName}\""));
+                }
+                if (bones.Count is < 1 or > 2) throw Fault(at + ".bones", "one bone, or a bone and its child");
+                if (bones.Count == 2 && bones[1].Parent != bones[0]) throw Fault(at + ".bones[1]", $"\"{bones[1].Name}\" is not a child of \"{bones[0].Name}\"");
+                var targetName = Text(c, "target", at + ".target") ?? throw Fault(at + ".target", "a constraint names its target bone");
+                var target = _data.FindBone(targetName) ?? throw Fault(at + ".target", $"no bone \"{targetName}\"");
+                for (var p = target; p is not null; p = p.Parent)
+                    if (p == bones[0]) throw Fault(at + ".target", $"\"{targetName}\" moves with the bones it would turn");
+                _data.IkConstraints.Add(new IkConstraintData(name, bones, target)
+                {
+                    Mix = Math.Clamp(Number(c, "mix", at + ".mix", 1), 0, 1),
+                    BendDirection = c.TryGetProperty("bendPositive", out var bend) && bend.ValueKind == JsonValueKind.False ? -1 : 1,
+                });
             }
         }
 

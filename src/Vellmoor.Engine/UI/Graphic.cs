@@ -61,15 +61,28 @@ public abstract class Graphic : Behaviour
         var vh = _vertices;
         vh.Clear();
         OnPopulateMesh(vh, context);
+        var count = Modify(vh, out var positions, out var uvs, out var colors);
+        // Taken after the build: a text's glyph atlas is known only once its glyphs are.
+        var texture = MainTexture;
+        if (count == 0 || texture.IsDestroyed) return;
+        context.Renderer.DrawTriangles(texture, positions, uvs, colors, DrawMaterial);
+    }
+
+    /// <summary>
+    /// Hands vertices to the enabled mesh modifiers on the object and answers the triangles' corners, in index order,
+    /// in lists the graphic reuses (valid until the next call).
+    /// </summary>
+    protected int Modify(VertexHelper vh, out ReadOnlySpan<Vector2> positions, out ReadOnlySpan<Vector2> uvs, out ReadOnlySpan<Color> colors)
+    {
         _modifiers.Clear();
         SceneObject.GetComponents(_modifiers);
         foreach (var modifier in _modifiers)
             if (modifier is not Behaviour { IsActiveAndEnabled: false }) modifier.ModifyMesh(vh);
         _modifiers.Clear();
         var count = vh.Flatten(ref _positions, ref _uvs, ref _colors);
-        // Taken after the build: a text's glyph atlas is known only once its glyphs are.
-        var texture = MainTexture;
-        if (count == 0 || texture.IsDestroyed) return;
-        context.Renderer.DrawTriangles(texture, _positions.AsSpan(0, count), _uvs.AsSpan(0, count), _colors.AsSpan(0, count), DrawMaterial);
+        positions = _positions.AsSpan(0, count);
+        uvs = _uvs.AsSpan(0, count);
+        colors = _colors.AsSpan(0, count);
+        return count;
     }
 }

@@ -122,6 +122,8 @@ public static class ScriptExportConfig
         typeof(Atlas),
         typeof(AtlasRegion),
         typeof(AnimationStateData),
+        // A skeleton's IK constraints, which scripts aim and mix.
+        typeof(IkConstraint),
 
         // Physics and pointer events on scene objects: bodies, colliders, their materials, the records of a touch, the queries.
         typeof(EventSystem),

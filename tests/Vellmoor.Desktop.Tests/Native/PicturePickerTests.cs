@@ -10,6 +10,13 @@ public sealed class PicturePickerTests : IDisposable
 
     public void Dispose() => _sdk.Dispose();
 
+    // The chosen picture is read on a worker: the sheet answers, or says it cannot read it, a few frames later.
+    private void AwaitTheSheet()
+    {
+        Assert.True(_sdk.Host.StepUntilReal(() => _sdk.OpenSheet is null || _sdk.Text("Status") == "读不出这张图片，请换一张", TimeSpan.FromSeconds(10)), "the sheet never answered");
+        _sdk.Settle();
+    }
+
     private string AddPicture(string name, int width, int height)
     {
         var path = Path.Combine(_sdk.PicturesFolder, name);
@@ -32,6 +39,7 @@ public sealed class PicturePickerTests : IDisposable
         Assert.Equal("第 1/1 页，共 2 张", _sdk.Text("Page"));
         Assert.Equal("也可以把图片文件拖到窗口里", _sdk.Text("Status"));
         _sdk.Click("b.png");
+        AwaitTheSheet();
 
         Assert.Equal([("HaveChooseZziMg", "7")], _sdk.Messages);
         Assert.Null(_sdk.OpenSheet);
@@ -46,6 +54,7 @@ public sealed class PicturePickerTests : IDisposable
         AddPicture("photo.png", width, height);
         _sdk.Call("SelectLocalImage", 0);
         _sdk.Click("photo.png");
+        AwaitTheSheet();
 
         var bytes = _sdk.Call<byte[]>("GetZZImgData")!;
 
@@ -70,7 +79,7 @@ public sealed class PicturePickerTests : IDisposable
         _sdk.Settle();
         Assert.Equal("拖入的文件不是图片（png、jpg）", _sdk.Text("Status"));
         _sdk.Drops.Drop(elsewhere);
-        _sdk.Settle();
+        AwaitTheSheet();
 
         Assert.Equal([("HaveChooseZziMg", "3")], _sdk.Messages);
         Assert.Equal((20, 20), Size(_sdk.Call<byte[]>("GetZZImgData")!));
@@ -88,12 +97,14 @@ public sealed class PicturePickerTests : IDisposable
     }
 
     // The player's unreadable file was an error with a stack trace, sent to the error server, and the sheet closed as
-    // if the choice were good; a crafted one was decoded whole for its thumbnail.
+    // if the choice were good; a crafted one was decoded whole for its thumbnail; the chosen one on the main thread.
     [Theory]
     [InlineData("broken.png", "text", "click")]
     [InlineData("huge.png", "huge", "click")]
     [InlineData("disguised.png", "gif", "click")]
+    [InlineData("damaged.png", "damaged", "click")]
     [InlineData("broken.png", "text", "drop")]
+    [InlineData("damaged.png", "damaged", "drop")]
     [InlineData("huge.png", "huge", "drop")]
     public void An_unreadable_picture_is_not_chosen_the_sheet_says_so_and_the_log_warns(string name, string content, string how)
     {
@@ -103,6 +114,8 @@ public sealed class PicturePickerTests : IDisposable
         {
             "text" => "not a picture at all"u8.ToArray(),
             "gif" => "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray(),
+            // A sound header over half a picture: only decoding finds the fault.
+            "damaged" => TestPictures.Png(64, 64)[..200],
             _ => HugePng(),
         });
         var lines = new List<(string Text, LogKind Kind)>();
@@ -114,7 +127,7 @@ public sealed class PicturePickerTests : IDisposable
             _sdk.Settle();
             if (how == "click") _sdk.Click(name);
             else _sdk.Drops.Drop(path);
-            _sdk.Settle();
+            AwaitTheSheet();
             Log.DeliverPending();
         }
         finally { Log.MessageReceived -= Listen; }
@@ -147,6 +160,7 @@ public sealed class PicturePickerTests : IDisposable
         _sdk.Click("下一页");
         Assert.Equal("第 2/2 页，共 8 张", _sdk.Text("Page"));
         _sdk.Click("p7.png");
+        AwaitTheSheet();
 
         Assert.Equal([("HaveChooseZziMg", "0")], _sdk.Messages);
     }

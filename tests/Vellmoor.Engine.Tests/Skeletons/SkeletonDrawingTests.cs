@@ -59,24 +59,30 @@ public sealed class SkeletonDrawingTests
         Assert.Equal(0.5f, graphic.AnimationState!.GetCurrent(0)!.TrackTime, 4);
     }
 
+    // Moves the vertices 200 down, or (copying) adds such a copy of each triangle; counts what it is given.
     private sealed class BlueShift : BaseMeshEffect
     {
+        public bool Copy;
+        public readonly List<int> Given = [];
+
         public override void ModifyMesh(VertexHelper vh)
         {
-            for (var i = 0; i < vh.currentVertCount; i++)
+            var count = vh.currentVertCount;
+            Given.Add(count);
+            for (var i = 0; i < count; i++)
             {
                 var v = vh[i];
-                vh[i] = v with { Position = v.Position + new Vector2(0, 200), Color = Color.Blue };
+                var moved = v with { Position = v.Position + new Vector2(0, 200) };
+                if (!Copy) vh[i] = moved;
+                else vh.AddVert(moved);
             }
+            if (Copy)
+                for (var i = 0; i + 2 < count; i += 3) vh.AddTriangle(count + i, count + i + 1, count + i + 2);
         }
     }
 
-    [Fact]
-    public void Mesh_modifiers_on_the_object_change_a_one_page_skeletons_vertices()
+    private static SkeletonDataAsset OnePage()
     {
-        using var host = new HeadlessHost(frameDelta: 0.25f);
-        var screen = host.AttachGraphics(1280, 720);
-        host.Runtime.Ui!.ClearColor = Color.Black;
         var page = new Texture2D(8, 8);
         for (var x = 0; x < 8; x++)
             for (var y = 0; y < 8; y++) page.SetPixel(x, y, Color.White);
@@ -88,19 +94,44 @@ public sealed class SkeletonDrawingTests
               "slots": [ { "name": "square", "bone": "root", "attachment": "square" } ],
               "skins": { "default": { "square": { "square": { "width": 100, "height": 100 } } } } }
             """;
+        return new SkeletonDataAsset(SkeletonJson.Read(oneSlot, "square.skeleton", atlas), atlas);
+    }
+
+    // A skeleton at the canvas centre: the square's middle at (640, 360), the second slot's (when there is one) at (740, 360).
+    [Theory]
+    [InlineData("one page, moved", new[] { 6 })]
+    [InlineData("two runs, moved", new[] { 12 })]
+    [InlineData("two runs, copied", new[] { 12, 6, 6 })]
+    public void Mesh_modifiers_on_the_object_change_a_skeletons_vertices_whatever_its_runs(string setting, int[] given)
+    {
+        using var host = new HeadlessHost(frameDelta: 0.25f);
+        var screen = host.AttachGraphics(1280, 720);
+        host.Runtime.Ui!.ClearColor = Color.Black;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var character = new SceneObject("Character");
         character.AddComponent<RectTransform>();
         character.Transform.SetParent(canvas.Transform);
         var graphic = character.AddComponent<SkeletonGraphic>();
-        graphic.SkeletonDataAsset = new SkeletonDataAsset(SkeletonJson.Read(oneSlot, "square.skeleton", atlas), atlas);
-        character.AddComponent<BlueShift>();
+        graphic.SkeletonDataAsset = setting.StartsWith("one") ? OnePage() : Asset();
+        var modifier = character.AddComponent<BlueShift>();
+        modifier.Copy = setting.EndsWith("copied");
 
         host.Step();
 
-        RenderFixture.AssertColor(Color.Blue, screen.GetPixel(640, 560), "the square moved 200 down and tinted by the modifier");
-        RenderFixture.AssertColor(Color.Black, screen.GetPixel(640, 360), "where the square would be without it");
+        Assert.Equal(given, modifier.Given);
+        var two = setting.StartsWith("two");
+        RenderFixture.AssertColor(two ? Color.Red : Color.White, screen.GetPixel(640, 560), "the square 200 down");
+        if (!two)
+        {
+            RenderFixture.AssertColor(Color.Black, screen.GetPixel(640, 360), "where the square would be without the modifier");
+            return;
+        }
+        // The additive slot, from its own texture region and in its own blend, over black.
+        RenderFixture.AssertColor(Color.Green, screen.GetPixel(740, 560), "the second slot 200 down");
+        var kept = modifier.Copy;
+        RenderFixture.AssertColor(kept ? Color.Red : Color.Black, screen.GetPixel(640, 360), "the square itself");
+        RenderFixture.AssertColor(kept ? Color.Green : Color.Black, screen.GetPixel(740, 360), "the second slot itself");
     }
 
     [Fact]

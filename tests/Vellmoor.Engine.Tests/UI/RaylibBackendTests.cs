@@ -154,6 +154,61 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(["left down at 100,150", "left up at 500,150"], heard);
     }
 
+    [DisplayFact]
+    public void The_pointer_over_a_window_that_covers_ours_is_not_over_ours()
+    {
+        var canvas = OpenCanvas();
+        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
+        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
+        _host.Step(5);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var heard = new List<string>();
+        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
+        {
+            var half = new SceneObject(name);
+            UiFixture.Place(half, x, 0, 640, 720);
+            half.Transform.SetParent(canvas.Transform);
+            half.AddComponent<Image>();
+            half.AddComponent<EnterProbe>().Heard = heard;
+        }
+        _host.Step(5);
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        string At(int x, int y) => $"{(int)window.X + x} {(int)window.Y + y}";
+        // Another client's window over our right half, placed by itself as a menu is (a window manager places others).
+        var display = XOpenDisplay(IntPtr.Zero);
+        var cover = XCreateSimpleWindow(display, XDefaultRootWindow(display), (int)window.X + 320, (int)window.Y, 320, 360, 0, 0, 0);
+        var attributes = new byte[128];
+        attributes[88] = 1;
+        XChangeWindowAttributes(display, cover, 1 << 9, attributes);
+        XMapRaised(display, cover);
+        XSync(display, false);
+        try
+        {
+            RunXdotool($"mousemove {At(100, 100)}");
+            _host.Step(3);
+            RunXdotool($"mousemove {At(500, 100)} click 1");
+            _host.Step(3);
+            RunXdotool($"mousemove {At(150, 100)}");
+            _host.Step(3);
+        }
+        finally
+        {
+            XDestroyWindow(display, cover);
+            XCloseDisplay(display);
+        }
+
+        Assert.Equal(["left"], heard);
+    }
+
+    public sealed class EnterProbe : Behaviour, IPointerEnterHandler, IPointerDownHandler
+    {
+        public List<string> Heard = [];
+
+        public void OnPointerEnter(PointerEventData eventData) => Heard.Add(SceneObject.Name);
+
+        public void OnPointerDown(PointerEventData eventData) => Heard.Add(SceneObject.Name + " down");
+    }
+
     public sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         public List<string> Heard = [];
@@ -212,6 +267,16 @@ public sealed class RaylibBackendTests : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+
+    // The attributes' override-redirect flag: XSetWindowAttributes holds it 88 bytes in on 64-bit systems.
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XChangeWindowAttributes(IntPtr display, IntPtr window, nuint mask, byte[] attributes);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, bool discard);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XLowerWindow(IntPtr display, IntPtr window);

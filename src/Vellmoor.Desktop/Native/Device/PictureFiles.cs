@@ -17,11 +17,19 @@ internal static class PictureFiles
         return null;
     }
 
-    /// <summary>Why the file cannot be a picture, judged without decoding it (unreadable, not PNG or JPEG, past the bounds); null when it may be.</summary>
-    public static string? Refusal(string path)
+    /// <summary>
+    /// The picture file as the avatar JPEG (<see cref="ToJpeg"/>), or why it cannot be read. Touches no engine state
+    /// beyond its own textures, so it runs on a worker thread.
+    /// </summary>
+    public static (byte[]? Jpeg, string? Reason) Avatar(string path)
     {
-        try { return ImageLimits.Refusal(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }
+        var picture = Decode(bytes);
+        if (picture is null) return (null, ImageLimits.Refusal(bytes) ?? "not a readable PNG or JPEG image");
+        try { return (ToJpeg(picture), null); }
+        finally { picture.Destroy(); }
     }
 
     /// <summary>The picture fitted inside <paramref name="size"/> by <paramref name="size"/> (never enlarged), as JPEG.</summary>

@@ -7,14 +7,16 @@ namespace Vellmoor.Desktop;
 /// <summary>
 /// The picture picker: the pictures of a folder as thumbnails, six a page, each a button named after its file; a
 /// picture file dropped onto the window is chosen as well. The page line and the drop hint always show. Answers
-/// the chosen path, or null for "取消" and Escape. Thumbnails are decoded on worker threads and appear as they come.
-/// A picture that cannot be read is not chosen: the sheet says so and stays open for another.
+/// the chosen path with the picture made ready as the avatar JPEG, or null for "取消" and Escape. Thumbnails and
+/// the chosen picture are decoded on worker threads, so a large picture never holds a frame. A picture that cannot
+/// be read is not chosen: the sheet says so and stays open for another.
 /// </summary>
-internal sealed class PicturePickerSheet(string folder, Action<string?> answer) : Sheet
+internal sealed class PicturePickerSheet(string folder, Action<string?, byte[]?> answer) : Sheet
 {
     public const int PageSize = 6;
     public const string DropHint = "也可以把图片文件拖到窗口里";
     public const string Unreadable = "读不出这张图片，请换一张";
+    public const string Reading = "正在读取图片…";
     // What the picture's bytes are later decoded as (PNG and JPEG only).
     public static readonly string[] Extensions = [".png", ".jpg", ".jpeg"];
     private const int Columns = 3;
@@ -30,6 +32,7 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
     private Text? _page;
     private Text? _status;
     private int _pageIndex;
+    private (string Path, Task<(byte[]? Jpeg, string? Reason)> Avatar)? _reading;
 
     public override Vector2 PanelSize => new(860, 680);
 
@@ -62,6 +65,12 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
 
     public override void Tick(float seconds)
     {
+        if (_reading is { Avatar.IsCompleted: true } done)
+        {
+            _reading = null;
+            if (done.Avatar.Result.Jpeg is { } jpeg) Answer(done.Path, jpeg);
+            else Refuse(done.Path, done.Avatar.Result.Reason!);
+        }
         for (var i = _loading.Count - 1; i >= 0; i--)
         {
             var (image, pixels) = _loading[i];
@@ -122,27 +131,32 @@ internal sealed class PicturePickerSheet(string folder, Action<string?> answer) 
         _status.Color = color;
     }
 
-    // The player's own file that cannot be read is no fault of the app: a word in the sheet and a warning. A cell
-    // whose thumbnail has come is judged by it; otherwise (still decoding, dropped) by the bounds read from its header.
+    // A cell whose thumbnail has come and failed is refused at once; any other choice is made ready on a worker
+    // and answered (or refused) when that is done. A second choice meanwhile replaces the first.
     private void Choose(string path)
     {
-        var reason = _thumbnails.TryGetValue(path, out var thumbnail) && thumbnail.IsCompleted
-            ? thumbnail.Result is null ? "not a readable PNG or JPEG image" : null
-            : PictureFiles.Refusal(path);
-        if (reason is null)
+        if (_thumbnails.TryGetValue(path, out var thumbnail) && thumbnail is { IsCompleted: true, Result: null })
         {
-            Answer(path);
+            Refuse(path, "not a readable PNG or JPEG image");
             return;
         }
+        ShowStatus(Reading, SheetPanel.QuietColor);
+        _reading = (path, Task.Run(() => PictureFiles.Avatar(path)));
+    }
+
+    // The player's own file that cannot be read is no fault of the app: a word in the sheet and a warning.
+    private void Refuse(string path, string reason)
+    {
         Log.Warning($"desktop picture picker: {path} is not a picture that can be read ({reason})");
         ShowStatus(Unreadable, SheetPanel.ErrorColor);
     }
 
-    private void Answer(string? path)
+    private void Answer(string? path, byte[]? jpeg = null)
     {
         if (!IsOpen) return;
+        _reading = null;
         Close();
-        answer(path);
+        answer(path, jpeg);
     }
 
     private static string[] ListPictures(string folder)

@@ -14,7 +14,7 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed unsafe partial class X11PointerEvents : IDisposable
 {
-    private const byte ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6;
+    private const byte ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8;
     private const int FromServer = 0;
     private const nuint AllClients = 3;
 
@@ -24,10 +24,13 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
     private readonly IntPtr _topLevel;
     private readonly nuint _context;
     private readonly GCHandle _self;
-    private readonly List<(byte Type, byte Detail, short X, short Y)> _recorded = [];
+    private readonly List<(byte Type, byte Detail, short X, short Y, IntPtr Window)> _recorded = [];
     private readonly List<PointerEvent> _events = [];
     // A button pressed over the window: its moves and its release are ours wherever they happen.
     private readonly bool[] _ours = new bool[3];
+    // Whether the pointer is over the part of the window that shows: the window gets crossing events as another
+    // covers or uncovers the pointer, and the record has them.
+    private bool _inside = true;
 
     private X11PointerEvents(IntPtr control, IntPtr data, IntPtr window, nuint context)
     {
@@ -52,7 +55,10 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
             var window = X11OwnWindow.Find(control);
             if (window == IntPtr.Zero) return Fail("the window was not found on the X server");
             var range = XRecordAllocRange();
-            // The device events from ButtonPress to MotionNotify: the pointer's, no keys.
+            // The device events from ButtonPress to MotionNotify: the pointer's, no keys; and the crossing events
+            // delivered to windows, of which ours are kept.
+            Marshal.WriteByte(range, 16, EnterNotify);
+            Marshal.WriteByte(range, 17, LeaveNotify);
             Marshal.WriteByte(range, 18, ButtonPress);
             Marshal.WriteByte(range, 19, MotionNotify);
             var clients = AllClients;
@@ -93,8 +99,8 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
             if (Marshal.ReadInt32(recorded, 24) == FromServer && data != IntPtr.Zero && GCHandle.FromIntPtr(closure).Target is X11PointerEvents self)
             {
                 var type = (byte)(Marshal.ReadByte(data) & 0x7F);
-                if (type is >= ButtonPress and <= MotionNotify)
-                    self._recorded.Add((type, Marshal.ReadByte(data, 1), Marshal.ReadInt16(data, 20), Marshal.ReadInt16(data, 22)));
+                if (type is >= ButtonPress and <= LeaveNotify)
+                    self._recorded.Add((type, Marshal.ReadByte(data, 1), Marshal.ReadInt16(data, 20), Marshal.ReadInt16(data, 22), (IntPtr)(uint)Marshal.ReadInt32(data, 12)));
             }
         }
         finally
@@ -105,8 +111,8 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
 
     /// <summary>
     /// The pointer events since the last call that belong to the window (width by height pixels): presses over it and
-    /// not under another window, the moves and the releases that follow them, and moves over it. Places are in window
-    /// pixels; a run of moves is kept as its last.
+    /// not under another window, the moves and the releases that follow them, and moves over its uncovered part.
+    /// Places are in window pixels; a run of moves is kept as its last.
     /// </summary>
     public IReadOnlyList<PointerEvent> Take(int width, int height)
     {
@@ -116,13 +122,18 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         if (_recorded.Count == 0) return _events;
         var root = X11OwnWindow.XDefaultRootWindow(_control);
         XTranslateCoordinates(_control, root, _window, 0, 0, out var originX, out var originY, out _);
-        foreach (var (type, detail, rootX, rootY) in _recorded)
+        foreach (var (type, detail, rootX, rootY, window) in _recorded)
         {
+            if (type is EnterNotify or LeaveNotify)
+            {
+                if (window == _window) _inside = type == EnterNotify;
+                continue;
+            }
             var at = new Vector2(rootX + originX, rootY + originY);
             var over = at.X >= 0 && at.Y >= 0 && at.X < width && at.Y < height;
             if (type == MotionNotify)
             {
-                if (!over && !_ours[0] && !_ours[1] && !_ours[2]) continue;
+                if (!(over && _inside) && !_ours[0] && !_ours[1] && !_ours[2]) continue;
                 if (_events.Count > 0 && _events[^1].Kind == PointerEventKind.Move) _events[^1] = PointerEvent.Move(at);
                 else _events.Add(PointerEvent.Move(at));
             }
