@@ -82,6 +82,27 @@ public sealed class StartScreenTests : IDisposable
 
     private const string BrokenGl = "{broken-gl}";
 
+    // Stopping interrupts every script call from then on; the calls of the last frame were each logged as an exception
+    // and sent to the error server, from an app at rest.
+    [Fact]
+    public void A_stop_signal_at_the_login_view_ends_cleanly_with_nothing_logged_as_an_error_or_reported()
+    {
+        var data = Path.Combine(_folder, "data");
+        var log = new AppLog(Path.Combine(data, "vellmoor.log"));
+        using var app = DesktopProcess.Start(["--headless", "--data", data, "--network-type", "2"]);
+        log.WaitFor("LoginView shown", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+
+        var result = app.Interrupt(signal: "TERM");
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var text = log.Text;
+        Assert.Contains("Vellmoor stopped", text);
+        Assert.DoesNotContain("[Exception]", text);
+        Assert.DoesNotContain("[Error]", text);
+        Assert.DoesNotContain("GET /error", text);
+    }
+
     private void RunAndCheck(bool headless)
     {
         // The app writes into an existing folder only; it makes none for a screenshot.

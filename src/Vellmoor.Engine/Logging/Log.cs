@@ -30,8 +30,9 @@ public static class Log
         if (!condition) Write(message?.ToString() ?? "Assertion failed", LogKind.Assertion);
     }
 
+    // A script call ended because the app is closing is no fault: a warning, which is not reported.
     public static void Exception(Exception exception) =>
-        Write($"{exception.GetType().Name}: {exception.Message}", LogKind.Exception, exception.StackTrace ?? "");
+        Write($"{exception.GetType().Name}: {exception.Message}", exception is LuaException { AppClosing: true } ? LogKind.Warning : LogKind.Exception, exception.StackTrace ?? "");
 
     public static void Write(string text, LogKind kind, string? stackTrace = null)
     {

@@ -29,6 +29,7 @@ public sealed partial class LuaEnv
     private long _callSerial;
     private volatile bool _inCall;
     private volatile bool _interrupted;
+    private const string AppClosingMessage = "script interrupted: the app is closing";
     private long _watchedSerial = -1;
     private long _watchedSince;
     private long _armedSerial = -1;
@@ -151,14 +152,14 @@ public sealed partial class LuaEnv
 
     private string? StopReason()
     {
-        if (_interrupted) return "script interrupted: the app is closing";
+        if (_interrupted) return AppClosingMessage;
         if (!_inCall) return null;
         if (Interlocked.Read(ref _expiredSerial) == _callSerial)
             return $"script call ran longer than the time limit of {TimeLimit.TotalSeconds:0.###} s";
         if (Interlocked.Read(ref _armedSerial) == _callSerial && StopLongCalls is { } stop && AskDue() && SafeAsk(stop))
         {
             _interrupted = true;
-            return "script interrupted: the app is closing";
+            return AppClosingMessage;
         }
         return null;
     }

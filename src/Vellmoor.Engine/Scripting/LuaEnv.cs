@@ -353,7 +353,7 @@ public sealed partial class LuaEnv : IDisposable
         _lua.RawGetInteger(-2, 2);
         var traceback = _lua.Type(-1) == LuaType.String ? _lua.ToString(-1, false) : "";
         _lua.Pop(2);
-        return new LuaException(message, traceback);
+        return new LuaException(message, traceback) { AppClosing = _interrupted && message.EndsWith(AppClosingMessage, StringComparison.Ordinal) };
     }
 
     /// <summary>A chunk as it is compiled: a UTF-8 byte-order mark at its start is dropped.</summary>

@@ -196,8 +196,9 @@ public sealed class LuaManager : Behaviour
         try { run(luaEnv); }
         catch (LuaException e)
         {
-            // Reported with the script's stack: the host's frames here say nothing about the script.
-            Log.Write($"Kelp exception : {e.Message}\n {e.StackTrace}", LogKind.Error, e.StackTrace);
+            // Reported with the script's stack: the host's frames here say nothing about the script. A call ended by
+            // the app's closing is no fault: a warning, not reported.
+            Log.Write($"Kelp exception : {e.Message}\n {e.StackTrace}", e.AppClosing ? LogKind.Warning : LogKind.Error, e.StackTrace);
         }
     }
 

@@ -96,8 +96,22 @@ public sealed class LuaSandboxTests : IDisposable
         var error = Assert.Throws<LuaException>(() => lua.DoString("while true do end"));
         timer.Dispose();
 
+        var later = Assert.Throws<LuaException>(() => lua.DoString("local x = 1"));
+        var kinds = new List<LogKind>();
+        void Listen(string text, string stack, LogKind kind) { if (text.Contains("interrupted")) kinds.Add(kind); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            Log.Exception(later);
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= Listen; }
+
         Assert.Contains("interrupted", error.Message);
-        Assert.Contains("interrupted", Assert.Throws<LuaException>(() => lua.DoString("local x = 1")).Message);
+        Assert.Contains("interrupted", later.Message);
+        // The app is closing: no fault to report, so a warning rather than an exception.
+        Assert.True(error.AppClosing && later.AppClosing);
+        Assert.Equal(LogKind.Warning, Assert.Single(kinds));
     }
 
     [Fact]

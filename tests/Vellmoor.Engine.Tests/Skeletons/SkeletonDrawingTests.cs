@@ -154,7 +154,7 @@ public sealed class SkeletonDrawingTests
 
     [Theory]
     [Backends]
-    public void A_skeleton_animation_draws_in_the_scene_as_one_dynamic_mesh_per_run_kept_from_frame_to_frame(string backend)
+    public void A_skeleton_animation_draws_in_the_scene_as_one_dynamic_mesh_kept_from_frame_to_frame_a_part_per_run(string backend)
     {
         using var f = new RenderFixture(backend);
         f.AddCamera("camera");
@@ -164,16 +164,16 @@ public sealed class SkeletonDrawingTests
         skeleton.SkeletonDataAsset = Asset();
 
         var first = f.ScreenAtEndOfFrame();
-        var meshes = skeleton.Meshes.ToArray();
-        var version = meshes[0].Version;
+        var mesh = skeleton.Mesh!;
+        var version = mesh.Version;
         skeleton.Skeleton!.FindBone("arm")!.Y = 0;
         var second = f.ScreenAtEndOfFrame();
 
-        // Two runs: the red square in alpha blending, the green one added.
-        Assert.Equal(2, meshes.Length);
-        Assert.True(meshes.All(m => m.Dynamic));
-        Assert.Equal(meshes, skeleton.Meshes);
-        Assert.True(meshes[0].Version > version);
+        // Two runs in one mesh: the red square in alpha blending, the green one added.
+        Assert.True(mesh.Dynamic);
+        Assert.Same(mesh, skeleton.Mesh);
+        Assert.Equal(12, mesh.Vertices.Length);
+        Assert.True(mesh.Version > version);
         RenderFixture.AssertColor(Color.Red, first.GetPixel(60, 45), "the red square left of the centre");
         RenderFixture.AssertColor(Color.Green, second.GetPixel(100, 45), "the green square on the arm, added over black");
     }

@@ -115,6 +115,21 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_text_draws_on_after_a_script_destroyed_its_glyph_texture()
+    {
+        var text = AddText("提示", 0, 600, 300, 60);
+        text.Font = UiFixture.LoadFont();
+        _ui.Host.Step();
+        var before = _ui.CountNonBackground(text.RectTransform.ScreenRect);
+
+        text.MainTexture.Destroy();
+        _ui.Host.Step();
+
+        Assert.True(before > 100, $"{before} text pixels");
+        Assert.Equal(before, _ui.CountNonBackground(text.RectTransform.ScreenRect));
+    }
+
+    [Fact]
     public void New_characters_are_rasterised_when_they_first_appear()
     {
         var text = AddText("提示", 0, 600, 300, 60);

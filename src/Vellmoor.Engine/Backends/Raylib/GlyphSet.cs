@@ -35,7 +35,8 @@ internal sealed class GlyphSet
     {
         get
         {
-            _atlas ??= new GlyphAtlas();
+            // A script may destroy the texture it got as a text's main texture; texts must not vanish for good.
+            if (_atlas is null || _atlas.Texture.IsDestroyed) _atlas = new GlyphAtlas();
             _atlas.Update(this);
             return _atlas;
         }

@@ -121,7 +121,7 @@ internal sealed class RaylibInput : IInput, IDisposable
         {
             if (!Rune.IsValid(cp)) continue;
             var rune = new Rune(cp);
-            var slot = _waiting.FindIndex(at, e => e.Awaits == rune);
+            var slot = AwaitingAt(at, rune);
             if (slot >= 0) _waiting[slot] = new Pending(KeyEvent.Text(rune));
             else _waiting.Insert(slot = at, new Pending(KeyEvent.Text(rune)));
             at = slot + 1;
@@ -136,6 +136,13 @@ internal sealed class RaylibInput : IInput, IDisposable
         _waiting.RemoveRange(0, sent);
         for (var i = 0; i < _waiting.Count; i++)
             if (_waiting[i].Awaits is not null) _waiting[i] = _waiting[i] with { Frames = _waiting[i].Frames + 1 };
+    }
+
+    private int AwaitingAt(int from, Rune rune)
+    {
+        for (var i = from; i < _waiting.Count; i++)
+            if (_waiting[i].Awaits == rune) return i;
+        return -1;
     }
 
     private readonly record struct Pending(KeyEvent Event, Rune? Awaits = null, int Frames = 0);
