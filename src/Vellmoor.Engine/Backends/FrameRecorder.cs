@@ -258,17 +258,18 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, Span = _recording.Keep(positions, uvs, colors) });
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1)
     {
         if (!Draws(material))
         {
-            inner.DrawMesh(mesh, model, material);
+            inner.DrawMesh(mesh, model, material, firstIndex, indexCount);
             return;
         }
         _recording.Add(new Command(Kind.Mesh)
         {
             A = mesh, VersionA = mesh.Version, B = material, VersionB = material.Version,
             Texture = material.MainTexture, TextureVersion = material.MainTexture is { } t ? VersionOf(t) : 0, Model = model,
+            Number = firstIndex, Count = indexCount,
         });
     }
 
@@ -341,6 +342,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         public bool Flag { get; init; }
         public Vector2 Position { get; init; }
         public int Number { get; init; }
+        public int Count { get; init; }
         public string? Text { get; init; }
         public Projection Projection { get; init; }
         public Matrix4x4 Model { get; init; }
@@ -351,7 +353,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             Kind == other.Kind && ReferenceEquals(A, other.A) && VersionA == other.VersionA && ReferenceEquals(B, other.B)
             && VersionB == other.VersionB && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion
             && R1 == other.R1 && R2 == other.R2 && C == other.C && HasValue == other.HasValue && Flag == other.Flag
-            && Position == other.Position && Number == other.Number && string.Equals(Text, other.Text, StringComparison.Ordinal)
+            && Position == other.Position && Number == other.Number && Count == other.Count && string.Equals(Text, other.Text, StringComparison.Ordinal)
             && Projection == other.Projection && Model == other.Model && Span.Length == other.Span.Length;
     }
 
@@ -446,7 +448,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
                     case Kind.Text: renderer.DrawText((Font)c.A!, c.Text!, c.Position, c.Number, c.C); break;
                     case Kind.Triangles: renderer.DrawTriangles((Texture)c.A!, Positions(c.Span), Uvs(c.Span), c.C, c.B); break;
                     case Kind.ColouredTriangles: renderer.DrawTriangles((Texture)c.A!, Positions(c.Span), Uvs(c.Span), Colors(c.Span), c.B); break;
-                    case Kind.Mesh: renderer.DrawMesh((Mesh)c.A!, c.Model, c.B!); break;
+                    case Kind.Mesh: renderer.DrawMesh((Mesh)c.A!, c.Model, c.B!, c.Number, c.Count); break;
                     case Kind.Release: renderer.Release((RenderTarget)c.A!); break;
                 }
             }

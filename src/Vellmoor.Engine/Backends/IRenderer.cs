@@ -53,9 +53,11 @@ public interface IRenderer : IDisposable
     /// <summary>
     /// Draws a mesh placed by the model matrix with the current 3D projection: its main texture, the material's
     /// colour times each vertex's, the material's blend mode and depth test and write. The renderer keeps the mesh
-    /// on the GPU and uploads it again when its version moves.
+    /// on the GPU and uploads it again when its version moves. A part of the triangles draws from
+    /// <paramref name="firstIndex"/> (a triangle's first) for <paramref name="indexCount"/> indexes (-1: to the end),
+    /// so one mesh can draw its parts with different materials.
     /// </summary>
-    void DrawMesh(Mesh mesh, Matrix4x4 model, Material material);
+    void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1);
 
     /// <summary>Values every shader gets before its material's own (the pipeline's time values).</summary>
     ShaderGlobals Globals { get; set; }

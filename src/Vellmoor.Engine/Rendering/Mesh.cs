@@ -54,6 +54,15 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>A range of the triangle indexes to draw: whole triangles inside the mesh (a count of -1 runs to the end).</summary>
+    internal (int First, int Count) IndexRange(int first, int count)
+    {
+        if (count < 0) count = Triangles.Length - first;
+        if (first < 0 || first % 3 != 0 || count % 3 != 0 || first + count > Triangles.Length)
+            throw new ArgumentOutOfRangeException(nameof(first), $"indexes {first} to {first + count} are no whole triangles of the {Triangles.Length} indexes of {Name}");
+        return (first, count);
+    }
+
     /// <summary>Tells the renderer that the arrays were changed in place: the bounds are found again and the GPU copy made again.</summary>
     public void MarkChanged()
     {

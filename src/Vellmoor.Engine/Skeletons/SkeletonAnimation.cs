@@ -4,13 +4,12 @@ namespace Vellmoor.Engine.Skeletons;
 
 /// <summary>
 /// A skeleton in the 3D scene: drawn in its object's XY plane (facing +z), skeleton units times <see cref="Scale"/>
-/// world units, as one dynamic mesh per run of slots that share a texture and a blend mode (one mesh for a skeleton
-/// on one atlas page in one blend mode).
+/// world units, as one dynamic mesh drawn in one part per run of slots that share a texture and a blend mode.
 /// </summary>
 public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 {
     private readonly SkeletonHolder _skeleton;
-    private readonly List<Mesh> _meshes = [];
+    private Mesh? _mesh;
     private readonly SkeletonMaterials _materials = new();
     private (Vector3 Min, Vector3 Max) _localBounds;
 
@@ -29,8 +28,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     public AnimationState? AnimationState => _skeleton.Instance?.State;
     public bool IsValid => _skeleton.Instance is not null;
 
-    /// <summary>The meshes drawn last frame, one per run.</summary>
-    public IReadOnlyList<Mesh> Meshes => _meshes;
+    /// <summary>The mesh drawn last frame: the whole skeleton, drawn in one part per run.</summary>
+    public Mesh? Mesh => _mesh;
 
     protected override string DefaultShader => ShaderRegistry.UiDefault;
 
@@ -52,8 +51,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 
     protected internal override void OnDestroy()
     {
-        foreach (var mesh in _meshes) mesh.Destroy();
-        _meshes.Clear();
+        _mesh?.Destroy();
+        _mesh = null;
     }
 
     public void UpdateAnimation(float delta) => _skeleton.Update(delta, Freeze, TimeScale);
@@ -65,40 +64,34 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
         if (_skeleton.Instance is not { } instance) return;
         var builder = instance.Mesh;
         builder.Build(instance.Skeleton, Color.White);
+        if (builder.VertexCount == 0) return;
+        var mesh = MeshFor(builder.VertexCount);
+        var vertices = mesh.Vertices;
+        var positions = builder.Positions;
+        builder.Uvs.CopyTo(mesh.Uv);
+        builder.Colors.CopyTo(mesh.Colors);
+        for (var i = 0; i < positions.Length; i++) vertices[i] = new Vector3(positions[i].X * Scale, positions[i].Y * Scale, 0);
+        mesh.MarkChanged();
+        _localBounds = mesh.Bounds;
+        // One draw per run, each over its part of the mesh with the run's texture and blend.
         var batches = builder.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            var mesh = MeshFor(b, batch.Count);
-            var vertices = mesh.Vertices;
-            var uvs = mesh.Uv;
-            var colors = mesh.Colors!;
-            var positions = builder.Positions.Slice(batch.Start, batch.Count);
-            builder.Uvs.Slice(batch.Start, batch.Count).CopyTo(uvs);
-            builder.Colors.Slice(batch.Start, batch.Count).CopyTo(colors);
-            for (var i = 0; i < positions.Length; i++) vertices[i] = new Vector3(positions[i].X * Scale, positions[i].Y * Scale, 0);
-            mesh.MarkChanged();
-            _localBounds = b == 0 ? mesh.Bounds : (Vector3.Min(_localBounds.Min, mesh.Bounds.Min), Vector3.Max(_localBounds.Max, mesh.Bounds.Max));
             var material = _materials.For(context.Material, batch.Blend, batch.Texture, SceneObject.Runtime, needsTexture: true)!;
-            context.Renderer.DrawMesh(mesh, Transform.WorldMatrix, material);
+            context.Renderer.DrawMesh(mesh, Transform.WorldMatrix, material, batch.Start, batch.Count);
         }
     }
 
-    // The mesh of a run, kept from frame to frame; made again only when its vertex count changes.
-    private Mesh MeshFor(int index, int count)
+    // The skeleton's mesh, kept from frame to frame; made again only when its vertex count changes.
+    private Mesh MeshFor(int count)
     {
-        if (index < _meshes.Count && _meshes[index].Vertices.Length == count) return _meshes[index];
+        if (_mesh is { } kept && kept.Vertices.Length == count) return kept;
         var triangles = new int[count];
         for (var i = 0; i < count; i++) triangles[i] = i;
         var normals = new Vector3[count];
         Array.Fill(normals, Vector3.UnitZ);
-        var mesh = new Mesh(new Vector3[count], triangles, new Vector2[count], normals, new Color[count]) { Dynamic = true, Name = Name + " skeleton" };
-        if (index < _meshes.Count)
-        {
-            _meshes[index].Destroy();
-            _meshes[index] = mesh;
-        }
-        else _meshes.Add(mesh);
-        return mesh;
+        _mesh?.Destroy();
+        return _mesh = new Mesh(new Vector3[count], triangles, new Vector2[count], normals, new Color[count]) { Dynamic = true, Name = Name + " skeleton" };
     }
 }

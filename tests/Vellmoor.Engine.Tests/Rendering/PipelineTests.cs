@@ -196,6 +196,40 @@ public sealed class PipelineTests
         RenderFixture.AssertColor(Color.Black, screen.GetPixel(60, 30), "beside its tip");
     }
 
+    /// <summary>One mesh of two triangles, left and right, each drawn as a part with its own material.</summary>
+    private sealed class TwoPartRenderer : Renderer
+    {
+        public readonly Mesh Mesh = new([new(-1.5f, -0.5f, 0), new(-0.5f, -0.5f, 0), new(-1, 0.5f, 0), new(0.5f, -0.5f, 0), new(1.5f, -0.5f, 0), new(1, 0.5f, 0)], [0, 1, 2, 3, 4, 5]);
+        public Material Left = null!, Right = null!;
+
+        public override (Vector3 Min, Vector3 Max) Bounds => (new(-2, -1, -1), new(2, 1, 1));
+
+        public override void Draw(DrawContext context)
+        {
+            context.Renderer.DrawMesh(Mesh, Transform.WorldMatrix, Left, 0, 3);
+            context.Renderer.DrawMesh(Mesh, Transform.WorldMatrix, Right, 3, 3);
+        }
+    }
+
+    [Theory]
+    [Backends]
+    public void One_mesh_draws_its_parts_each_with_its_own_material(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        var renderer = new SceneObject("two parts").AddComponent<TwoPartRenderer>();
+        renderer.Left = new Material(Shader.Find(ShaderRegistry.UnlitColor)!) { Color = Color.Blue };
+        renderer.Right = new Material(Shader.Find(ShaderRegistry.UnlitColor)!) { Color = Color.Red };
+
+        var screen = f.ScreenAtEndOfFrame();
+
+        RenderFixture.AssertColor(Color.Blue, screen.GetPixel(35, 50), "the left triangle");
+        RenderFixture.AssertColor(Color.Red, screen.GetPixel(125, 50), "the right triangle");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(80, 50), "between them");
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Renderer.DrawMesh(renderer.Mesh, Matrix4x4.Identity, renderer.Left, 1, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Renderer.DrawMesh(renderer.Mesh, Matrix4x4.Identity, renderer.Left, 3, 6));
+    }
+
     private const string SecondTextureShader = """
         #version 330
         in vec2 fragTexCoord;

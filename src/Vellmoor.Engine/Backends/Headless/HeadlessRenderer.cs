@@ -283,8 +283,9 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1)
     {
+        var (first, count) = mesh.IndexRange(firstIndex, indexCount);
         if (_projection.Kind == ProjectionKind.Ui) return;
         var tint = material.Color;
         var texture = material.MainTexture;
@@ -307,7 +308,7 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
         }
         var t = mesh.Triangles;
         var wrap = texture?.WrapMode ?? TextureWrapMode.Clamp;
-        for (var i = 0; i < t.Length; i += 3)
+        for (var i = first; i < first + count; i += 3)
         {
             var (a, b, c) = (corners[t[i]], corners[t[i + 1]], corners[t[i + 2]]);
             if (a.InverseW > 0 && b.InverseW > 0 && c.InverseW > 0)

@@ -219,9 +219,10 @@ internal sealed class RaylibRenderer : IRenderer
         if (shader is not null) Raylib.EndShaderMode();
     }
 
-    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material)
+    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1)
     {
-        if (!_in3D || mesh.Triangles.Length == 0) return;
+        var (first, count) = mesh.IndexRange(firstIndex, indexCount);
+        if (!_in3D || count == 0) return;
         var gpu = _meshes.GetOrAdd(mesh, _ => new RaylibMesh());
         gpu.Update(mesh);
         var shader = ShaderOf(material) ?? (_defaultShader ??= RaylibShader.Default());
@@ -250,8 +251,9 @@ internal sealed class RaylibRenderer : IRenderer
             if (properties.Current.Key != Material.MainTextureProperty) SetProperty(shader, properties.Current.Key, properties.Current.Value, ref slot);
         if (Rlgl.EnableVertexArray(gpu.VertexArray))
         {
-            if (gpu.Indexed) Rlgl.DrawVertexArrayElements(0, gpu.IndexCount, null);
-            else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+            // Without indexes the vertices lie in triangle order, so the index range is the vertex range.
+            if (gpu.Indexed) Rlgl.DrawVertexArrayElements(first, count, null);
+            else Rlgl.DrawVertexArray(first, count);
             Rlgl.DisableVertexArray();
         }
         for (var i = slot - 1; i >= 0; i--)
