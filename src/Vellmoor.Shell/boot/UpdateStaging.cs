@@ -47,6 +47,12 @@ internal static class UpdateStaging
     {
         lock (Flushes) Flushes.Clear();
         if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
+        else if (File.Exists(Folder))
+        {
+            // No download could be staged past it, on this start or any later one.
+            Log.Error("a file stands where the update's staging folder " + Folder + " belongs; removing it");
+            GameUtility.SafeDeleteFile(Folder);
+        }
     }
 
     /// <summary>

@@ -131,6 +131,24 @@ public sealed class DamagedInstallTests : IAsyncLifetime
         if (File.Exists(record)) File.WriteAllLines(record, File.ReadAllLines(record).Where(l => !l.StartsWith(file + "|", StringComparison.Ordinal)));
     }
 
+    // Every download of every start failed: the staging folder could not be made.
+    [Fact]
+    public void A_file_where_the_update_s_staging_folder_belongs_is_removed_and_the_update_goes_on()
+    {
+        _app.PublishOnServer(_next);
+        _app.Start();
+        _app.RunUntilLogin();
+        _app.Stop();
+        File.WriteAllText(Path.Combine(_app.DataPath, UpdateStaging.FolderName), "left here");
+        var v3 = Changed(_app.Package.Clone(), "v3");
+        _app.PublishOnServer(v3);
+
+        _app.Start();
+        _app.RunUntilLogin();
+
+        AssertWholeInstall(v3, "v3");
+    }
+
     [Theory]
     [InlineData("luascripts.assetbundle")]
     [InlineData("ui/patch.assetbundle")]
