@@ -46,7 +46,15 @@ internal static class UpdateStaging
     public static void Clear()
     {
         lock (Flushes) Flushes.Clear();
-        if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
+        var folder = new DirectoryInfo(Folder);
+        if (folder.LinkTarget is not null)
+        {
+            // Only unlinked: what it points to is not ours.
+            Log.Error("a link stands where the update's staging folder " + Folder + " belongs; removing it");
+            try { File.Delete(Folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not remove the link " + Folder + ": " + e.Message); }
+        }
+        else if (folder.Exists) GameUtility.SafeDeleteDir(Folder);
         else if (File.Exists(Folder))
         {
             // No download could be staged past it, on this start or any later one.
