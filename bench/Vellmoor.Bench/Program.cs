@@ -13,6 +13,7 @@ internal static class Program
         if (args.Contains("--launch")) return LaunchScenario.Run(args);
         if (args.Contains("--live-reload")) return Boot.LiveReloadScenario.Run(args);
         if (args.Contains("--signed-pairs")) return Boot.SignedUpdateBenchmark.Pairs(args);
+        if (args.Contains("--login-scene")) return Rendering.LoginSceneScenario.Run(args);
         if (args.Contains("--mesh-pairs")) return Rendering.MeshDrawBenchmarks.Pairs(args);
         if (args.Contains("--web-view")) return WebView.WebViewScenario.Run(args);
         if (args.Contains("--headless-frames")) return Rendering.HeadlessFrameScenario.Run(args);

@@ -154,6 +154,7 @@ public static class SkeletonJson
         private Attachment ReadAttachment(string name, JsonElement a, string at)
         {
             var type = Text(a, "type", at + ".type") ?? "region";
+            if (type == "clipping") return ReadClipping(name, a, at);
             var path = Text(a, "path", at + ".path") ?? name;
             var region = atlas is null ? null : atlas.FindRegion(path) ?? throw Fault(at + ".path", $"the atlas has no region \"{path}\"");
             switch (type)
@@ -190,8 +191,19 @@ public static class SkeletonJson
                         Color = ColorOf(a, "color", at + ".color") ?? Color.White,
                     };
                 default:
-                    throw Fault(at + ".type", $"\"{type}\" is not an attachment type (region or mesh)");
+                    throw Fault(at + ".type", $"\"{type}\" is not an attachment type (region, mesh or clipping)");
             }
+        }
+
+        // A convex polygon (x, y pairs in the bone's space) and the last slot it clips.
+        private ClippingAttachment ReadClipping(string name, JsonElement a, string at)
+        {
+            var vertices = Pairs(Required(a, "vertices", JsonValueKind.Array, at + ".vertices"), at + ".vertices");
+            if (!ClippingAttachment.IsConvex(vertices)) throw Fault(at + ".vertices", "a clipping polygon has at least three corners turning one way (convex)");
+            SlotData? end = null;
+            if (Text(a, "end", at + ".end") is { } endName)
+                end = _data.FindSlot(endName) ?? throw Fault(at + ".end", $"no slot \"{endName}\"");
+            return new ClippingAttachment(name) { Vertices = vertices, EndSlot = end };
         }
 
         // Per vertex, the bones it follows: [ { "bone", "x", "y", "weight" }, ... ]; weights are scaled to sum to 1.

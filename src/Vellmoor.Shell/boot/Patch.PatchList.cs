@@ -277,10 +277,10 @@ public sealed partial class Patch
             ? Directory.EnumerateFiles(UpdateStaging.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(UpdateStaging.Folder, f).Replace('\\', '/')).ToList()
             : [];
-        // The flushes run on other threads; frames go on while the disk takes them.
-        var flushed = UpdateStaging.FlushAll(names);
-        while (!flushed.IsCompleted) yield return null;
-        if (UpdateStaging.Commit(names, flushed) is not null)
+        // The flushes and the moves run on other threads; frames go on while the disk takes them.
+        var committed = UpdateStaging.FlushAndCommit(names);
+        while (!committed.IsCompleted) yield return null;
+        if (committed.Result is not null)
         {
             ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
             yield break;

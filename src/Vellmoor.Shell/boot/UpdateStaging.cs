@@ -16,6 +16,8 @@ internal static class UpdateStaging
     public static string PathOf(string name) => Folder + "/" + name;
 
     private static readonly List<Task> Flushes = [];
+    // The files whose flush started as they arrived, which the commit need not flush again.
+    private static readonly HashSet<string> FlushedPaths = [];
     private static readonly SemaphoreSlim FlushGate = new(4);
 
     /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
@@ -23,12 +25,16 @@ internal static class UpdateStaging
     {
         // Side by side, since the disk takes many flushes at once far faster than one after another; a few at a
         // time, so that threads waiting on the disk never hold up the transfers' own work on the thread pool.
-        lock (Flushes) Flushes.Add(Task.Run(async () =>
+        lock (Flushes)
         {
-            await FlushGate.WaitAsync().ConfigureAwait(false);
-            try { FlushToDisk(path); }
-            finally { FlushGate.Release(); }
-        }));
+            FlushedPaths.Add(Path.GetFullPath(path));
+            Flushes.Add(Task.Run(async () =>
+            {
+                await FlushGate.WaitAsync().ConfigureAwait(false);
+                try { FlushToDisk(path); }
+                finally { FlushGate.Release(); }
+            }));
+        }
     }
 
     private static void FlushToDisk(string path)
@@ -45,7 +51,11 @@ internal static class UpdateStaging
     /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
     public static void Clear()
     {
-        lock (Flushes) Flushes.Clear();
+        lock (Flushes)
+        {
+            Flushes.Clear();
+            FlushedPaths.Clear();
+        }
         var folder = new DirectoryInfo(Folder);
         if (folder.LinkTarget is not null)
         {
@@ -84,15 +94,26 @@ internal static class UpdateStaging
     public static Task FlushAll(IReadOnlyList<string> names)
     {
         Task[] started;
+        string[] rest;
         lock (Flushes)
         {
             started = [.. Flushes];
             Flushes.Clear();
+            rest = [.. names.Select(PathOf).Where(path => !FlushedPaths.Contains(Path.GetFullPath(path)))];
+            FlushedPaths.Clear();
         }
         return Task.WhenAll(started).ContinueWith(
-            // Flushing a file already on disk costs little; this covers any that did not go through FlushSoon.
-            all => all.IsFaulted ? all : Task.Run(() => Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = 16 }, name => FlushToDisk(PathOf(name)))),
+            all => all.IsFaulted ? all : Task.Run(() => Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = 16 }, FlushToDisk)),
             TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>
+    /// <see cref="FlushAll"/>, then <see cref="Commit"/>, both off the main thread: the failure's text, or none.
+    /// </summary>
+    public static Task<string?> FlushAndCommit(IReadOnlyList<string> names)
+    {
+        var flushed = FlushAll(names);
+        return flushed.ContinueWith(_ => Commit(names, flushed), TaskScheduler.Default);
     }
 
     /// <summary>Moves every staged file into the bundle directory once <paramref name="flushed"/> has ended; the failure's text, or none.</summary>

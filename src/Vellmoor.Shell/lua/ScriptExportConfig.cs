@@ -119,6 +119,7 @@ public static class ScriptExportConfig
         typeof(Slot),
         typeof(RegionAttachment),
         typeof(MeshAttachment),
+        typeof(ClippingAttachment),
         typeof(Atlas),
         typeof(AtlasRegion),
         typeof(AnimationStateData),

@@ -34,10 +34,9 @@ public sealed class SkeletonDrawingTests
         return new SkeletonDataAsset(SkeletonJson.Read(Json, "block.skeleton", atlas), atlas);
     }
 
-    [Fact]
-    public void A_skeleton_graphic_draws_its_slots_at_the_rect_pivot_and_follows_its_animation()
+    // A 1280 × 720 black screen with a canvas, and a skeleton graphic at its centre.
+    private static (HeadlessBackend Screen, SkeletonGraphic Graphic) OnCanvas(HeadlessHost host)
     {
-        using var host = new HeadlessHost(frameDelta: 0.25f);
         var screen = host.AttachGraphics(1280, 720);
         host.Runtime.Ui!.ClearColor = Color.Black;
         var canvas = new SceneObject("Canvas");
@@ -45,7 +44,15 @@ public sealed class SkeletonDrawingTests
         var character = new SceneObject("Character");
         character.AddComponent<RectTransform>();
         character.Transform.SetParent(canvas.Transform);
-        var graphic = character.AddComponent<SkeletonGraphic>();
+        return (screen, character.AddComponent<SkeletonGraphic>());
+    }
+
+    [Fact]
+    public void A_skeleton_graphic_draws_its_slots_at_the_rect_pivot_and_follows_its_animation()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.25f);
+        var (screen, graphic) = OnCanvas(host);
+        var character = graphic.SceneObject;
         graphic.StartingAnimation = "slide";
         graphic.SkeletonDataAsset = Asset();
 
@@ -105,14 +112,8 @@ public sealed class SkeletonDrawingTests
     public void Mesh_modifiers_on_the_object_change_a_skeletons_vertices_whatever_its_runs(string setting, int[] given)
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);
-        var screen = host.AttachGraphics(1280, 720);
-        host.Runtime.Ui!.ClearColor = Color.Black;
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var character = new SceneObject("Character");
-        character.AddComponent<RectTransform>();
-        character.Transform.SetParent(canvas.Transform);
-        var graphic = character.AddComponent<SkeletonGraphic>();
+        var (screen, graphic) = OnCanvas(host);
+        var character = graphic.SceneObject;
         graphic.SkeletonDataAsset = setting.StartsWith("one") ? OnePage() : Asset();
         var modifier = character.AddComponent<BlueShift>();
         modifier.Copy = setting.EndsWith("copied");
@@ -132,6 +133,59 @@ public sealed class SkeletonDrawingTests
         var kept = modifier.Copy;
         RenderFixture.AssertColor(kept ? Color.Red : Color.Black, screen.GetPixel(640, 360), "the square itself");
         RenderFixture.AssertColor(kept ? Color.Green : Color.Black, screen.GetPixel(740, 360), "the second slot itself");
+    }
+
+    // A diamond 40 from the centre to each corner clips the red square after it, up to the slot the clip names.
+    private const string Clipped = """
+        {
+          "skeleton": { "atlas": "block.atlas" },
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 100 } ],
+          "slots": [
+            { "name": "mask", "bone": "root", "attachment": "mask" },
+            { "name": "block", "bone": "root", "attachment": "red" },
+            { "name": "glow", "bone": "arm", "attachment": "green" }
+          ],
+          "skins": { "default": {
+            "mask": { "mask": { "type": "clipping", "vertices": [0, 40, -40, 0, 0, -40, 40, 0], "end": "block" } },
+            "block": { "red": { "width": 100, "height": 100 } },
+            "glow": { "green": { "width": 40, "height": 40 } }
+          } }
+        }
+        """;
+
+    private static SkeletonDataAsset ClippedAsset(string json)
+    {
+        var blocks = Asset();
+        return new SkeletonDataAsset(SkeletonJson.Read(json, "clipped.skeleton", blocks.Atlas), blocks.Atlas!);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clipping_polygon_shows_the_slots_after_it_only_inside_it_up_to_its_end_slot(bool endsAtTheBlock)
+    {
+        using var host = new HeadlessHost(frameDelta: 0.25f);
+        var (screen, graphic) = OnCanvas(host);
+        var character = graphic.SceneObject;
+        graphic.SkeletonDataAsset = ClippedAsset(endsAtTheBlock ? Clipped : Clipped.Replace(", \"end\": \"block\"", ""));
+
+        host.Step();
+
+        RenderFixture.AssertColor(Color.Red, screen.GetPixel(640, 360), "the middle, inside the diamond");
+        RenderFixture.AssertColor(Color.Red, screen.GetPixel(655, 345), "inside the diamond, off its axes");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(685, 360), "the square beyond the diamond's corner");
+        RenderFixture.AssertColor(Color.Black, screen.GetPixel(670, 330), "the square's corner, outside the diamond");
+        RenderFixture.AssertColor(endsAtTheBlock ? Color.Green : Color.Black, screen.GetPixel(740, 360), "the slot after the end slot");
+    }
+
+    [Theory]
+    [InlineData("[0, 40, -40, 0, 0, -40, 40, 0]", "[0, 0, 40, 0, 10, 10, 0, 40]", "clipped.skeleton: skins.default.mask.mask.vertices: a clipping polygon has at least three corners turning one way (convex)")]
+    [InlineData("\"end\": \"block\"", "\"end\": \"shadow\"", "clipped.skeleton: skins.default.mask.mask.end: no slot \"shadow\"")]
+    public void A_bad_clipping_polygon_is_refused_naming_the_field(string find, string replace, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ClippedAsset(Clipped.Replace(find, replace)));
+
+        Assert.StartsWith(expected, e.Message);
     }
 
     [Fact]
