@@ -40,13 +40,46 @@ public sealed class DownloadHandlerTextureTests : IAsyncLifetime
     public void A_downloaded_picture_is_decoded_before_the_request_is_done_so_the_main_thread_only_copies_it()
     {
         var request = Fetch("/image.png");
-        var decoded = request.DownloadedImage;
+        var decoded = request.DownloadedImage!;
+        var pixels = decoded.Rgba;
 
         var texture = DownloadHandlerTexture.GetContent(request)!;
 
-        Assert.Equal((3, 2), (decoded!.Width, decoded.Height));
-        Assert.Same(decoded.Rgba, texture.RawData);
+        Assert.Equal((3, 2), (decoded.Width, decoded.Height));
+        Assert.Same(pixels, texture.RawData);
+        Assert.Null(decoded.Rgba);
         Assert.Null(Fetch("/bytes/64").DownloadedImage);
+    }
+
+    [Theory]
+    [InlineData("request content")]
+    [InlineData("loader into texture")]
+    [InlineData("loader texture")]
+    public void Each_texture_of_one_download_starts_from_the_picture_not_from_an_earlier_texture_s_edits(string read)
+    {
+        var request = Fetch("/image.png");
+        var loader = new WebLoader(_server.Url("/image.png"));
+        Assert.True(_host.StepUntilReal(() => loader.IsDone, TimeSpan.FromSeconds(10)));
+        Texture2D Take()
+        {
+            switch (read)
+            {
+                case "request content": return DownloadHandlerTexture.GetContent(request)!;
+                case "loader texture": return loader.Texture!;
+                default:
+                    var texture = new Texture2D(1, 1);
+                    Assert.True(loader.LoadImageIntoTexture(texture));
+                    return texture;
+            }
+        }
+
+        var first = Take();
+        first.SetPixel(2, 1, Color.FromBytes(255, 0, 255, 255));
+        first.Apply();
+        var second = Take();
+
+        Assert.Equal(Color.FromBytes(200, 200, 0, 255), second.GetPixel(2, 1));
+        Assert.Equal(Color.FromBytes(255, 0, 255, 255), first.GetPixel(2, 1));
     }
 
     [Fact]
