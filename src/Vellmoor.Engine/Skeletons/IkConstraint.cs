@@ -14,14 +14,22 @@ public sealed class IkConstraint
     {
         Data = data;
         Bones = [.. data.Bones.Select(b => skeleton.Bones[b.Index])];
-        Target = skeleton.Bones[data.Target.Index];
+        _target = skeleton.Bones[data.Target.Index];
         Mix = data.Mix;
         BendDirection = data.BendDirection;
     }
 
     public IkConstraintData Data { get; }
     public IReadOnlyList<Bone> Bones { get; }
-    public Bone Target { get; set; }
+    /// <summary>The bone the chain reaches for; scripts may aim it at another, never at none.</summary>
+    public Bone Target
+    {
+        get => _target;
+        set => _target = value ?? throw new ArgumentNullException(nameof(Target), $"IK constraint \"{Data.Name}\" needs a target bone");
+    }
+
+    private Bone _target;
+
     public float Mix { get; set; }
     public int BendDirection { get; set; }
 

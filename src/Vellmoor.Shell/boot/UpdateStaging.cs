@@ -56,7 +56,21 @@ internal static class UpdateStaging
             Flushes.Clear();
             FlushedPaths.Clear();
         }
-        if (Directory.Exists(Folder)) GameUtility.SafeDeleteDir(Folder);
+        var folder = new DirectoryInfo(Folder);
+        if (folder.LinkTarget is not null)
+        {
+            // Only unlinked: what it points to is not ours.
+            Log.Error("a link stands where the update's staging folder " + Folder + " belongs; removing it");
+            try { File.Delete(Folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not remove the link " + Folder + ": " + e.Message); }
+        }
+        else if (folder.Exists) GameUtility.SafeDeleteDir(Folder);
+        else if (File.Exists(Folder))
+        {
+            // No download could be staged past it, on this start or any later one.
+            Log.Error("a file stands where the update's staging folder " + Folder + " belongs; removing it");
+            GameUtility.SafeDeleteFile(Folder);
+        }
     }
 
     /// <summary>

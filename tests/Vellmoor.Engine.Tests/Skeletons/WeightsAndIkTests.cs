@@ -103,6 +103,20 @@ public sealed class WeightsAndIkTests
         if (mix == 1) AssertNear(new Vector2(30 * scaleX, 40 * scaleY), At(skeleton, "hand"), "the hand, at the target 40 above the joint");
     }
 
+    [Fact]
+    public void A_target_cleared_by_a_script_is_refused_and_the_constraint_keeps_posing()
+    {
+        var skeleton = Rig();
+        var reach = skeleton.IkConstraints[0];
+
+        var e = Assert.Throws<ArgumentNullException>(() => reach.Target = null!);
+
+        Assert.Contains("IK constraint \"reach\" needs a target bone", e.Message);
+        Assert.Same(skeleton.FindBone("aim"), reach.Target);
+        skeleton.UpdateWorldTransform();
+        AssertNear(new Vector2(50, 0), At(skeleton, "hand"), "the hand, on the target 50 along the root");
+    }
+
     [Theory]
     [InlineData("\"bones\": [\"upper\", \"lower\"]", "\"bones\": [\"upper\", \"elbow\"]", "rig.skeleton: ik[0].bones[1]: no bone \"elbow\"")]
     [InlineData("\"bones\": [\"upper\", \"lower\"]", "\"bones\": [\"upper\", \"hand\"]", "rig.skeleton: ik[0].bones[1]: \"hand\" is not a child of \"upper\"")]

@@ -131,6 +131,32 @@ public sealed class DamagedInstallTests : IAsyncLifetime
         if (File.Exists(record)) File.WriteAllLines(record, File.ReadAllLines(record).Where(l => !l.StartsWith(file + "|", StringComparison.Ordinal)));
     }
 
+    // A file there failed every download of every start (the staging folder could not be made); a link there had
+    // the folder it points to emptied at the start.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_or_a_link_where_the_update_s_staging_folder_belongs_is_removed_and_the_update_goes_on(bool link)
+    {
+        _app.PublishOnServer(_next);
+        _app.Start();
+        _app.RunUntilLogin();
+        _app.Stop();
+        var staging = Path.Combine(_app.DataPath, UpdateStaging.FolderName);
+        var elsewhere = Directory.CreateDirectory(_app.DataPath + ".elsewhere").FullName;
+        File.WriteAllText(Path.Combine(elsewhere, "not ours.txt"), "kept");
+        if (link) File.CreateSymbolicLink(staging, elsewhere);
+        else File.WriteAllText(staging, "left here");
+        var v3 = Changed(_app.Package.Clone(), "v3");
+        _app.PublishOnServer(v3);
+
+        _app.Start();
+        _app.RunUntilLogin();
+
+        AssertWholeInstall(v3, "v3");
+        Assert.Equal(["not ours.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("luascripts.assetbundle")]
     [InlineData("ui/patch.assetbundle")]
