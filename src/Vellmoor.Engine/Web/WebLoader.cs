@@ -32,6 +32,9 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     /// </summary>
     public static WebLoader GetTexture(string url) => new(url, HttpMethod.Get, () => null, picture: true);
 
+    /// <summary><see cref="GetTexture(string)"/> within the given bounds.</summary>
+    public static WebLoader GetTexture(string url, WebLimits limits) => new(url, HttpMethod.Get, () => null, limits, picture: true);
+
     /// <summary>POST of the bytes as they are; no content type is sent.</summary>
     public WebLoader(string url, byte[] postData) : this(url, HttpMethod.Post, BytesBody(postData)) { }
 

@@ -72,7 +72,9 @@ public sealed partial class WWWManager : Behaviour
     private IEnumerator DownloadRoutine(string url, Action<WebLoader?> done, float delay, WebLimits limits)
     {
         yield return Wait.Seconds(delay);
-        var loader = new WebLoader(url, limits);
+        // Scripts read pictures (avatars, banners) from these, so a picture body is decoded off the main thread;
+        // the loader and its pixels go when the callback returns.
+        var loader = WebLoader.GetTexture(url, limits);
         wwwDownload = loader;
         yield return loader;
         wwwDownload = null;

@@ -19,6 +19,9 @@ public sealed class WWWManagerAssetBundleTests : IAsyncLifetime
         writer.Add("Assets/Resources/UI/Shop/Greeting.txt", AssetKind.Text, Encoding.UTF8.GetBytes("欢迎光临"));
         File.WriteAllBytes(Path.Combine(_root, "shop.assetbundle"), writer.ToBytes());
         File.WriteAllText(Path.Combine(_root, "not-a-bundle.assetbundle"), "plain text");
+        var avatar = new Texture2D(3, 2);
+        avatar.SetPixel(2, 1, Color.FromBytes(200, 200, 0, 255));
+        File.WriteAllBytes(Path.Combine(_root, "avatar.png"), avatar.EncodeToPNG());
         _server = new UpdateServer(_root);
     }
 
@@ -85,6 +88,31 @@ public sealed class WWWManagerAssetBundleTests : IAsyncLifetime
         _server.ReleaseStall.SetResult();
         Assert.True(_host.StepUntilReal(() => done, TimeSpan.FromSeconds(10)));
         Assert.Equal(0f, WWWManager.Instance.GetProcess());
+    }
+
+    [Theory]
+    [InlineData("avatar.png", true)]
+    [InlineData("not-a-bundle.assetbundle", false)]
+    public void A_script_s_download_of_a_picture_is_decoded_before_its_callback_and_other_bodies_are_kept_as_they_came(string file, bool picture)
+    {
+        WebLoader? answer = null;
+        var answered = false;
+        Texture2D? texture = null;
+        bool? decoded = null;
+        WWWManager.Instance.Download(_server.BaseAddress + "/" + file, loader =>
+        {
+            answered = true;
+            answer = loader;
+            decoded = loader?.DownloadedImage is not null;
+            if (picture) texture = loader!.Texture;
+        }, 0);
+
+        Assert.True(_host.StepUntilReal(() => answered, TimeSpan.FromSeconds(10)), "no answer from Download");
+        Assert.NotNull(answer);
+        Assert.Equal(picture, decoded);
+        if (picture) Assert.Equal(Color.FromBytes(200, 200, 0, 255), texture!.GetPixel(2, 1));
+        // Released when the callback returned.
+        Assert.Empty(answer!.Bytes);
     }
 
     private ResourceBundle? Fetch(string url)
