@@ -62,6 +62,7 @@ public sealed class FrameLoopTests : IDisposable
         var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, Frames = 100_000, BackgroundFrameRate = 5 });
         loop.Run();
 
+        Assert.True(fetcher.Error is null, "the download failed: " + fetcher.Error);
         Assert.Equal("still here", fetcher.Received);
         Assert.True(fetcher.FramesWaited > 0, "the routine waited frames for the download");
         Assert.Equal(5, _screen.Window.FrameRate);
@@ -71,6 +72,7 @@ public sealed class FrameLoopTests : IDisposable
     {
         public string Url = "";
         public string? Received;
+        public string? Error;
         public int FramesWaited;
 
         protected override void Start() => StartRoutine(Fetch());
@@ -84,6 +86,7 @@ public sealed class FrameLoopTests : IDisposable
                 yield return null;
             }
             Received = request.DownloadedText;
+            Error = request.Error;
             App.Quit();
         }
     }

@@ -188,7 +188,7 @@ public sealed class Texture2D : Texture
     /// </summary>
     internal bool LoadImage(DecodedImage image, byte[] bytes)
     {
-        if (image.Rgba is null)
+        if (image.Refusal is not null)
         {
             LastLoadError = image.Refusal;
             return false;
@@ -204,7 +204,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>A new RGBA32 texture of pixels decoded on another thread; throws <see cref="InvalidDataException"/> naming <paramref name="name"/> for a refused image.</summary>
     internal static Texture2D FromDecoded(string name, DecodedImage image) =>
-        image.Rgba is null
+        image.Refusal is not null
             ? throw new InvalidDataException($"{name}: {image.Refusal}")
             : new Texture2D(image.Width, image.Height, image.TakePixels()) { Name = Path.GetFileNameWithoutExtension(name) };
 

@@ -15,11 +15,6 @@ internal static class LuaPrelude
         local gmatch, insert = string.gmatch, table.insert
         local H = { ERR = ERR }
 
-        -- The error names the script line that made the call: the nearest frame with a line outside this chunk,
-        -- past C functions such as ipairs. A tail call leaves no frame of the function that made it, so that line
-        -- is unknown: the message says so rather than name an earlier caller's line silently (nothing here makes a
-        -- tail call on the way to raise, so the flag is the script's). A script error come back through a host call
-        -- (boxed) already names its line.
         -- The place of an error: the nearest frame with a line outside this chunk, past C functions such as ipairs,
         -- as "file:line: ". A tail call leaves no frame of the function that made it, so that line is unknown: the
         -- second result says so rather than name an earlier caller's line silently (nothing here makes a tail call on

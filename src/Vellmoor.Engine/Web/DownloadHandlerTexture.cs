@@ -3,7 +3,10 @@ namespace Vellmoor.Engine;
 /// <summary>Reads a finished web request's body as a texture (PNG or JPEG).</summary>
 public static class DownloadHandlerTexture
 {
-    /// <summary>The decoded texture, or null (with a log line) when the request failed or its body is not an image.</summary>
+    /// <summary>
+    /// The decoded texture, or null (with a log line) when the request failed or its body is not an image. The picture
+    /// of a <see cref="WebRequest.GetTexture"/> request was decoded already, off the main thread; any other is decoded here.
+    /// </summary>
     public static Texture2D? GetContent(WebRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

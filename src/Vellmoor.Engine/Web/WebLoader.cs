@@ -25,6 +25,13 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     /// <summary>GET of <paramref name="url"/> within the given bounds.</summary>
     public WebLoader(string url, WebLimits limits) : this(url, HttpMethod.Get, () => null, limits) { }
 
+    /// <summary>
+    /// GET of <paramref name="url"/> to be read as a texture (<see cref="Texture"/>, <see cref="LoadImageIntoTexture"/>): a
+    /// PNG or JPEG body is decoded on the transfer's thread, so that taking the texture costs the frame next to
+    /// nothing. Any other loader's body is decoded only when asked for as a texture, on the main thread.
+    /// </summary>
+    public static WebLoader GetTexture(string url) => new(url, HttpMethod.Get, () => null, picture: true);
+
     /// <summary>POST of the bytes as they are; no content type is sent.</summary>
     public WebLoader(string url, byte[] postData) : this(url, HttpMethod.Post, BytesBody(postData)) { }
 
@@ -43,7 +50,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
         return form.ToContent;
     }
 
-    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body, WebLimits? limits = null)
+    private WebLoader(string url, HttpMethod method, Func<HttpContent?> body, WebLimits? limits = null, bool picture = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
@@ -52,7 +59,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
             Complete(ReadLocal(path));
             return;
         }
-        _transfer = WebTransfer.Start(method, url, body, [], Complete, limits);
+        _transfer = WebTransfer.Start(method, url, body, [], Complete, limits, picture: picture);
     }
 
     /// <summary>The path of a "file://" address, or null for any other.</summary>
@@ -77,6 +84,9 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
 
     /// <summary>The body received; empty until done, and after <see cref="Dispose"/>.</summary>
     public byte[] Bytes => _result?.Body ?? [];
+
+    /// <summary>The body of a <see cref="GetTexture"/> loader decoded on the transfer's thread; none for any other loader or a body that is no PNG or JPEG.</summary>
+    internal DecodedImage? DownloadedImage => _result?.Image;
 
     public string Text => _result?.Text() ?? "";
 
@@ -104,7 +114,7 @@ public sealed class WebLoader : IKeepWaiting, IDisposable
     // A refused image is named in the log, so a crafted picture is never a silent blank.
     private bool LoadInto(Texture2D texture)
     {
-        if (_result?.Image is { } image ? texture.LoadImage(image, Bytes) : texture.LoadImage(Bytes)) return true;
+        if (DownloadedImage is { } image ? texture.LoadImage(image, Bytes) : texture.LoadImage(Bytes)) return true;
         Log.Warning($"image {Url}: {texture.LastLoadError}");
         return false;
     }

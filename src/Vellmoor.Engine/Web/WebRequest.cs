@@ -20,6 +20,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     private WebTransfer? _transfer;
     private WebLimits _limits = WebLimits.Default;
     private string? _bodyFile;
+    private bool _picture;
     private WebResult? _result;
     private bool _disposed;
 
@@ -32,6 +33,13 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, () => null);
+
+    /// <summary>
+    /// A GET whose answer is to be read as a texture (<see cref="DownloadHandlerTexture.GetContent"/>): a PNG or JPEG
+    /// body is decoded on the transfer's thread, so that taking the texture costs the frame next to nothing. Any other
+    /// request's body is decoded only when asked for as a texture, on the main thread.
+    /// </summary>
+    public static WebRequest GetTexture(string url) => new(url, HttpMethod.Get, () => null) { _picture = true };
 
     /// <summary>POST of the bytes as they are; no content type is sent unless set as a header.</summary>
     public static WebRequest Post(string url, byte[] body)
@@ -61,7 +69,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     public string? Error { get; private set; }
     public byte[] DownloadedBytes => _result?.Body ?? [];
 
-    /// <summary>The body as a picture, decoded on the transfer's thread; none for a body that is no PNG or JPEG.</summary>
+    /// <summary>The body of a <see cref="GetTexture"/> request decoded on the transfer's thread; none for any other request or a body that is no PNG or JPEG.</summary>
     internal DecodedImage? DownloadedImage => _result?.Image;
     public string DownloadedText => _result?.Text() ?? "";
 
@@ -112,7 +120,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_transfer is not null) throw new InvalidOperationException("a web request is sent only once");
-        _transfer = WebTransfer.Start(_method, Url, _body, _headers, Complete, _limits, _bodyFile);
+        _transfer = WebTransfer.Start(_method, Url, _body, _headers, Complete, _limits, _bodyFile, _picture);
         return this;
     }
 

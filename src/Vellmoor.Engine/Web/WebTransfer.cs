@@ -26,21 +26,24 @@ internal sealed class WebTransfer
 
     /// <summary>
     /// Starts the exchange. <paramref name="done"/> runs on the main thread, once, unless the transfer is aborted first.
-    /// Needs a running engine, whose main-thread queue receives the result.
+    /// Needs a running engine, whose main-thread queue receives the result. With <paramref name="picture"/>, a PNG or
+    /// JPEG body kept in memory comes decoded (<see cref="WebResult.Image"/>).
     /// </summary>
     public static WebTransfer Start(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null)
+        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null,
+        bool picture = false)
     {
         var queue = Runtime.Current.MainThread;
-        return StartOffThread(method, url, body, headers, result => queue.Post(() => done(result)), limits, bodyFile);
+        return StartOffThread(method, url, body, headers, result => queue.Post(() => done(result)), limits, bodyFile, picture);
     }
 
     /// <summary>As <see cref="Start"/>, but <paramref name="done"/> runs on the transfer's own thread; for schedulers that start the next transfer at once.</summary>
     public static WebTransfer StartOffThread(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null)
+        IReadOnlyList<KeyValuePair<string, string>> headers, Action<WebResult> done, WebLimits? limits = null, string? bodyFile = null,
+        bool picture = false)
     {
         var transfer = new WebTransfer();
-        _ = Task.Run(() => transfer.RunAsync(method, url, body, headers, limits ?? WebLimits.Default, bodyFile, done));
+        _ = Task.Run(() => transfer.RunAsync(method, url, body, headers, limits ?? WebLimits.Default, bodyFile, picture, done));
         return transfer;
     }
 
@@ -62,7 +65,7 @@ internal sealed class WebTransfer
     public void Abort() => _abort.Cancel();
 
     private async Task RunAsync(HttpMethod method, string url, Func<HttpContent?> body,
-        IReadOnlyList<KeyValuePair<string, string>> headers, WebLimits limits, string? bodyFile, Action<WebResult> done)
+        IReadOnlyList<KeyValuePair<string, string>> headers, WebLimits limits, string? bodyFile, bool picture, Action<WebResult> done)
     {
         WebResult result;
         using var total = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
@@ -89,8 +92,9 @@ internal sealed class WebTransfer
             result = WebResult.Failure(e.Message);
         }
         if (result.NetworkError) DeleteQuietly(bodyFile);
-        // A picture decodes here, off the main thread, which is then left only to copy its pixels.
-        else if (!result.IsHttpError && bodyFile is null) result = result with { Image = DecodedImage.OfBody(result.Body) };
+        // A body meant as a picture decodes here, off the main thread, which is then left only to hand its pixels to a
+        // texture; any other body stays bytes, as its pixels would be many times its size.
+        else if (picture && !result.IsHttpError && bodyFile is null) result = result with { Image = DecodedImage.OfBody(result.Body) };
         done(result);
     }
 

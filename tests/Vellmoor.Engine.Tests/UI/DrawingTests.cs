@@ -130,6 +130,36 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_text_drawn_before_another_grows_the_shared_glyph_atlas_is_unchanged_in_that_frame()
+    {
+        var font = UiFixture.LoadFont();
+        var first = AddText("提示", 0, 360, 1280, 340, size: 120);
+        var second = AddText("", 0, 0, 1280, 340, size: 120);
+        first.Font = second.Font = font;
+        _ui.Host.Step();
+        var rect = first.RectTransform.ScreenRect;
+        var before = Pixels(rect);
+        var height = first.MainTexture.Height;
+
+        // Drawn after the first, with enough new glyphs at this size to need a taller atlas.
+        second.Value = "网络连接失败请检查网络设置后再试一次谢谢您的耐心等待我们正在努力修复这个问题春夏秋冬东南西北中发白";
+        _ui.Host.Step();
+
+        Assert.True(second.MainTexture.Height > height, $"atlas {height} high, then {second.MainTexture.Height}");
+        Assert.True(_ui.CountNonBackground(rect) > 1000, $"{_ui.CountNonBackground(rect)} text pixels");
+        Assert.Equal(before, Pixels(rect));
+    }
+
+    private Color[] Pixels(Rect rect)
+    {
+        var pixels = new List<Color>();
+        for (var y = (int)rect.Y; y < (int)rect.YMax; y++)
+            for (var x = (int)rect.X; x < (int)rect.XMax; x++)
+                pixels.Add(_ui.Screen.GetPixel(x, y));
+        return [.. pixels];
+    }
+
+    [Fact]
     public void New_characters_are_rasterised_when_they_first_appear()
     {
         var text = AddText("提示", 0, 600, 300, 60);

@@ -450,4 +450,39 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.True(few > 100, $"{few} lit pixels");
         Assert.True(many > few * 3, $"{few} then {many} lit pixels");
     }
+
+    [DisplayFact]
+    public void A_text_drawn_before_another_grows_the_shared_glyph_atlas_still_shows_in_that_frame()
+    {
+        var canvas = OpenCanvas();
+        var font = UiFixture.LoadFont();
+        Text Label(string name, float y)
+        {
+            var o = new SceneObject(name);
+            UiFixture.Place(o, 0, y, 1280, 340);
+            o.Transform.SetParent(canvas.Transform);
+            var t = o.AddComponent<Text>();
+            t.Font = font;
+            t.FontSize = 120;
+            return t;
+        }
+        var first = Label("first", 360);
+        var second = Label("second", 0);
+        first.Value = "提示";
+        _host.Step(3);
+        var before = Frame();
+        var height = first.MainTexture.Height;
+
+        second.Value = "网络连接失败请检查网络设置后再试一次谢谢您的耐心等待我们正在努力修复这个问题春夏秋冬东南西北中发白";
+        var during = Frame();
+
+        Assert.True(second.MainTexture.Height > height, $"atlas {height} high, then {second.MainTexture.Height}");
+        // The canvas is scaled to half size: the first text lies in the top half of the window.
+        var lit = LitRows(before, 0, 180);
+        Assert.True(lit > 100, $"{lit} lit pixels");
+        Assert.Equal(lit, LitRows(during, 0, 180));
+    }
+
+    private static int LitRows(ImageResult image, int top, int bottom) =>
+        Enumerable.Range(top * image.Width, (bottom - top) * image.Width).Count(i => image.Data[i * 4] + image.Data[i * 4 + 1] + image.Data[i * 4 + 2] > 60);
 }

@@ -26,7 +26,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         _app = builder.Build();
         _app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Payload(n), "application/octet-stream"));
         _app.MapGet("/fail", () => Results.StatusCode(500));
-        _app.MapGet("/image.png", () => Results.Bytes(Resources.TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 0, 255)), "image/png"));
+        _app.MapGet("/image.png", () => Results.Bytes(Image, "image/png"));
         _app.MapGet("/huge.png", () => Results.Bytes(Resources.TestPng.Huge(), "image/png"));
         _app.MapGet("/gated/{n:int}", Gated);
         _app.MapGet("/paced/{n:int}/{perSecond:int}", Paced);
@@ -39,6 +39,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     public string BaseAddress { get; }
+
+    /// <summary>The 3×2 PNG served at "/image.png"; its pixel (x, y) is (100x, 200y, 0).</summary>
+    public static byte[] Image { get; } = Resources.TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 0, 255));
 
     /// <summary>Bodies of the POSTs received, with their content type.</summary>
     public ConcurrentQueue<(string? ContentType, byte[] Body)> Posts { get; } = new();

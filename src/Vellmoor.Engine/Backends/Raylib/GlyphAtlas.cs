@@ -2,17 +2,23 @@ namespace Vellmoor.Engine;
 
 /// <summary>
 /// The glyphs of a glyph set packed in rows into one texture, white with the coverage as alpha; texts build their
-/// quads over it and renderers draw from it. Packed again when the set grows.
+/// quads over it and renderers draw from it. New glyphs are added where the last ones ended, so a glyph never moves.
 /// </summary>
 internal sealed class GlyphAtlas
 {
     private const int AtlasWidth = 1024;
     private readonly Dictionary<int, Rect> _places = [];
     private int _version = -1;
+    private int _x = 1, _y = 1, _rowHeight;
 
-    public Texture2D Texture { get; } = new(AtlasWidth, 16) { Name = "glyphs" };
+    /// <summary>
+    /// The texture the glyphs are in. One that must grow is replaced by a taller copy rather than resized: quads
+    /// already built over it this frame hold coordinates scaled to its size and are drawn from it when the frame
+    /// is drawn.
+    /// </summary>
+    public Texture2D Texture { get; private set; } = new(AtlasWidth, 16) { Name = "glyphs" };
 
-    /// <summary>Packs the set again when it has grown since.</summary>
+    /// <summary>Adds the glyphs the set gained since.</summary>
     public void Update(GlyphSet set)
     {
         if (_version != set.Version) Pack(set);
@@ -23,23 +29,29 @@ internal sealed class GlyphAtlas
 
     private void Pack(GlyphSet set)
     {
-        _places.Clear();
-        int x = 1, y = 1, rowHeight = 0;
+        var added = new List<Glyph>();
         foreach (var g in set.Glyphs.Values)
         {
-            if (g.Width == 0 || g.Height == 0) continue;
-            if (x + g.Width + 1 > AtlasWidth) { x = 1; y += rowHeight + 1; rowHeight = 0; }
-            _places[g.Codepoint] = new Rect(x, y, g.Width, g.Height);
-            x += g.Width + 1;
-            rowHeight = Math.Max(rowHeight, g.Height);
+            if (g.Width == 0 || g.Height == 0 || _places.ContainsKey(g.Codepoint)) continue;
+            if (_x + g.Width + 1 > AtlasWidth) { _x = 1; _y += _rowHeight + 1; _rowHeight = 0; }
+            _places[g.Codepoint] = new Rect(_x, _y, g.Width, g.Height);
+            _x += g.Width + 1;
+            _rowHeight = Math.Max(_rowHeight, g.Height);
+            added.Add(g);
         }
-        var height = NextPowerOfTwo(y + rowHeight + 1);
-        if (Texture.Height != height) Texture.Resize(AtlasWidth, height);
-        var pixels = Texture.RawData;
-        Array.Clear(pixels);
-        foreach (var (cp, place) in _places)
+        _version = set.Version;
+        if (added.Count == 0) return;
+        var height = NextPowerOfTwo(_y + _rowHeight + 1);
+        if (Texture.Height < height)
         {
-            var g = set.Glyphs[cp];
+            var taller = new Texture2D(AtlasWidth, height) { Name = Texture.Name, FilterMode = Texture.FilterMode };
+            Texture.RawData.CopyTo(taller.RawData, 0);
+            Texture = taller;
+        }
+        var pixels = Texture.RawData;
+        foreach (var g in added)
+        {
+            var place = _places[g.Codepoint];
             for (var row = 0; row < g.Height; row++)
                 for (var col = 0; col < g.Width; col++)
                 {
@@ -49,7 +61,6 @@ internal sealed class GlyphAtlas
                 }
         }
         Texture.Apply();
-        _version = set.Version;
     }
 
     private static int NextPowerOfTwo(int v)

@@ -30,7 +30,7 @@ internal sealed class GlyphSet
 
     public Glyph? Get(int codepoint) => _glyphs.GetValueOrDefault(codepoint);
 
-    /// <summary>The glyphs rasterised so far in one texture, packed again when the set has grown.</summary>
+    /// <summary>The glyphs rasterised so far in one texture, added to when the set has grown.</summary>
     public GlyphAtlas Atlas
     {
         get
