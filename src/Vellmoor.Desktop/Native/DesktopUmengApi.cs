@@ -65,8 +65,12 @@ internal sealed class DesktopUmengApi
                 switch (argument)
                 {
                     case null: json.WriteNullValue(); break;
+                    case bool flag: json.WriteBooleanValue(flag); break;
                     case int number: json.WriteNumberValue(number); break;
+                    case long number: json.WriteNumberValue(number); break;
+                    case float number: json.WriteNumberValue(number); break;
                     case double number: json.WriteNumberValue(number); break;
+                    case decimal number: json.WriteNumberValue(number); break;
                     default: json.WriteStringValue(argument.ToString()); break;
                 }
             }
