@@ -13,11 +13,7 @@ internal sealed class DesktopUmengApi
 {
     public const string FileName = "analytics.log";
 
-    private static readonly JsonSerializerOptions LineFormat = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-    };
+    private static readonly JsonWriterOptions LineFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public void onEvent(string? eventId, string? label) => Record("onEvent", eventId, label);
     public void onEventObject(string? eventId, string? arr) => Record("onEventObject", eventId, arr);
@@ -33,7 +29,7 @@ internal sealed class DesktopUmengApi
     internal static void Record(string method, params object?[] arguments)
     {
         Log.Info($"analytics {method}({string.Join(", ", arguments.Select(Show))})");
-        var line = JsonSerializer.Serialize(new AnalyticsLine(DateTimeOffset.UtcNow, method, arguments), LineFormat);
+        var line = Line(DateTimeOffset.UtcNow, method, arguments);
         try
         {
             File.AppendAllText(Path.Combine(App.DataPath, FileName), line + "\n");
@@ -53,5 +49,34 @@ internal sealed class DesktopUmengApi
         _ => argument.ToString() ?? "",
     };
 
-    private sealed record AnalyticsLine(DateTimeOffset Time, string Method, object?[] Arguments);
+    // {"time": ..., "method": ..., "arguments": [...]}, written directly: the serializer's reflection would cost the
+    // boot's first event tens of milliseconds.
+    private static string Line(DateTimeOffset time, string method, object?[] arguments)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, LineFormat))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time);
+            json.WriteString("method", method);
+            json.WriteStartArray("arguments");
+            foreach (var argument in arguments)
+            {
+                switch (argument)
+                {
+                    case null: json.WriteNullValue(); break;
+                    case bool flag: json.WriteBooleanValue(flag); break;
+                    case int number: json.WriteNumberValue(number); break;
+                    case long number: json.WriteNumberValue(number); break;
+                    case float number: json.WriteNumberValue(number); break;
+                    case double number: json.WriteNumberValue(number); break;
+                    case decimal number: json.WriteNumberValue(number); break;
+                    default: json.WriteStringValue(argument.ToString()); break;
+                }
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }
