@@ -5,12 +5,15 @@ using StbImageWriteSharp;
 namespace Vellmoor.Engine;
 
 /// <summary>
-/// A texture whose pixels live on the CPU, top row first, in its <see cref="Format"/>. The renderer keeps its own
+/// A texture whose pixels live on the CPU (see <see cref="IsReadable"/>), top row first, in its <see cref="Format"/>. The renderer keeps its own
 /// copy (a GPU texture in the window) and takes the pixels again after <see cref="Apply"/>.
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] _data;
+    // Null while a texture that is not readable has its pixels only on the GPU.
+    private byte[]? _data;
+    // The encoded file of an imported texture, from which dropped pixels come back.
+    private byte[]? _file;
     private byte[]? _rgba;
     private int _rgbaVersion = -1;
     private Sprite? _wholeSprite;
@@ -39,7 +42,48 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; private set; }
 
     /// <summary>The stored bytes, <see cref="Format"/> per pixel, top row first; call <see cref="Apply"/> after writing them.</summary>
-    public byte[] RawData => _data;
+    public byte[] RawData => Data;
+
+    /// <summary>
+    /// Whether the CPU pixels stay after the window has uploaded them. Textures imported from bundles and built-in
+    /// resources start unreadable: their pixels are dropped after upload, and the first read or write of them here
+    /// decodes the file again and makes the texture readable for good. Every other texture is readable.
+    /// </summary>
+    public bool IsReadable { get; set; } = true;
+
+    /// <summary>Whether the CPU pixels are held now (false once the window dropped an unreadable texture's).</summary>
+    public bool HoldsPixels => _data is not null;
+
+    // Every access from outside the renderer goes through here, so a read or an edit keeps the pixels from then on.
+    private byte[] Data
+    {
+        get
+        {
+            IsReadable = true;
+            return _data ??= Redecode();
+        }
+    }
+
+    private byte[] Redecode()
+    {
+        if (_file is null) throw new InvalidOperationException($"texture '{Name}' holds no pixels and has no file to read them from");
+        var image = ImageResult.FromMemory(_file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        if (image.Width != _width || image.Height != _height) throw new InvalidDataException($"texture '{Name}': its file is {image.Width}x{image.Height}, not {_width}x{_height}");
+        return image.Data;
+    }
+
+    // New pixels no longer come from the file.
+    private void ForgetFile()
+    {
+        _file = null;
+        IsReadable = true;
+    }
+
+    /// <summary>Called by a renderer whose GPU copy is current: drops the CPU pixels of an unreadable texture with a file behind it.</summary>
+    internal void DropPixelsIfUnreadable()
+    {
+        if (!IsReadable && _file is not null && Format == TextureFormat.RGBA32) _data = null;
+    }
 
     /// <summary>Bumped by <see cref="Apply"/> and by every change of size or content made here, so renderers take the pixels again.</summary>
     public int Version { get; private set; }
@@ -51,9 +95,9 @@ public sealed class Texture2D : Texture
         var i = Index(x, y);
         return Format switch
         {
-            TextureFormat.RGBA32 => new Color32(_data[i], _data[i + 1], _data[i + 2], _data[i + 3]),
-            TextureFormat.RGB24 => new Color32(_data[i], _data[i + 1], _data[i + 2]),
-            _ => new Color32(_data[i], 0, 0),
+            TextureFormat.RGBA32 => new Color32(Data[i], Data[i + 1], Data[i + 2], Data[i + 3]),
+            TextureFormat.RGB24 => new Color32(Data[i], Data[i + 1], Data[i + 2]),
+            _ => new Color32(Data[i], 0, 0),
         };
     }
 
@@ -62,11 +106,11 @@ public sealed class Texture2D : Texture
     public void SetPixel32(int x, int y, Color32 c)
     {
         var i = Index(x, y);
-        _data[i] = c.R;
+        Data[i] = c.R;
         if (Format == TextureFormat.R8) return;
-        _data[i + 1] = c.G;
-        _data[i + 2] = c.B;
-        if (Format == TextureFormat.RGBA32) _data[i + 3] = c.A;
+        Data[i + 1] = c.G;
+        Data[i + 2] = c.B;
+        if (Format == TextureFormat.RGBA32) Data[i + 3] = c.A;
     }
 
     /// <summary>All pixels, top row first, as colours with components from 0 to 1.</summary>
@@ -77,9 +121,9 @@ public sealed class Texture2D : Texture
         for (int p = 0, i = 0; p < colors.Length; p++, i += bytes)
             colors[p] = bytes switch
             {
-                4 => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, _data[i + 3] / 255f),
-                3 => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f),
-                _ => new Color(_data[i] / 255f, 0, 0),
+                4 => new Color(Data[i] / 255f, Data[i + 1] / 255f, Data[i + 2] / 255f, Data[i + 3] / 255f),
+                3 => new Color(Data[i] / 255f, Data[i + 1] / 255f, Data[i + 2] / 255f),
+                _ => new Color(Data[i] / 255f, 0, 0),
             };
         return colors;
     }
@@ -126,6 +170,7 @@ public sealed class Texture2D : Texture
         _height = height;
         Format = format;
         _data = new byte[width * height * format.BytesPerPixel()];
+        ForgetFile();
         Version++;
         return true;
     }
@@ -139,7 +184,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG()
     {
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(_data, Width, Height, Components, stream);
+        new ImageWriter().WritePng(Data, Width, Height, Components, stream);
         return stream.ToArray();
     }
 
@@ -147,7 +192,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJPG(int quality = 75)
     {
         using var stream = new MemoryStream();
-        var (data, components) = Format == TextureFormat.RGBA32 ? (ToRgb(), StbImageWriteSharp.ColorComponents.RedGreenBlue) : (_data, Components);
+        var (data, components) = Format == TextureFormat.RGBA32 ? (ToRgb(), StbImageWriteSharp.ColorComponents.RedGreenBlue) : (Data, Components);
         new ImageWriter().WriteJpg(data, Width, Height, components, stream, Math.Clamp(quality, 1, 100));
         return stream.ToArray();
     }
@@ -177,6 +222,7 @@ public sealed class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         _data = image.Data;
+        ForgetFile();
         LastLoadError = null;
         Version++;
         return true;
@@ -197,6 +243,7 @@ public sealed class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         _data = image.TakePixels();
+        ForgetFile();
         LastLoadError = null;
         Version++;
         return true;
@@ -207,6 +254,15 @@ public sealed class Texture2D : Texture
         image.Refusal is not null
             ? throw new InvalidDataException($"{name}: {image.Refusal}")
             : new Texture2D(image.Width, image.Height, image.TakePixels()) { Name = Path.GetFileNameWithoutExtension(name) };
+
+    /// <summary>As <see cref="Decode"/> for a texture of a bundle or the built-in resources: unreadable, its file kept.</summary>
+    internal static Texture2D Import(string name, byte[] bytes)
+    {
+        var texture = Decode(name, bytes);
+        texture._file = bytes;
+        texture.IsReadable = false;
+        return texture;
+    }
 
     /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>
     public static Texture2D Decode(string name, byte[] bytes)
@@ -226,16 +282,16 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels as RGBA, for drawing; the stored array itself when the format is RGBA32.</summary>
     internal byte[] Rgba()
     {
-        if (Format == TextureFormat.RGBA32) return _data;
+        if (Format == TextureFormat.RGBA32) return _data ??= Redecode();
         if (_rgba is not null && _rgbaVersion == Version && _rgba.Length == Width * Height * 4) return _rgba;
         _rgba = new byte[Width * Height * 4];
         var bytes = Format.BytesPerPixel();
         for (int p = 0, i = 0; p < Width * Height; p++, i += bytes)
         {
             var o = p * 4;
-            _rgba[o] = _data[i];
-            _rgba[o + 1] = bytes == 1 ? (byte)0 : _data[i + 1];
-            _rgba[o + 2] = bytes == 1 ? (byte)0 : _data[i + 2];
+            _rgba[o] = Data[i];
+            _rgba[o + 1] = bytes == 1 ? (byte)0 : Data[i + 1];
+            _rgba[o + 2] = bytes == 1 ? (byte)0 : Data[i + 2];
             _rgba[o + 3] = 255;
         }
         _rgbaVersion = Version;
@@ -260,7 +316,7 @@ public sealed class Texture2D : Texture
             var ty = y + row;
             if (ty < 0 || ty >= Height) continue;
             var from = rgba.Slice((bottomUp ? height - 1 - row : row) * stride + first * 4, (last - first) * 4);
-            var to = _data.AsSpan((ty * Width + x + first) * bytes, (last - first) * bytes);
+            var to = Data.AsSpan((ty * Width + x + first) * bytes, (last - first) * bytes);
             switch (bytes)
             {
                 case 4: from.CopyTo(to); break;
@@ -286,7 +342,7 @@ public sealed class Texture2D : Texture
         for (var ty = y0; ty < y1; ty++)
         {
             var source = pixels.Slice(((ty - y) * width + (x0 - x)) * 4, (x1 - x0) * 4);
-            var target = _data.AsSpan((ty * Width + x0) * bytes, (x1 - x0) * bytes);
+            var target = Data.AsSpan((ty * Width + x0) * bytes, (x1 - x0) * bytes);
             if (bytes == 4 && layout == PixelLayout.Rgba)
             {
                 source.CopyTo(target);
@@ -341,9 +397,9 @@ public sealed class Texture2D : Texture
         var rgb = new byte[Width * Height * 3];
         for (int p = 0, i = 0, o = 0; p < Width * Height; p++, i += 4, o += 3)
         {
-            rgb[o] = _data[i];
-            rgb[o + 1] = _data[i + 1];
-            rgb[o + 2] = _data[i + 2];
+            rgb[o] = Data[i];
+            rgb[o + 1] = Data[i + 1];
+            rgb[o + 2] = Data[i + 2];
         }
         return rgb;
     }

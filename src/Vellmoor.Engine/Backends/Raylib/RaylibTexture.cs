@@ -15,7 +15,11 @@ internal sealed class RaylibTexture : IDisposable
 
     public void Update(Texture2D texture)
     {
-        if (!_loaded || Version != texture.Version) Load(texture.Rgba(), texture.Width, texture.Height, texture.Version);
+        if (!_loaded || Version != texture.Version)
+        {
+            Load(texture.Rgba(), texture.Width, texture.Height, texture.Version);
+            texture.DropPixelsIfUnreadable();
+        }
         var sampling = (texture.FilterMode, texture.WrapMode);
         if (sampling != _sampling) ApplySampling(sampling);
     }

@@ -8,7 +8,7 @@ internal sealed class TextureImporter : IAssetImporter
     public Type AssetType => typeof(Texture2D);
     public IReadOnlyList<Type> ViewTypes { get; } = [typeof(Sprite)];
 
-    public Asset Import(AssetImport file) => Texture2D.Decode(file.PackagePath, file.Bytes);
+    public Asset Import(AssetImport file) => Texture2D.Import(file.PackagePath, file.Bytes);
 
     // Decoding is pixels only; the GPU copy is made later, by the renderer on the main thread.
     public bool ImportsOnAnyThread => true;
