@@ -100,12 +100,14 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         };
         var antiAliasing = StoredQuality.Attach(app.Quality, options.DataPath);
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
+        // The font file (megabytes) is read on another thread while the window opens; it needs no graphics.
+        var defaultFont = Task.Run(() => runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei"));
         if (!options.Headless) RaylibWindowHints.AntiAliasing(antiAliasing);
         using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)
             : new RaylibBackend(Width, Height, Title);
         var ui = runtime.AttachGraphics(backend);
-        ui.DefaultFont = runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei");
+        ui.DefaultFont = defaultFont.GetAwaiter().GetResult();
         if (ui.DefaultFont is null) Log.Error("the default font Fonts/wqy-microhei.ttf is missing");
 
         // From here on the servers' addresses are needed: the configuration reads these settings once, when first touched.

@@ -138,11 +138,12 @@ public sealed record DeploymentSettings
 
     /// <summary>The shipped defaults overridden by the environment, then by the command line; other options are left alone.</summary>
     /// <exception cref="ArgumentException">A deployment option with a bad or missing value.</exception>
-    public static DeploymentSettings FromLaunch(IReadOnlyList<string> args, IDictionary environment)
+    /// <param name="shipped">The shipped defaults when already read; read here when null.</param>
+    public static DeploymentSettings FromLaunch(IReadOnlyList<string> args, IDictionary environment, DeploymentSettings? shipped = null)
     {
         var values = ReadEnvironment(environment);
         foreach (var (option, value) in ReadOptions(args)) values[option] = value;
-        return Apply(ShippedDefaults(), values);
+        return Apply(shipped ?? ShippedDefaults(), values);
     }
 
     public static DeploymentSettings ShippedDefaults()
