@@ -59,7 +59,9 @@ public sealed class FrameLoopTests : IDisposable
         var fetcher = new SceneObject("fetcher").AddComponent<FetchThenQuit>();
         fetcher.Url = $"{address}/{Vellmoor.Content.ServedFolder.BundleFolder}/notice.txt";
 
-        var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, Frames = 100_000, BackgroundFrameRate = 5 });
+        // Paced as a real run is (a frame count would run the frames flat out, and a slow machine ran out of them
+        // before the answer came); the routine gives up after a while of real time instead.
+        var loop = new FrameLoop(_host.Runtime, _screen.Window, new LaunchOptions { Headless = true, BackgroundFrameRate = 5 });
         loop.Run();
 
         Assert.True(fetcher.Error is null, "the download failed: " + fetcher.Error);
@@ -80,13 +82,14 @@ public sealed class FrameLoopTests : IDisposable
         private System.Collections.IEnumerator Fetch()
         {
             var request = WebRequest.Get(Url).Send();
-            while (!request.IsDone)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 FramesWaited++;
                 yield return null;
             }
             Received = request.DownloadedText;
-            Error = request.Error;
+            Error = request.IsDone ? request.Error : "no answer within 60 s";
             App.Quit();
         }
     }
