@@ -136,7 +136,9 @@ public sealed class ErrorUploadTests : IAsyncLifetime
         else LuaManager.Instance.SafeDoString(chunk);
         WaitForReports(1);
 
-        var report = Uri.UnescapeDataString(_server.RawQueries.Single()["?err=".Length..]);
+        var reports = _server.RawQueries.Select(q => Uri.UnescapeDataString(q["?err=".Length..])).ToList();
+        Assert.True(reports.Count == 1, "one report expected, got:\n" + string.Join("\n----\n", reports));
+        var report = reports[0];
         Assert.StartsWith(start, report);
         Assert.Contains($"{file}:3: in local 'deal'", report);
         Assert.Contains($"{file}:5: in main chunk", report);
