@@ -126,20 +126,7 @@ public sealed class RaylibBackendTests : IDisposable
     [DisplayFact]
     public void A_press_and_a_release_in_slow_frames_go_where_the_pointer_was_when_they_happened()
     {
-        var canvas = OpenCanvas();
-        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
-        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
-        _host.Step(5);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var heard = new List<string>();
-        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
-        {
-            var half = new SceneObject(name);
-            UiFixture.Place(half, x, 0, 640, 720);
-            half.Transform.SetParent(canvas.Transform);
-            half.AddComponent<Image>();
-            half.AddComponent<PointerProbe>().Heard = heard;
-        }
+        var heard = OpenHalves<PointerProbe>();
         var stall = new SceneObject("Stall").AddComponent<FrameStall>();
         _host.Step(5);
         var window = Raylib_cs.Raylib.GetWindowPosition();
@@ -157,20 +144,7 @@ public sealed class RaylibBackendTests : IDisposable
     [DisplayFact]
     public void The_pointer_over_a_window_that_covers_ours_is_not_over_ours()
     {
-        var canvas = OpenCanvas();
-        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
-        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
-        _host.Step(5);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var heard = new List<string>();
-        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
-        {
-            var half = new SceneObject(name);
-            UiFixture.Place(half, x, 0, 640, 720);
-            half.Transform.SetParent(canvas.Transform);
-            half.AddComponent<Image>();
-            half.AddComponent<EnterProbe>().Heard = heard;
-        }
+        var heard = OpenHalves<EnterProbe>();
         _host.Step(5);
         var window = Raylib_cs.Raylib.GetWindowPosition();
         string At(int x, int y) => $"{(int)window.X + x} {(int)window.Y + y}";
@@ -200,18 +174,46 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(["left"], heard);
     }
 
-    public sealed class EnterProbe : Behaviour, IPointerEnterHandler, IPointerDownHandler
+    /// <summary>
+    /// A canvas split into a "left" and a "right" image, each with a probe writing what it hears into the list
+    /// answered; the window sits away from the screen's top-left so covering windows and moves have room.
+    /// </summary>
+    private List<string> OpenHalves<TProbe>() where TProbe : Behaviour, IHears, new()
     {
-        public List<string> Heard = [];
+        var canvas = OpenCanvas();
+        var screen = Raylib_cs.Raylib.GetMonitorWidth(0);
+        if (screen >= 1920) Raylib_cs.Raylib.SetWindowPosition(screen - 660, Raylib_cs.Raylib.GetMonitorHeight(0) - 380);
+        _host.Step(5);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var heard = new List<string>();
+        foreach (var (name, x) in new[] { ("left", 0), ("right", 640) })
+        {
+            var half = new SceneObject(name);
+            UiFixture.Place(half, x, 0, 640, 720);
+            half.Transform.SetParent(canvas.Transform);
+            half.AddComponent<Image>();
+            half.AddComponent<TProbe>().Heard = heard;
+        }
+        return heard;
+    }
+
+    public interface IHears
+    {
+        List<string> Heard { set; }
+    }
+
+    public sealed class EnterProbe : Behaviour, IHears, IPointerEnterHandler, IPointerDownHandler
+    {
+        public List<string> Heard { get; set; } = [];
 
         public void OnPointerEnter(PointerEventData eventData) => Heard.Add(SceneObject.Name);
 
         public void OnPointerDown(PointerEventData eventData) => Heard.Add(SceneObject.Name + " down");
     }
 
-    public sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler
+    public sealed class PointerProbe : Behaviour, IHears, IPointerDownHandler, IPointerUpHandler
     {
-        public List<string> Heard = [];
+        public List<string> Heard { get; set; } = [];
 
         public void OnPointerDown(PointerEventData eventData) => Heard.Add($"{SceneObject.Name} down at {eventData.Position.X},{eventData.Position.Y}");
 
