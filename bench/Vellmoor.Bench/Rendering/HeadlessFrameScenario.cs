@@ -19,9 +19,7 @@ internal static class HeadlessFrameScenario
 {
     public static int Run(string[] args)
     {
-        var seconds = 5.0;
-        var at = Array.IndexOf(args, "--seconds");
-        if (at >= 0 && at + 1 < args.Length) seconds = double.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        var seconds = ScenarioOptions.DoubleOption(args, "--seconds", 5.0);
         Log.EchoToConsole = false;
         var failures = new List<string>();
         Log.MessageReceived += (text, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) failures.Add(text); };

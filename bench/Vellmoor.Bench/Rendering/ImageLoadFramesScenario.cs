@@ -14,9 +14,7 @@ internal static class ImageLoadFramesScenario
 {
     public static int Run(string[] args)
     {
-        var runs = 9;
-        var at = Array.IndexOf(args, "--runs");
-        if (at >= 0 && at + 1 < args.Length) runs = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        var runs = ScenarioOptions.IntOption(args, "--runs", 9);
         Log.EchoToConsole = false;
         using var host = new HeadlessHost();
         var big = Png(4096, 4096);

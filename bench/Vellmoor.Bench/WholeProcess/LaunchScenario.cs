@@ -1,3 +1,4 @@
+using static Vellmoor.Bench.ScenarioOptions;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -181,13 +182,4 @@ internal static class LaunchScenario
         }
         throw new InvalidOperationException("build src/Vellmoor.Desktop in Release first, or name the app with --app PATH");
     }
-
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback) =>
-        Option(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 }

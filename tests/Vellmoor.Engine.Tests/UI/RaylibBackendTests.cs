@@ -292,14 +292,7 @@ public sealed class RaylibBackendTests : IDisposable
     [DisplayFact]
     public void Real_key_taps_from_the_X_server_all_arrive_in_order_as_downs_and_ups_with_the_typed_text()
     {
-        OpenCanvas();
-        _host.Step(5);
-        var stream = new List<KeyEvent>();
-        new SceneObject("Probe").AddComponent<KeyStreamProbe>().Stream = stream;
-        var window = RunXdotool($"search --pid {Environment.ProcessId}").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        RunXdotool($"windowfocus --sync {window}");
-        _host.Step(5);
-        stream.Clear();
+        var stream = FocusedKeyStream();
 
         // xdotool presses and releases back to back: both land between two frames, as a quick tap does.
         for (var i = 0; i < 10; i++)
