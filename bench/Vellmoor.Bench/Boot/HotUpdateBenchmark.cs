@@ -145,4 +145,81 @@ public class HotUpdateBenchmark
 
     [Benchmark]
     public int HotUpdateToLogin() => _bench!.BootToLogin(paced: true);
+
+    /// <summary>
+    /// The update and its floor in pairs, one right after the other in alternating order, so that the machine's
+    /// drift hits both alike ("dotnet run -c Release -- --hot-update-pairs [--pairs 20] [--timeline]"). With
+    /// --timeline, one more update prints what each frame did: its start, its length, the transfers running after
+    /// it and the log lines it delivered.
+    /// </summary>
+    public static int Pairs(string[] args)
+    {
+        var pairs = ScenarioOptions.IntOption(args, "--pairs", 20);
+        var bench = new HotUpdateBenchmark();
+        bench.Setup();
+        try
+        {
+            var app = new List<double>();
+            var floor = new List<double>();
+            double Time(Action run)
+            {
+                bench.Fresh();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var clock = Stopwatch.StartNew();
+                run();
+                return clock.Elapsed.TotalMilliseconds;
+            }
+            void App() => bench.HotUpdateToLogin();
+            for (var i = -2; i < pairs; i++)
+            {
+                double a, f;
+                if ((i & 1) == 0) { a = Time(App); f = Time(bench.ClientFourAtATimeWithFlushes); }
+                else { f = Time(bench.ClientFourAtATimeWithFlushes); a = Time(App); }
+                if (i < 0) continue;
+                app.Add(a);
+                floor.Add(f);
+            }
+            var ratios = app.Zip(floor, (a, f) => a / f).ToList();
+            Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms");
+            Console.WriteLine($"floor:  min {floor.Min():0.0} ms, median {Median(floor):0.0} ms");
+            Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
+            if (args.Contains("--timeline")) bench.Timeline();
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private void Timeline()
+    {
+        Fresh();
+        var lines = new List<string>();
+        void Heard(string text, string stack, LogKind kind) { lock (lines) lines.Add(text[..Math.Min(text.Length, 70)]); }
+        var rows = new List<string>();
+        _bench!.AfterFrame = (host, start, length) =>
+        {
+            var running = Vento_Framework.WWWManager.Instance.FileBatch?.Running.Length ?? 0;
+            string[] heard;
+            lock (lines) { heard = [.. lines]; lines.Clear(); }
+            rows.Add($"{host.Runtime.Time.FrameCount,4} {start,8:0.0} {length,6:0.0} ms  {running} running  {host.Runtime.Scenes.Active?.Name,-10} {string.Join(" | ", heard)}");
+        };
+        Log.MessageReceived += Heard;
+        try { _bench.BootToLogin(paced: true); }
+        finally
+        {
+            Log.MessageReceived -= Heard;
+            _bench.AfterFrame = null;
+        }
+        Console.WriteLine("frame    start  length         transfers  scene      log lines");
+        foreach (var row in rows) Console.WriteLine(row);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var o = values.Order().ToList();
+        return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2;
+    }
 }

@@ -58,6 +58,9 @@ public sealed partial class WWWManager : Behaviour
         return fileBatch;
     }
 
+    /// <summary>The batch started last, while it lasts.</summary>
+    internal WebFileBatch? FileBatch => fileBatch;
+
     protected override void OnDestroy() => fileBatch?.Dispose();
 
     /// <summary>Progress of the in-memory download started last, else of the file download started last, else 0.</summary>
