@@ -161,6 +161,7 @@ public class HotUpdateBenchmark
         {
             var app = new List<double>();
             var floor = new List<double>();
+            var frames = new List<double>();
             double Time(Action run)
             {
                 bench.Fresh();
@@ -170,18 +171,22 @@ public class HotUpdateBenchmark
                 run();
                 return clock.Elapsed.TotalMilliseconds;
             }
-            void App() => bench.HotUpdateToLogin();
+            void App() => frames.Add(bench.HotUpdateToLogin());
             for (var i = -2; i < pairs; i++)
             {
                 double a, f;
                 if ((i & 1) == 0) { a = Time(App); f = Time(bench.ClientFourAtATimeWithFlushes); }
                 else { f = Time(bench.ClientFourAtATimeWithFlushes); a = Time(App); }
-                if (i < 0) continue;
+                if (i < 0)
+                {
+                    frames.Clear();
+                    continue;
+                }
                 app.Add(a);
                 floor.Add(f);
             }
             var ratios = app.Zip(floor, (a, f) => a / f).ToList();
-            Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms");
+            Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms, frames min {frames.Min()} median {Median(frames)}");
             Console.WriteLine($"floor:  min {floor.Min():0.0} ms, median {Median(floor):0.0} ms");
             Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
             if (args.Contains("--timeline")) bench.Timeline();
