@@ -171,7 +171,29 @@ public class HotUpdateBenchmark
                 run();
                 return clock.Elapsed.TotalMilliseconds;
             }
-            void App() => frames.Add(bench.HotUpdateToLogin());
+            // The frames and milliseconds before the transfers start and after the last file came: the update's own
+            // steps, which the transfers' drift does not touch.
+            var before = new List<(double Ms, int Frame)>();
+            var after = new List<(double Ms, int Frame)>();
+            var run = Stopwatch.StartNew();
+            (double Ms, int Frame)? started = null, lastFile = null;
+            void Heard(string text, string stack, LogKind kind)
+            {
+                if (text == $"Update resource count = {FileCount}") started ??= (run.Elapsed.TotalMilliseconds, Runtime.Current.Time.FrameCount);
+                else if (text == "Update resource count = 0") lastFile ??= (run.Elapsed.TotalMilliseconds, Runtime.Current.Time.FrameCount);
+            }
+            void App()
+            {
+                started = lastFile = null;
+                run.Restart();
+                var total = bench.HotUpdateToLogin();
+                var end = run.Elapsed.TotalMilliseconds;
+                frames.Add(total);
+                before.Add(started ?? throw new InvalidOperationException("no transfer started"));
+                var last = lastFile ?? throw new InvalidOperationException("no last file");
+                after.Add((end - last.Ms, total - last.Frame));
+            }
+            Log.MessageReceived += Heard;
             for (var i = -2; i < pairs; i++)
             {
                 double a, f;
@@ -180,14 +202,19 @@ public class HotUpdateBenchmark
                 if (i < 0)
                 {
                     frames.Clear();
+                    before.Clear();
+                    after.Clear();
                     continue;
                 }
                 app.Add(a);
                 floor.Add(f);
             }
+            Log.MessageReceived -= Heard;
             var ratios = app.Zip(floor, (a, f) => a / f).ToList();
             Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms, frames min {frames.Min()} median {Median(frames)}");
             Console.WriteLine($"floor:  min {floor.Min():0.0} ms, median {Median(floor):0.0} ms");
+            Console.WriteLine($"  before the first transfer: median {Median(before.Select(b => b.Ms)):0.0} ms, {Median(before.Select(b => (double)b.Frame))} frames; "
+                + $"after the last file: median {Median(after.Select(a => a.Ms)):0.0} ms, {Median(after.Select(a => (double)a.Frame))} frames");
             Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
             if (args.Contains("--timeline")) bench.Timeline();
             return 0;
