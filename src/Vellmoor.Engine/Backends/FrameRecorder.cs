@@ -6,8 +6,9 @@ namespace Vellmoor.Engine;
 /// Stands between the engine and a backend's renderer: a frame's drawing is recorded, and when the frame ends it is
 /// compared with the frame last drawn. The same drawing (same calls, same assets at the same versions) is not drawn
 /// again and the window shows the last frame once more; anything else is drawn in full, in that same frame, so a
-/// change shows with no frame of delay. What cannot be told apart safely is always drawn: shaders of the game's own
-/// (they may read the time), targets drawn into without being cleared first, reading pixels back, screen captures.
+/// change shows with no frame of delay. Materials compare by reference and version, with the versions of the textures
+/// they hold; the globals by their version. What cannot be told apart safely is always drawn: shaders that read the
+/// frame's time, targets drawn into without being cleared first, reading pixels back, screen captures.
 /// </summary>
 internal sealed class FrameRecorder(IRenderer inner) : IRenderer
 {
@@ -43,7 +44,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         set
         {
             _globals = value;
-            if (Recording) _recording.Add(new Command(Kind.Globals) { A = value });
+            if (Recording) _recording.Add(new Command(Kind.Globals) { A = value, VersionA = value.Version, TextureVersion = TexturesVersion(value.GetEnumerator()) });
             else
             {
                 if (_state == FrameState.Skipped && _inFrame) Draw();
@@ -225,7 +226,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTexture(texture, source, destination, tint, material);
             return;
         }
-        _recording.Add(new Command(Kind.Texture) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, R1 = source, R2 = destination, C = tint });
+        _recording.Add(new Command(Kind.Texture) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), R1 = source, R2 = destination, C = tint });
     }
 
     public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
@@ -245,7 +246,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTriangles(texture, positions, uvs, tint, material);
             return;
         }
-        _recording.Add(new Command(Kind.Triangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, C = tint, Span = _recording.Keep(positions, uvs, []) });
+        _recording.Add(new Command(Kind.Triangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), C = tint, Span = _recording.Keep(positions, uvs, []) });
     }
 
     public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null)
@@ -255,7 +256,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTriangles(texture, positions, uvs, colors, material);
             return;
         }
-        _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, Span = _recording.Keep(positions, uvs, colors) });
+        _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), Span = _recording.Keep(positions, uvs, colors) });
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1)
@@ -268,7 +269,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         _recording.Add(new Command(Kind.Mesh)
         {
             A = mesh, VersionA = mesh.Version, B = material, VersionB = material.Version,
-            Texture = material.MainTexture, TextureVersion = material.MainTexture is { } t ? VersionOf(t) : 0, Model = model,
+            TextureVersion = TexturesVersion(material), Model = model,
             Number = firstIndex, Count = indexCount,
         });
     }
@@ -315,12 +316,26 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             Touched(draws: true);
             return false;
         }
-        if (material?.Shader is { } shader && (shader.VertexSource.Length > 0 || shader.FragmentSource.Length > 0)) _recording.Unskippable = true;
+        if (material?.Shader.ReadsTime == true) _recording.Unskippable = true;
         if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable = true;
         return true;
     }
 
     private static int VersionOf(Texture texture) => texture is Texture2D t ? t.Version : 0;
+
+    // The textures a material or the globals hold change pixels without changing their holder's version.
+    private static int TexturesVersion(Material? material) => material is null ? 0 : TexturesVersion(material.EnumerateProperties());
+
+    private static int TexturesVersion(Dictionary<string, MaterialProperty>.Enumerator properties)
+    {
+        var hash = 17;
+        while (properties.MoveNext())
+        {
+            if (properties.Current.Value.Texture is not { } texture) continue;
+            hash = unchecked(hash * 31 + (texture.IsDestroyed ? -1 : VersionOf(texture)));
+        }
+        return hash;
+    }
 
     private enum Kind : byte { Globals, Target, PushTarget, PopTarget, Clear, Viewport, Projection, Clip, FillRect, Texture, Text, Triangles, ColouredTriangles, Mesh, Release }
 
@@ -333,7 +348,6 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         public int VersionA { get; init; }
         public Material? B { get; init; }
         public int VersionB { get; init; }
-        public Texture? Texture { get; init; }
         public int TextureVersion { get; init; }
         public Rect R1 { get; init; }
         public Rect R2 { get; init; }
@@ -351,7 +365,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         // Assets compare by identity; the record's own equality would ask them for value equality.
         public bool Same(in Command other) =>
             Kind == other.Kind && ReferenceEquals(A, other.A) && VersionA == other.VersionA && ReferenceEquals(B, other.B)
-            && VersionB == other.VersionB && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion
+            && VersionB == other.VersionB && TextureVersion == other.TextureVersion
             && R1 == other.R1 && R2 == other.R2 && C == other.C && HasValue == other.HasValue && Flag == other.Flag
             && Position == other.Position && Number == other.Number && Count == other.Count && string.Equals(Text, other.Text, StringComparison.Ordinal)
             && Projection == other.Projection && Model == other.Model && Span.Length == other.Span.Length;
