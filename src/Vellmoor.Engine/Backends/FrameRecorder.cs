@@ -20,7 +20,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     private ShaderGlobals _globals = inner.Globals;
     private bool _inFrame;
     private FrameState _state = FrameState.Drawn;
-    private bool _mustDraw = true;
+    // Why the next frame is drawn whatever it holds (null: it may be skipped).
+    private string? _mustDraw = "the first frame";
 
     private enum FrameState { Recording, Skipped, Drawn }
 
@@ -32,6 +33,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
 
     /// <summary>Frames not drawn again because nothing had changed, since the start.</summary>
     public int FramesSkipped { get; private set; }
+
+    /// <summary>Logs why each frame is drawn: what differed from the frame on screen, or why it could not be compared.</summary>
+    public bool LogRedraws { get; set; }
 
     public IRenderer Inner => inner;
 
@@ -108,7 +112,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         if (SkipUnchanged) return;
         inner.BeginFrame();
         _state = FrameState.Drawn;
-        _mustDraw = true;
+        _mustDraw = "skipping is off";
     }
 
     /// <summary>
@@ -118,11 +122,12 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void Resolve()
     {
         if (!Recording) return;
-        if (!_mustDraw && !_recording.Unskippable && _recording.SameAs(_drawn))
+        if (_mustDraw is null && _recording.Unskippable is null && _recording.SameAs(_drawn))
         {
             _state = FrameState.Skipped;
             return;
         }
+        if (LogRedraws) Log.Info("frame drawn: " + (_mustDraw ?? _recording.Unskippable ?? _recording.Difference(_drawn)));
         Draw();
     }
 
@@ -146,7 +151,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         inner.BeginFrame();
         _recording.Replay(inner);
         _state = FrameState.Drawn;
-        _mustDraw = _recording.Unskippable;
+        _mustDraw = _recording.Unskippable is { } reason ? "the frame before: " + reason : null;
         (_drawn, _recording) = (_recording, _drawn);
     }
 
@@ -161,7 +166,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     private void Touched(bool draws = false)
     {
         if (_inFrame && _state == FrameState.Skipped) Draw();
-        if (draws) _mustDraw = true;
+        if (draws) _mustDraw = "drawing outside the frame's record";
     }
 
     public void Clear(Color? color, bool depth)
@@ -283,9 +288,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void CaptureScreenToFile(string path)
     {
         // The file is written when the frame ends, from what was drawn: this frame is drawn.
-        if (Recording) _recording.Unskippable = true;
+        if (Recording) _recording.Unskippable = "a screen capture";
         else if (_inFrame) Flush();
-        else _mustDraw = true;
+        else _mustDraw = "a screen capture";
         inner.CaptureScreenToFile(path);
     }
 
@@ -316,8 +321,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             Touched(draws: true);
             return false;
         }
-        if (material?.Shader.ReadsTime == true) _recording.Unskippable = true;
-        if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable = true;
+        if (material?.Shader is { ReadsTime: true } shader) _recording.Unskippable ??= LogRedraws ? $"shader \"{shader.Name}\" reads the time" : "a shader reads the time";
+        if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable ??= "a target drawn into without being cleared";
         return true;
     }
 
@@ -382,7 +387,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         private int _vertices;
         private (int Width, int Height) _screen;
 
-        public bool Unskippable { get; set; }
+        /// <summary>Why this frame cannot be compared and is drawn (null: it can be).</summary>
+        public string? Unskippable { get; set; }
 
         public void Clear(int width, int height)
         {
@@ -391,7 +397,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             _count = 0;
             _vertices = 0;
             _screen = (width, height);
-            Unskippable = false;
+            Unskippable = null;
         }
 
         public void Add(in Command command)
@@ -437,6 +443,34 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             }
             return true;
         }
+
+        /// <summary>The first call that differs from the other frame's, described for a log.</summary>
+        public string Difference(Frame other)
+        {
+            if (_screen != other._screen) return $"screen {other._screen} became {_screen}";
+            for (var i = 0; i < Math.Min(_count, other._count); i++)
+            {
+                ref readonly var mine = ref _commands[i];
+                ref readonly var theirs = ref other._commands[i];
+                var what = $"call {i} ({mine.Kind} {NameOf(mine.A)}{(mine.B is { } m ? " with " + m.Name : "")})";
+                if (mine.Kind != theirs.Kind || !ReferenceEquals(mine.A, theirs.A) || !ReferenceEquals(mine.B, theirs.B)) return $"{what} was {theirs.Kind} {NameOf(theirs.A)}";
+                if (mine.VersionA != theirs.VersionA) return $"{what}: its version moved";
+                if (mine.VersionB != theirs.VersionB) return $"{what}: its material changed";
+                if (mine.TextureVersion != theirs.TextureVersion) return $"{what}: a texture of its material changed";
+                if (!mine.Same(theirs)) return $"{what}: its values changed";
+                if (mine.Span.Length == 0) continue;
+                if (!Positions(mine.Span).SequenceEqual(other.Positions(theirs.Span)) || !Uvs(mine.Span).SequenceEqual(other.Uvs(theirs.Span))
+                    || (mine.Span.Coloured && !Colors(mine.Span).SequenceEqual(other.Colors(theirs.Span)))) return $"{what}: its vertices changed";
+            }
+            return _count != other._count ? $"{other._count} calls became {_count}" : $"{other._vertices} vertices became {_vertices}";
+        }
+
+        private static string NameOf(object? asset) => asset switch
+        {
+            null => "",
+            Asset a => $"\"{a.Name}\"",
+            _ => asset.GetType().Name,
+        };
 
         private ReadOnlySpan<Vector2> Positions(Slice s) => _positions.AsSpan(s.Start, s.Length);
         private ReadOnlySpan<Vector2> Uvs(Slice s) => _uvs.AsSpan(s.Start, s.Length);
