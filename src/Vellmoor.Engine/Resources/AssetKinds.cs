@@ -102,11 +102,15 @@ public static class AssetKinds
     }
 
     /// <summary>Imports a file of a kind and names the asset after the file (unless the kind keeps the name it declares).</summary>
-    public static Asset Import(AssetKind kind, AssetImport file)
+    public static Asset Import(AssetKind kind, AssetImport file) => Named(ImporterOf(kind), ImporterOf(kind).Import(file), file.PackagePath);
+
+    /// <summary>Imports a file on disk by its kind's importer, which may read it where it lies.</summary>
+    public static Asset ImportFile(AssetKind kind, string path, string packagePath, IAssetResolver resolver) =>
+        Named(ImporterOf(kind), ImporterOf(kind).ImportFile(path, packagePath, resolver), packagePath);
+
+    private static Asset Named(IAssetImporter importer, Asset asset, string packagePath)
     {
-        var importer = ImporterOf(kind);
-        var asset = importer.Import(file);
-        if (!importer.KeepsOwnName) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
+        if (!importer.KeepsOwnName) asset.Name = Path.GetFileNameWithoutExtension(packagePath);
         return asset;
     }
 
