@@ -32,10 +32,7 @@ public static class AssetKinds
     {
         var engine = typeof(AssetKinds).Assembly;
         if (assembly != engine && !assembly.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name)) return;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
-        foreach (var type in types)
+        foreach (var type in MarkedTypes.Of(assembly, typeof(AssetImporterAttribute)))
         {
             if (type.IsAbstract || !typeof(IAssetImporter).IsAssignableFrom(type) || type.GetCustomAttributes(typeof(AssetImporterAttribute), false).Length == 0) continue;
             // Found while an assembly loads, where throwing would take the loading code down: a conflict is logged instead.
