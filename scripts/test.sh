@@ -49,10 +49,17 @@ export LP_NUM_THREADS=2 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Vellmoor.slnx -c Release -nologo -v quiet
 log=$(mktemp)
 status=0
-# A random first display number keeps test runs that start together on one machine off each other's X server.
+# Each test project gets an X server of its own: a window that one project opens would otherwise take the pointer
+# and the keys that another project's input tests send. They still run side by side (xargs, not background jobs,
+# which would start with Ctrl+C ignored and break the tests that stop the app with it).
+# A random first display number keeps test runs that start together on one machine off each other's X servers.
 # -noreset: an X server resets when its last client leaves and drops the connections that arrive meanwhile,
 # which made a window test between two others fail now and then.
-xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24 -noreset" dotnet test Vellmoor.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
+display=$((100 + RANDOM % 800))
+for project in tests/*/*.csproj; do
+  echo "$display $project"
+  display=$((display + 10))
+done | xargs -P 5 -L 1 bash -c 'xvfb-run -a -n "$0" -s "-screen 0 1920x1080x24 -noreset" dotnet test "$1" -c Release --no-build -nologo' 2>&1 | tee "$log" || status=$?
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -24,6 +24,7 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
         var pace = Stopwatch.StartNew();
         var foregroundRate = window.FrameRate;
         runtime.SkipUnchangedFrames = !options.RedrawEveryFrame;
+        runtime.LogRedraws = options.LogRedraws;
         int? framesLeftInScene = null;
         // The start reads and builds much that it drops again (bundles, scene files, the boot screens) and grows the
         // heap for it; once the game's first scene is on screen, that is handed back, once.
@@ -45,6 +46,7 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             if (framesToGiveBack-- == 1)
             {
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.GiveBack();
                 givenBack = true;
             }
             var nowPaused = !window.IsFocused || window.IsMinimised;

@@ -24,6 +24,7 @@ internal sealed record LaunchOptions
           --background-fps N       frames a second while the window is unfocused or minimised (default 10);
                                    scripts, routines and downloads go on at that rate
           --redraw-every-frame     draw every frame, also when nothing on screen changed
+          --log-redraws            log why each frame is drawn rather than shown again
           --dev-reload             reload content while running when the server publishes a new version (on by
                                    default with the app's own server; development builds only)
           --no-dev-reload          never reload while running
@@ -47,6 +48,7 @@ internal sealed record LaunchOptions
     public string? QuitInScene { get; init; }
     public int BackgroundFrameRate { get; init; } = 10;
     public bool RedrawEveryFrame { get; init; }
+    public bool LogRedraws { get; init; }
     /// <summary>Live reload asked for (true), refused (false), or left to the default (none).</summary>
     public bool? DevReload { get; init; }
     /// <summary>The deployment options (servers, network type, secret file), read by <see cref="DeploymentSettings"/>.</summary>
@@ -86,6 +88,7 @@ internal sealed record LaunchOptions
                 "--quit-in-scene" => options with { QuitInScene = Value() },
                 "--background-fps" => options with { BackgroundFrameRate = PositiveInt(name, Value()) },
                 "--redraw-every-frame" => options with { RedrawEveryFrame = true },
+                "--log-redraws" => options with { LogRedraws = true },
                 "--reachability" => options with { Reachability = ReachabilityValue(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"unknown option {name}"),

@@ -7,6 +7,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         LaunchOptions options;
         DeploymentSettings settings;
         WindowProblem? window;

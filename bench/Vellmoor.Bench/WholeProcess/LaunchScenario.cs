@@ -9,8 +9,10 @@ namespace Vellmoor.Bench.WholeProcess;
 /// The app as a user starts it, against the floor of any raylib app: an empty Raylib-cs window of the same size that
 /// draws its first frame and then keeps drawing nothing at 60 frames a second. For each, in turns (app, window, app,
 /// window...), the time from the process start to the login view (the empty window: to its first frame), the
-/// resident memory one second later and the CPU it uses over the next seconds while nothing changes on screen. Runs
-/// under an X display (xvfb-run -s "-screen 0 1280x720x24"); prints each figure's min and median and their ratios.
+/// resident memory one second later and the CPU it uses over the next seconds at the login view. The login's logo
+/// shines for one sweep every few seconds and rests in between, so the CPU is also told over a stretch of rest alone
+/// (from 2 s after the view shows, when the first sweep is over, to just before the next) and over one whole cycle.
+/// Runs under an X display (xvfb-run -s "-screen 0 1280x720x24"); prints each figure's min and median and their ratios.
 /// </summary>
 internal static class LaunchScenario
 {
@@ -21,6 +23,8 @@ internal static class LaunchScenario
     {
         var runs = IntOption(args, "--runs", 3);
         var idleSeconds = IntOption(args, "--idle-seconds", 5);
+        // The logo's shine cycle; 0 leaves the rest and cycle rows out (they come with the default idle measurement).
+        var cycleSeconds = DoubleOption(args, "--cycle-seconds", Option(args, "--idle-seconds") is null ? 6 : 0);
         var app = Option(args, "--app") ?? FindApp();
         var fresh = args.Contains("--first-start");
         // Anything after "--" goes to the app as it stands.
@@ -36,14 +40,19 @@ internal static class LaunchScenario
             for (var i = 0; i < runs; i++)
             {
                 if (fresh) ResetData(data);
-                var a = Measure(AppStart(app, data, appArgs), LoginMarker, idleSeconds);
-                var w = Measure(WindowStart(), FirstFrameMarker, idleSeconds);
+                var a = Measure(AppStart(app, data, appArgs), LoginMarker, idleSeconds, cycleSeconds);
+                var w = Measure(WindowStart(), FirstFrameMarker, idleSeconds, cycleSeconds);
                 Console.WriteLine($"// run {i + 1}: app {a}; empty window {w}");
                 results.Add((a, w));
             }
             Report("launch to first view (s)", results, f => f.LaunchSeconds);
             Report("resident memory (MB)", results, f => f.ResidentMegabytes);
             Report("idle CPU (% of one core)", results, f => f.IdleCpuPercent);
+            if (cycleSeconds > 0)
+            {
+                Report("CPU at rest (%)", results, f => f.RestCpuPercent);
+                Report("CPU over a cycle (%)", results, f => f.CycleCpuPercent);
+            }
             return 0;
         }
         finally
@@ -73,10 +82,10 @@ internal static class LaunchScenario
         return 0;
     }
 
-    private sealed record Figures(double LaunchSeconds, double ResidentMegabytes, double IdleCpuPercent)
+    private sealed record Figures(double LaunchSeconds, double ResidentMegabytes, double IdleCpuPercent, double RestCpuPercent, double CycleCpuPercent)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {IdleCpuPercent:0} % idle");
+            $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {IdleCpuPercent:0} % idle, {RestCpuPercent:0} % at rest, {CycleCpuPercent:0} % over a cycle");
     }
 
     private static ProcessStartInfo AppStart(string app, string data, string[] appArgs)
@@ -109,7 +118,10 @@ internal static class LaunchScenario
         if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} ended with exit code {process.ExitCode}");
     }
 
-    private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds)
+    // Seconds after the view shows: the first sweep is over by then; the next starts a cycle after the view.
+    private const double RestFrom = 2, RestBeforeNext = 0.5;
+
+    private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds, double cycleSeconds)
     {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
@@ -125,13 +137,24 @@ internal static class LaunchScenario
         {
             if (!shown.Task.Wait(TimeSpan.FromSeconds(60))) throw new InvalidOperationException($"{start.FileName} never printed '{marker}'");
             var launch = shown.Task.Result;
+            var sinceShown = Stopwatch.StartNew();
             Thread.Sleep(1000);
             var resident = ResidentMegabytes(process.Id);
-            var cpuBefore = CpuSeconds(process.Id);
-            var idleClock = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-            var idle = idleSeconds == 0 ? 0 : (CpuSeconds(process.Id) - cpuBefore) / idleClock.Elapsed.TotalSeconds * 100;
-            return new Figures(launch, resident, idle);
+            // CPU seconds and wall seconds (since the view showed) at each point, taken as the clock reaches it.
+            var points = new List<double> { 1, 1 + idleSeconds };
+            if (cycleSeconds > 0) points.AddRange([RestFrom, cycleSeconds - RestBeforeNext, 1 + cycleSeconds]);
+            var samples = new Dictionary<double, (double Cpu, double Wall)>();
+            foreach (var point in points.Distinct().Order())
+            {
+                var wait = point - sinceShown.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                samples[point] = (CpuSeconds(process.Id), sinceShown.Elapsed.TotalSeconds);
+            }
+            double Percent(double from, double to) => (samples[to].Cpu - samples[from].Cpu) / (samples[to].Wall - samples[from].Wall) * 100;
+            var idle = idleSeconds == 0 ? 0 : Percent(1, 1 + idleSeconds);
+            var rest = cycleSeconds > 0 ? Percent(RestFrom, cycleSeconds - RestBeforeNext) : 0;
+            var cycle = cycleSeconds > 0 ? Percent(1, 1 + cycleSeconds) : 0;
+            return new Figures(launch, resident, idle, rest, cycle);
         }
         finally
         {

@@ -6,8 +6,9 @@ namespace Vellmoor.Engine;
 /// Stands between the engine and a backend's renderer: a frame's drawing is recorded, and when the frame ends it is
 /// compared with the frame last drawn. The same drawing (same calls, same assets at the same versions) is not drawn
 /// again and the window shows the last frame once more; anything else is drawn in full, in that same frame, so a
-/// change shows with no frame of delay. What cannot be told apart safely is always drawn: shaders of the game's own
-/// (they may read the time), targets drawn into without being cleared first, reading pixels back, screen captures.
+/// change shows with no frame of delay. Materials compare by reference and version, with the versions of the textures
+/// they hold; the globals by their version. What cannot be told apart safely is always drawn: shaders that read the
+/// frame's time, targets drawn into without being cleared first, reading pixels back, screen captures.
 /// </summary>
 internal sealed class FrameRecorder(IRenderer inner) : IRenderer
 {
@@ -19,7 +20,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     private ShaderGlobals _globals = inner.Globals;
     private bool _inFrame;
     private FrameState _state = FrameState.Drawn;
-    private bool _mustDraw = true;
+    // Why the next frame is drawn whatever it holds (null: it may be skipped).
+    private string? _mustDraw = "the first frame";
 
     private enum FrameState { Recording, Skipped, Drawn }
 
@@ -32,6 +34,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     /// <summary>Frames not drawn again because nothing had changed, since the start.</summary>
     public int FramesSkipped { get; private set; }
 
+    /// <summary>Logs why each frame is drawn: what differed from the frame on screen, or why it could not be compared.</summary>
+    public bool LogRedraws { get; set; }
+
     public IRenderer Inner => inner;
 
     public int ScreenWidth => inner.ScreenWidth;
@@ -43,7 +48,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         set
         {
             _globals = value;
-            if (Recording) _recording.Add(new Command(Kind.Globals) { A = value });
+            if (Recording) _recording.Add(new Command(Kind.Globals) { A = value, VersionA = value.Version, TextureVersion = TexturesVersion(value.GetEnumerator()) });
             else
             {
                 if (_state == FrameState.Skipped && _inFrame) Draw();
@@ -107,7 +112,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         if (SkipUnchanged) return;
         inner.BeginFrame();
         _state = FrameState.Drawn;
-        _mustDraw = true;
+        _mustDraw = "skipping is off";
     }
 
     /// <summary>
@@ -117,11 +122,12 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void Resolve()
     {
         if (!Recording) return;
-        if (!_mustDraw && !_recording.Unskippable && _recording.SameAs(_drawn))
+        if (_mustDraw is null && _recording.Unskippable is null && _recording.SameAs(_drawn))
         {
             _state = FrameState.Skipped;
             return;
         }
+        if (LogRedraws) Log.Info("frame drawn: " + (_mustDraw ?? _recording.Unskippable ?? _recording.Difference(_drawn)));
         Draw();
     }
 
@@ -145,7 +151,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         inner.BeginFrame();
         _recording.Replay(inner);
         _state = FrameState.Drawn;
-        _mustDraw = _recording.Unskippable;
+        _mustDraw = _recording.Unskippable is { } reason ? "the frame before: " + reason : null;
         (_drawn, _recording) = (_recording, _drawn);
     }
 
@@ -160,7 +166,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     private void Touched(bool draws = false)
     {
         if (_inFrame && _state == FrameState.Skipped) Draw();
-        if (draws) _mustDraw = true;
+        if (draws) _mustDraw = "drawing outside the frame's record";
     }
 
     public void Clear(Color? color, bool depth)
@@ -225,7 +231,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTexture(texture, source, destination, tint, material);
             return;
         }
-        _recording.Add(new Command(Kind.Texture) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, R1 = source, R2 = destination, C = tint });
+        _recording.Add(new Command(Kind.Texture) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), R1 = source, R2 = destination, C = tint });
     }
 
     public void DrawText(Font font, string text, Vector2 position, int pixelSize, Color color)
@@ -245,7 +251,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTriangles(texture, positions, uvs, tint, material);
             return;
         }
-        _recording.Add(new Command(Kind.Triangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, C = tint, Span = _recording.Keep(positions, uvs, []) });
+        _recording.Add(new Command(Kind.Triangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), C = tint, Span = _recording.Keep(positions, uvs, []) });
     }
 
     public void DrawTriangles(Texture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, Material? material = null)
@@ -255,7 +261,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             inner.DrawTriangles(texture, positions, uvs, colors, material);
             return;
         }
-        _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, Span = _recording.Keep(positions, uvs, colors) });
+        _recording.Add(new Command(Kind.ColouredTriangles) { A = texture, VersionA = VersionOf(texture), B = material, VersionB = material?.Version ?? 0, TextureVersion = TexturesVersion(material), Span = _recording.Keep(positions, uvs, colors) });
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int firstIndex = 0, int indexCount = -1)
@@ -268,7 +274,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         _recording.Add(new Command(Kind.Mesh)
         {
             A = mesh, VersionA = mesh.Version, B = material, VersionB = material.Version,
-            Texture = material.MainTexture, TextureVersion = material.MainTexture is { } t ? VersionOf(t) : 0, Model = model,
+            TextureVersion = TexturesVersion(material), Model = model,
             Number = firstIndex, Count = indexCount,
         });
     }
@@ -282,9 +288,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void CaptureScreenToFile(string path)
     {
         // The file is written when the frame ends, from what was drawn: this frame is drawn.
-        if (Recording) _recording.Unskippable = true;
+        if (Recording) _recording.Unskippable = "a screen capture";
         else if (_inFrame) Flush();
-        else _mustDraw = true;
+        else _mustDraw = "a screen capture";
         inner.CaptureScreenToFile(path);
     }
 
@@ -315,12 +321,26 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             Touched(draws: true);
             return false;
         }
-        if (material?.Shader is { } shader && (shader.VertexSource.Length > 0 || shader.FragmentSource.Length > 0)) _recording.Unskippable = true;
-        if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable = true;
+        if (material?.Shader is { ReadsTime: true } shader) _recording.Unskippable ??= LogRedraws ? $"shader \"{shader.Name}\" reads the time" : "a shader reads the time";
+        if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable ??= "a target drawn into without being cleared";
         return true;
     }
 
     private static int VersionOf(Texture texture) => texture is Texture2D t ? t.Version : 0;
+
+    // The textures a material or the globals hold change pixels without changing their holder's version.
+    private static int TexturesVersion(Material? material) => material is null ? 0 : TexturesVersion(material.EnumerateProperties());
+
+    private static int TexturesVersion(Dictionary<string, MaterialProperty>.Enumerator properties)
+    {
+        var hash = 17;
+        while (properties.MoveNext())
+        {
+            if (properties.Current.Value.Texture is not { } texture) continue;
+            hash = unchecked(hash * 31 + (texture.IsDestroyed ? -1 : VersionOf(texture)));
+        }
+        return hash;
+    }
 
     private enum Kind : byte { Globals, Target, PushTarget, PopTarget, Clear, Viewport, Projection, Clip, FillRect, Texture, Text, Triangles, ColouredTriangles, Mesh, Release }
 
@@ -333,7 +353,6 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         public int VersionA { get; init; }
         public Material? B { get; init; }
         public int VersionB { get; init; }
-        public Texture? Texture { get; init; }
         public int TextureVersion { get; init; }
         public Rect R1 { get; init; }
         public Rect R2 { get; init; }
@@ -351,7 +370,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         // Assets compare by identity; the record's own equality would ask them for value equality.
         public bool Same(in Command other) =>
             Kind == other.Kind && ReferenceEquals(A, other.A) && VersionA == other.VersionA && ReferenceEquals(B, other.B)
-            && VersionB == other.VersionB && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion
+            && VersionB == other.VersionB && TextureVersion == other.TextureVersion
             && R1 == other.R1 && R2 == other.R2 && C == other.C && HasValue == other.HasValue && Flag == other.Flag
             && Position == other.Position && Number == other.Number && Count == other.Count && string.Equals(Text, other.Text, StringComparison.Ordinal)
             && Projection == other.Projection && Model == other.Model && Span.Length == other.Span.Length;
@@ -368,7 +387,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         private int _vertices;
         private (int Width, int Height) _screen;
 
-        public bool Unskippable { get; set; }
+        /// <summary>Why this frame cannot be compared and is drawn (null: it can be).</summary>
+        public string? Unskippable { get; set; }
 
         public void Clear(int width, int height)
         {
@@ -377,7 +397,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             _count = 0;
             _vertices = 0;
             _screen = (width, height);
-            Unskippable = false;
+            Unskippable = null;
         }
 
         public void Add(in Command command)
@@ -423,6 +443,34 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             }
             return true;
         }
+
+        /// <summary>The first call that differs from the other frame's, described for a log.</summary>
+        public string Difference(Frame other)
+        {
+            if (_screen != other._screen) return $"screen {other._screen} became {_screen}";
+            for (var i = 0; i < Math.Min(_count, other._count); i++)
+            {
+                ref readonly var mine = ref _commands[i];
+                ref readonly var theirs = ref other._commands[i];
+                var what = $"call {i} ({mine.Kind} {NameOf(mine.A)}{(mine.B is { } m ? " with " + m.Name : "")})";
+                if (mine.Kind != theirs.Kind || !ReferenceEquals(mine.A, theirs.A) || !ReferenceEquals(mine.B, theirs.B)) return $"{what} was {theirs.Kind} {NameOf(theirs.A)}";
+                if (mine.VersionA != theirs.VersionA) return $"{what}: its version moved";
+                if (mine.VersionB != theirs.VersionB) return $"{what}: its material changed";
+                if (mine.TextureVersion != theirs.TextureVersion) return $"{what}: a texture of its material changed";
+                if (!mine.Same(theirs)) return $"{what}: its values changed";
+                if (mine.Span.Length == 0) continue;
+                if (!Positions(mine.Span).SequenceEqual(other.Positions(theirs.Span)) || !Uvs(mine.Span).SequenceEqual(other.Uvs(theirs.Span))
+                    || (mine.Span.Coloured && !Colors(mine.Span).SequenceEqual(other.Colors(theirs.Span)))) return $"{what}: its vertices changed";
+            }
+            return _count != other._count ? $"{other._count} calls became {_count}" : $"{other._vertices} vertices became {_vertices}";
+        }
+
+        private static string NameOf(object? asset) => asset switch
+        {
+            null => "",
+            Asset a => $"\"{a.Name}\"",
+            _ => asset.GetType().Name,
+        };
 
         private ReadOnlySpan<Vector2> Positions(Slice s) => _positions.AsSpan(s.Start, s.Length);
         private ReadOnlySpan<Vector2> Uvs(Slice s) => _uvs.AsSpan(s.Start, s.Length);

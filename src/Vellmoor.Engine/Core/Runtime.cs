@@ -121,6 +121,19 @@ public sealed class Runtime : IDisposable
     }
 
     private bool _skipUnchangedFrames = true;
+
+    /// <summary>Logs why each frame is drawn rather than shown again (a diagnostic; off by default).</summary>
+    public bool LogRedraws
+    {
+        get => Recorder?.LogRedraws ?? _logRedraws;
+        set
+        {
+            _logRedraws = value;
+            if (Recorder is not null) Recorder.LogRedraws = value;
+        }
+    }
+
+    private bool _logRedraws;
     public IWindow? Window => Backend?.Window;
 
     /// <summary>The UI renderer (canvases and pointer events), once a backend is attached.</summary>
@@ -131,7 +144,7 @@ public sealed class Runtime : IDisposable
     {
         if (Backend is not null) throw new InvalidOperationException("graphics are already attached");
         Backend = backend;
-        Recorder = new FrameRecorder(backend.Renderer) { SkipUnchanged = _skipUnchangedFrames };
+        Recorder = new FrameRecorder(backend.Renderer) { SkipUnchanged = _skipUnchangedFrames, LogRedraws = _logRedraws };
         Services.Add<IRenderer>(Recorder);
         Ui = new UiRenderer(this);
         Services.Add(Ui);

@@ -27,7 +27,11 @@ public sealed class Shader : Asset
         Queue = QueueOf(GetTag("Queue"), GetTag("RenderType"));
         var transparent = Queue >= FirstTransparentQueue;
         DepthWrite = !transparent;
+        ReadsTime = ShaderGlobals.ReadsTime(vertexSource) || ShaderGlobals.ReadsTime(fragmentSource);
     }
+
+    /// <summary>Whether a source reads the frame's time values, so that what it draws may change every frame by itself.</summary>
+    public bool ReadsTime { get; }
 
     public string VertexSource { get; }
     public string FragmentSource { get; }

@@ -4,6 +4,8 @@ using Vellmoor.Engine;
 /// <summary>
 /// A light flowing across a UI image: the image gets its own material from <see cref="shader"/>, whose properties
 /// this component writes every frame while enabled, with the seconds since the sweep began in "_MoveTime".
+/// Endless unless <see cref="OnWaitAnim"/> gives the sweep an end: then it stops there and the light rests, writing
+/// nothing, until the next call or re-enabling starts it again.
 /// The rates place the sprite inside its texture (rectangle from the texture's top-left, as this engine keeps sprites).
 /// </summary>
 [LuaExposed]
@@ -64,6 +66,7 @@ public sealed class SetFlowlight : Behaviour
         StopRoutine(SweepRoutine);
     }
 
+    /// <summary>Starts the sweep again from 0; with a time above 0 it runs that many seconds and then rests.</summary>
     public void OnWaitAnim(float time)
     {
         StopRoutine(SweepRoutine);
@@ -99,6 +102,13 @@ public sealed class SetFlowlight : Behaviour
         while (true)
         {
             moveTime += Clock.DeltaTime;
+            // At the end the last value is written once; a resting light leaves its material (and the frame) as they are.
+            if (endMoveTime > 0 && moveTime >= endMoveTime)
+            {
+                moveTime = endMoveTime;
+                SetShader();
+                yield break;
+            }
             SetShader();
             yield return null;
         }

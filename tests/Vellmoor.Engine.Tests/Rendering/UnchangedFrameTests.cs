@@ -81,6 +81,38 @@ public sealed class UnchangedFrameTests : IDisposable
         Assert.Equal(0, _ui.Host.Runtime.Recorder!.FramesSkipped);
     }
 
+    [Fact]
+    public void With_redraws_logged_a_drawn_frame_says_which_call_changed_and_a_skipped_one_says_nothing()
+    {
+        var lines = new List<string>();
+        Log.Listener listener = (text, _, _) =>
+        {
+            if (text.StartsWith("frame drawn: ", StringComparison.Ordinal)) lock (lines) lines.Add(text);
+        };
+        Log.MessageReceived += listener;
+        try
+        {
+            _ui.Host.Runtime.LogRedraws = true;
+            _ui.Host.Step();
+            var first = Assert.Single(lines);
+            _ui.Host.Step(5);
+            var idle = lines.Count;
+
+            _texture.Name = "swatch";
+            _image.GetComponent<Image>()!.Color = Color.Blue;
+            _ui.Host.Step();
+
+            Assert.Equal("frame drawn: the first frame", first);
+            Assert.Equal(1, idle);
+            Assert.Equal(2, lines.Count);
+            Assert.Matches("^frame drawn: call [0-9]+ \\(ColouredTriangles \"swatch\"\\): its vertices changed$", lines[1]);
+        }
+        finally
+        {
+            Log.MessageReceived -= listener;
+        }
+    }
+
     // In the window the buffer drawn into is not the one on screen: a frame read back must be drawn first.
     [Theory]
     [Backends]

@@ -61,6 +61,8 @@ public sealed class ObjectStorageDeliveryTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // The app first, before any await can move the rest to another thread: its scripts run on this one.
+        _app.Stop();
         foreach (var service in _versionServices) await service.DisposeAsync();
         if (_balancer is not null) await _balancer.DisposeAsync();
         if (_cdn is not null) await _cdn.DisposeAsync();

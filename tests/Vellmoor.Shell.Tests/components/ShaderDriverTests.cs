@@ -81,6 +81,33 @@ public sealed class ShaderDriverTests : IDisposable
         Assert.Same(flow.Material, image.Material);
     }
 
+    [Theory]
+    [InlineData(null, 5f)]
+    [InlineData(0f, 5f)]
+    [InlineData(0.35f, 0.35f)]
+    [InlineData(2.5f, 2.5f)]
+    public void A_sweep_given_an_end_stops_there_and_rests_until_started_again_and_without_one_never_ends(float? end, float at)
+    {
+        var (_, flow, _) = Driver<SetFlowlight>(d => d.shader = Flowlight);
+        if (end is { } e) flow.OnWaitAnim(e);
+        var m = flow.Material!;
+
+        _f.Host.Step(40);
+        var version = m.Version;
+        _f.Host.Step(10);
+
+        Assert.Equal(at, flow.moveTime, 4);
+        Assert.Equal(at, m.GetFloat("_MoveTime"), 4);
+        var rests = end > 0;
+        Assert.Equal(rests, m.Version == version);
+        if (!rests) return;
+
+        flow.OnWaitAnim(end!.Value);
+        _f.Host.Step();
+        Assert.Equal(0.2f, flow.moveTime, 4);
+        Assert.NotEqual(version, m.Version);
+    }
+
     [Fact]
     public void The_rim_light_writes_a_sawtooth_falling_from_one_to_zero_every_Rate_seconds()
     {
