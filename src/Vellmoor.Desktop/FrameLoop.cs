@@ -46,6 +46,7 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             if (framesToGiveBack-- == 1)
             {
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.GiveBack();
                 givenBack = true;
             }
             var nowPaused = !window.IsFocused || window.IsMinimised;

@@ -173,11 +173,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     private WebApplication Build(ContentServerOptions options)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _folder.Root });
-        builder.Logging.ClearProviders();
+        // Nothing but Kestrel, routing and the rate limiter: no configuration files, no logging providers, no HTTP/3,
+        // which an app that hosts the server would otherwise load and keep.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _folder.Root });
+        builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, HostOnlyLifetime>();
         builder.Services.AddRateLimiter(limiter => ClientRateLimits.Add(limiter, options));
-        builder.WebHost.UseKestrel(kestrel =>
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             // Error reports travel in the query, stack traces included.
             kestrel.Limits.MaxRequestLineSize = 256 * 1024;

@@ -32,10 +32,7 @@ public static class AssetKinds
     {
         var engine = typeof(AssetKinds).Assembly;
         if (assembly != engine && !assembly.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name)) return;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
-        foreach (var type in types)
+        foreach (var type in MarkedTypes.Of(assembly, typeof(AssetImporterAttribute)))
         {
             if (type.IsAbstract || !typeof(IAssetImporter).IsAssignableFrom(type) || type.GetCustomAttributes(typeof(AssetImporterAttribute), false).Length == 0) continue;
             // Found while an assembly loads, where throwing would take the loading code down: a conflict is logged instead.
@@ -102,11 +99,15 @@ public static class AssetKinds
     }
 
     /// <summary>Imports a file of a kind and names the asset after the file (unless the kind keeps the name it declares).</summary>
-    public static Asset Import(AssetKind kind, AssetImport file)
+    public static Asset Import(AssetKind kind, AssetImport file) => Named(ImporterOf(kind), ImporterOf(kind).Import(file), file.PackagePath);
+
+    /// <summary>Imports a file on disk by its kind's importer, which may read it where it lies.</summary>
+    public static Asset ImportFile(AssetKind kind, string path, string packagePath, IAssetResolver resolver) =>
+        Named(ImporterOf(kind), ImporterOf(kind).ImportFile(path, packagePath, resolver), packagePath);
+
+    private static Asset Named(IAssetImporter importer, Asset asset, string packagePath)
     {
-        var importer = ImporterOf(kind);
-        var asset = importer.Import(file);
-        if (!importer.KeepsOwnName) asset.Name = Path.GetFileNameWithoutExtension(file.PackagePath);
+        if (!importer.KeepsOwnName) asset.Name = Path.GetFileNameWithoutExtension(packagePath);
         return asset;
     }
 

@@ -39,7 +39,7 @@ public sealed class BuiltinResources : IAssetResolver, ISceneProvider
             if (_loaded.TryGetValue(file, out var cached) && !cached.IsDestroyed) decoded?.Destroy();
             else
             {
-                try { cached = decoded ?? Import(file, bytes ?? File.ReadAllBytes(file)); }
+                try { cached = decoded ?? (bytes is null ? AssetKinds.ImportFile(AssetKinds.KindOf(file), file, Relative(file), this) : Import(file, bytes)); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     Log.Error($"could not load built-in resource {Relative(file)}: {e.Message}");

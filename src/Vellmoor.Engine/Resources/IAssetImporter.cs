@@ -18,6 +18,12 @@ public interface IAssetImporter
     Asset Import(AssetImport file);
 
     /// <summary>
+    /// Decodes a file on disk that nobody has read yet (the built-in resources). By default it is read whole and
+    /// imported; an importer whose assets read their file where it lies overrides it (fonts).
+    /// </summary>
+    Asset ImportFile(string path, string packagePath, IAssetResolver resolver) => Import(new AssetImport(packagePath, File.ReadAllBytes(path), resolver));
+
+    /// <summary>
     /// Checks a file for the content tool; throws <see cref="InvalidDataException"/> with the file's path and the
     /// place of the fault. By default the file is imported and the asset dropped.
     /// </summary>

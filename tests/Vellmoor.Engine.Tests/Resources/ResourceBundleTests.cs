@@ -79,7 +79,7 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.Equal(Color.FromBytes(160, 100, 7, 255), texture.GetPixel(2, 1));
         var sprite = bundle.LoadAsset<Sprite>("Assets/Resources/UI/Sample/icon.png")!;
         Assert.Same(texture, sprite.Texture);
-        Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9 }, bundle.LoadAsset<Font>("Assets/Resources/UI/Sample/face.ttf")!.Data);
+        Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9 }, bundle.LoadAsset<Font>("Assets/Resources/UI/Sample/face.ttf")!.Face.ReadAll());
 
         var panel = SceneObject.Instantiate(bundle.LoadAsset<SceneAsset>("Assets/Resources/UI/Sample/Panel.prefab")!);
         var holder = panel.GetComponent<AssetHolder>()!;

@@ -27,7 +27,7 @@ internal sealed class FontGlyphs
     {
         if (!_sizes.TryGetValue(pixelSize, out var set))
         {
-            set = new GlyphSet(_face.Data, _name, pixelSize);
+            set = new GlyphSet(_face, _name, pixelSize);
             _sizes[pixelSize] = set;
         }
         return set;

@@ -9,13 +9,13 @@ namespace Vellmoor.Engine;
 /// </summary>
 internal sealed class GlyphSet
 {
-    private readonly byte[] _file;
+    private readonly FontFace _file;
     private readonly string _fontName;
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly List<int> _missing = [];
     private bool _reportedFailure;
 
-    public GlyphSet(byte[] file, string fontName, int pixelSize)
+    public GlyphSet(FontFace file, string fontName, int pixelSize)
     {
         _file = file;
         _fontName = fontName;
@@ -75,11 +75,13 @@ internal sealed class GlyphSet
     private unsafe void Rasterise(int[] codepoints)
     {
         RaylibSetup.Once();
-        var data = _file;
         GlyphInfo* infos;
-        fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
-            infos = Raylib.LoadFontData(bytes, data.Length, PixelSize, cps, codepoints.Length, FontType.Default);
+        {
+            var points = (IntPtr)cps;
+            infos = (GlyphInfo*)_file.Read((bytes, length) =>
+                (IntPtr)Raylib.LoadFontData((byte*)bytes, length, PixelSize, (int*)points, codepoints.Length, FontType.Default));
+        }
         if (infos is null)
         {
             // Mark them as empty so a broken font is reported once and does not retry every frame.
