@@ -6,12 +6,14 @@ using Raylib_cs;
 namespace Vellmoor.Bench.WholeProcess;
 
 /// <summary>
-/// The app as a user starts it, against the floor of any raylib app: an empty Raylib-cs window of the same size that
+/// The app as a user starts it (the shipped executable: published for this machine's runtime, compiled ahead of time,
+/// unless --app names another build), against the floor of any raylib app: an empty Raylib-cs window of the same size that
 /// draws its first frame and then keeps drawing nothing at 60 frames a second. For each, in turns (app, window, app,
 /// window...), the time from the process start to the login view (the empty window: to its first frame), the
 /// resident memory one second later and the CPU it uses over the next seconds at the login view. The login's logo
 /// shines for one sweep every few seconds and rests in between, so the CPU is also told over a stretch of rest alone
-/// (from 2 s after the view shows, when the first sweep is over, to just before the next) and over one whole cycle.
+/// (from 2 s into a cycle, when its sweep is over, to just before the next) and over one whole cycle, both in the
+/// second cycle: the first holds the start's one-off work (the live reload's first build of the content, 3 s in).
 /// Runs under an X display (xvfb-run -s "-screen 0 1280x720x24"); prints each figure's min and median and their ratios.
 /// </summary>
 internal static class LaunchScenario
@@ -25,7 +27,8 @@ internal static class LaunchScenario
         var idleSeconds = IntOption(args, "--idle-seconds", 5);
         // The logo's shine cycle; 0 leaves the rest and cycle rows out (they come with the default idle measurement).
         var cycleSeconds = DoubleOption(args, "--cycle-seconds", Option(args, "--idle-seconds") is null ? 6 : 0);
-        var app = Option(args, "--app") ?? FindApp();
+        var published = Option(args, "--app") is null ? Directory.CreateTempSubdirectory("vellmoor-bench-app-").FullName : null;
+        var app = Option(args, "--app") ?? Publish(published!);
         var fresh = args.Contains("--first-start");
         // Anything after "--" goes to the app as it stands.
         var appArgs = Array.IndexOf(args, "--") is var at and >= 0 ? args[(at + 1)..] : [];
@@ -58,6 +61,7 @@ internal static class LaunchScenario
         finally
         {
             Directory.Delete(data, recursive: true);
+            if (published is not null) Directory.Delete(published, recursive: true);
         }
     }
 
@@ -118,7 +122,7 @@ internal static class LaunchScenario
         if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} ended with exit code {process.ExitCode}");
     }
 
-    // Seconds after the view shows: the first sweep is over by then; the next starts a cycle after the view.
+    // Seconds into a shine cycle (which starts with the view): the sweep is over by then; the next one starts a cycle on.
     private const double RestFrom = 2, RestBeforeNext = 0.5;
 
     private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds, double cycleSeconds)
@@ -142,7 +146,8 @@ internal static class LaunchScenario
             var resident = ResidentMegabytes(process.Id);
             // CPU seconds and wall seconds (since the view showed) at each point, taken as the clock reaches it.
             var points = new List<double> { 1, 1 + idleSeconds };
-            if (cycleSeconds > 0) points.AddRange([RestFrom, cycleSeconds - RestBeforeNext, 1 + cycleSeconds]);
+            var (restFrom, restTo, cycleFrom, cycleTo) = (cycleSeconds + RestFrom, 2 * cycleSeconds - RestBeforeNext, cycleSeconds + 1, 2 * cycleSeconds + 1);
+            if (cycleSeconds > 0) points.AddRange([restFrom, restTo, cycleFrom, cycleTo]);
             var samples = new Dictionary<double, (double Cpu, double Wall)>();
             foreach (var point in points.Distinct().Order())
             {
@@ -152,8 +157,8 @@ internal static class LaunchScenario
             }
             double Percent(double from, double to) => (samples[to].Cpu - samples[from].Cpu) / (samples[to].Wall - samples[from].Wall) * 100;
             var idle = idleSeconds == 0 ? 0 : Percent(1, 1 + idleSeconds);
-            var rest = cycleSeconds > 0 ? Percent(RestFrom, cycleSeconds - RestBeforeNext) : 0;
-            var cycle = cycleSeconds > 0 ? Percent(1, 1 + cycleSeconds) : 0;
+            var rest = cycleSeconds > 0 ? Percent(restFrom, restTo) : 0;
+            var cycle = cycleSeconds > 0 ? Percent(cycleFrom, cycleTo) : 0;
             return new Figures(launch, resident, idle, rest, cycle);
         }
         finally
@@ -196,13 +201,29 @@ internal static class LaunchScenario
             else File.Delete(entry);
     }
 
-    private static string FindApp()
+    /// <summary>Publishes the app as it ships (README: the executable to ship) into the folder; its executable's path.</summary>
+    private static string Publish(string folder)
+    {
+        var project = FindProject();
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "-o", folder, "-nologo", "-v", "quiet"])
+            start.ArgumentList.Add(argument);
+        Console.WriteLine($"// publishing {project} to {folder}");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"dotnet publish failed ({process.ExitCode}): {output.Result}{errors}");
+        return Path.Combine(folder, "vellmoor");
+    }
+
+    private static string FindProject()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
-            var app = Path.Combine(folder.FullName, "src", "Vellmoor.Desktop", "bin", "Release", "net10.0", "vellmoor");
-            if (File.Exists(app)) return app;
+            var project = Path.Combine(folder.FullName, "src", "Vellmoor.Desktop", "Vellmoor.Desktop.csproj");
+            if (File.Exists(project)) return project;
         }
-        throw new InvalidOperationException("build src/Vellmoor.Desktop in Release first, or name the app with --app PATH");
+        throw new InvalidOperationException("src/Vellmoor.Desktop is not above the bench; name the app with --app PATH");
     }
 }
