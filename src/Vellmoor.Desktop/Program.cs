@@ -7,7 +7,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        ProcessMemory.LimitArenas();
         // The JSON reader's first use is slow: the shipped defaults are read while the options are parsed and the display is asked.
         var shipped = Task.Run(DeploymentSettings.ShippedDefaults);
         LaunchOptions options;
