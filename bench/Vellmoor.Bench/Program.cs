@@ -12,6 +12,7 @@ internal static class Program
         if (args.Contains("--window-start")) return Platform.GraphicsCheckBenchmark.WindowStart(check: !args.Contains("--no-check"));
         if (args.Contains("--launch")) return LaunchScenario.Run(args);
         if (args.Contains("--live-reload")) return Boot.LiveReloadScenario.Run(args);
+        if (args.Contains("--hot-update-pairs")) return Boot.HotUpdateBenchmark.Pairs(args);
         if (args.Contains("--signed-pairs")) return Boot.SignedUpdateBenchmark.Pairs(args);
         if (args.Contains("--login-scene")) return Rendering.LoginSceneScenario.Run(args);
         if (args.Contains("--mesh-pairs")) return Rendering.MeshDrawBenchmarks.Pairs(args);

@@ -85,7 +85,7 @@ internal sealed class BootBench : IDisposable
             if (timeline is not null) Log.MessageReceived -= timeline;
             if (marker is not null) Log.MessageReceived -= marker;
         });
-        var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2)) : StepBackToBack(host, InLogin, TimeSpan.FromMinutes(2));
+        var reached = paced ? StepPaced(host, InLogin, TimeSpan.FromMinutes(2), AfterFrame) : StepBackToBack(host, InLogin, TimeSpan.FromMinutes(2));
         if (!reached) throw new InvalidOperationException("the boot did not reach the login scene");
         return host.Runtime.Time.FrameCount;
     }
@@ -109,14 +109,19 @@ internal sealed class BootBench : IDisposable
         return condition();
     }
 
-    internal static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit)
+    /// <summary>Called after each paced frame with the frame's start and its own length in milliseconds.</summary>
+    public Action<HeadlessHost, double, double>? AfterFrame { get; set; }
+
+    internal static bool StepPaced(HeadlessHost host, Func<bool> condition, TimeSpan limit, Action<HeadlessHost, double, double>? afterFrame = null)
     {
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var next = TimeSpan.Zero;
         while (clock.Elapsed < limit)
         {
+            var start = clock.Elapsed.TotalMilliseconds;
             host.Step();
+            afterFrame?.Invoke(host, start, clock.Elapsed.TotalMilliseconds - start);
             if (condition()) return true;
             next += frame;
             var wait = next - clock.Elapsed;

@@ -145,4 +145,113 @@ public class HotUpdateBenchmark
 
     [Benchmark]
     public int HotUpdateToLogin() => _bench!.BootToLogin(paced: true);
+
+    /// <summary>
+    /// The update and its floor in pairs, one right after the other in alternating order, so that the machine's
+    /// drift hits both alike ("dotnet run -c Release -- --hot-update-pairs [--pairs 20] [--timeline]"). With
+    /// --timeline, one more update prints what each frame did: its start, its length, the transfers running after
+    /// it and the log lines it delivered.
+    /// </summary>
+    public static int Pairs(string[] args)
+    {
+        var pairs = ScenarioOptions.IntOption(args, "--pairs", 20);
+        var bench = new HotUpdateBenchmark();
+        bench.Setup();
+        try
+        {
+            var app = new List<double>();
+            var floor = new List<double>();
+            var frames = new List<double>();
+            double Time(Action run)
+            {
+                bench.Fresh();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var clock = Stopwatch.StartNew();
+                run();
+                return clock.Elapsed.TotalMilliseconds;
+            }
+            // The frames and milliseconds before the transfers start and after the last file came: the update's own
+            // steps, which the transfers' drift does not touch.
+            var before = new List<(double Ms, int Frame)>();
+            var after = new List<(double Ms, int Frame)>();
+            var run = Stopwatch.StartNew();
+            (double Ms, int Frame)? started = null, lastFile = null;
+            void Heard(string text, string stack, LogKind kind)
+            {
+                if (text == $"Update resource count = {FileCount}") started ??= (run.Elapsed.TotalMilliseconds, Runtime.Current.Time.FrameCount);
+                else if (text == "Update resource count = 0") lastFile ??= (run.Elapsed.TotalMilliseconds, Runtime.Current.Time.FrameCount);
+            }
+            void App()
+            {
+                started = lastFile = null;
+                run.Restart();
+                var total = bench.HotUpdateToLogin();
+                var end = run.Elapsed.TotalMilliseconds;
+                frames.Add(total);
+                before.Add(started ?? throw new InvalidOperationException("no transfer started"));
+                var last = lastFile ?? throw new InvalidOperationException("no last file");
+                after.Add((end - last.Ms, total - last.Frame));
+            }
+            Log.MessageReceived += Heard;
+            for (var i = -2; i < pairs; i++)
+            {
+                double a, f;
+                if ((i & 1) == 0) { a = Time(App); f = Time(bench.ClientFourAtATimeWithFlushes); }
+                else { f = Time(bench.ClientFourAtATimeWithFlushes); a = Time(App); }
+                if (i < 0)
+                {
+                    frames.Clear();
+                    before.Clear();
+                    after.Clear();
+                    continue;
+                }
+                app.Add(a);
+                floor.Add(f);
+            }
+            Log.MessageReceived -= Heard;
+            var ratios = app.Zip(floor, (a, f) => a / f).ToList();
+            Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms, frames min {frames.Min()} median {Median(frames)}");
+            Console.WriteLine($"floor:  min {floor.Min():0.0} ms, median {Median(floor):0.0} ms");
+            Console.WriteLine($"  before the first transfer: median {Median(before.Select(b => b.Ms)):0.0} ms, {Median(before.Select(b => (double)b.Frame))} frames; "
+                + $"after the last file: median {Median(after.Select(a => a.Ms)):0.0} ms, {Median(after.Select(a => (double)a.Frame))} frames");
+            Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
+            if (args.Contains("--timeline")) bench.Timeline();
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private void Timeline()
+    {
+        Fresh();
+        var lines = new List<string>();
+        void Heard(string text, string stack, LogKind kind) { lock (lines) lines.Add(text[..Math.Min(text.Length, 70)]); }
+        var rows = new List<string>();
+        _bench!.AfterFrame = (host, start, length) =>
+        {
+            var running = Vento_Framework.WWWManager.Instance.FileBatch?.Running.Length ?? 0;
+            string[] heard;
+            lock (lines) { heard = [.. lines]; lines.Clear(); }
+            rows.Add($"{host.Runtime.Time.FrameCount,4} {start,8:0.0} {length,6:0.0} ms  {running} running  {host.Runtime.Scenes.Active?.Name,-10} {string.Join(" | ", heard)}");
+        };
+        Log.MessageReceived += Heard;
+        try { _bench.BootToLogin(paced: true); }
+        finally
+        {
+            Log.MessageReceived -= Heard;
+            _bench.AfterFrame = null;
+        }
+        Console.WriteLine("frame    start  length         transfers  scene      log lines");
+        foreach (var row in rows) Console.WriteLine(row);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var o = values.Order().ToList();
+        return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2;
+    }
 }

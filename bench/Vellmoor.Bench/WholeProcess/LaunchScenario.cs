@@ -11,7 +11,8 @@ namespace Vellmoor.Bench.WholeProcess;
 /// window...), the time from the process start to the login view (the empty window: to its first frame), the
 /// resident memory one second later and the CPU it uses over the next seconds at the login view. The login's logo
 /// shines for one sweep every few seconds and rests in between, so the CPU is also told over a stretch of rest alone
-/// (from 2 s after the view shows, when the first sweep is over, to just before the next) and over one whole cycle.
+/// (from 2 s into a cycle, when its sweep is over, to just before the next) and over one whole cycle, both in the
+/// second cycle: the first holds the start's one-off work (the live reload's first build of the content, 3 s in).
 /// Runs under an X display (xvfb-run -s "-screen 0 1280x720x24"); prints each figure's min and median and their ratios.
 /// </summary>
 internal static class LaunchScenario
@@ -118,7 +119,7 @@ internal static class LaunchScenario
         if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} ended with exit code {process.ExitCode}");
     }
 
-    // Seconds after the view shows: the first sweep is over by then; the next starts a cycle after the view.
+    // Seconds into a shine cycle (which starts with the view): the sweep is over by then; the next one starts a cycle on.
     private const double RestFrom = 2, RestBeforeNext = 0.5;
 
     private static Figures Measure(ProcessStartInfo start, string marker, int idleSeconds, double cycleSeconds)
@@ -142,7 +143,8 @@ internal static class LaunchScenario
             var resident = ResidentMegabytes(process.Id);
             // CPU seconds and wall seconds (since the view showed) at each point, taken as the clock reaches it.
             var points = new List<double> { 1, 1 + idleSeconds };
-            if (cycleSeconds > 0) points.AddRange([RestFrom, cycleSeconds - RestBeforeNext, 1 + cycleSeconds]);
+            var (restFrom, restTo, cycleFrom, cycleTo) = (cycleSeconds + RestFrom, 2 * cycleSeconds - RestBeforeNext, cycleSeconds + 1, 2 * cycleSeconds + 1);
+            if (cycleSeconds > 0) points.AddRange([restFrom, restTo, cycleFrom, cycleTo]);
             var samples = new Dictionary<double, (double Cpu, double Wall)>();
             foreach (var point in points.Distinct().Order())
             {
@@ -152,8 +154,8 @@ internal static class LaunchScenario
             }
             double Percent(double from, double to) => (samples[to].Cpu - samples[from].Cpu) / (samples[to].Wall - samples[from].Wall) * 100;
             var idle = idleSeconds == 0 ? 0 : Percent(1, 1 + idleSeconds);
-            var rest = cycleSeconds > 0 ? Percent(RestFrom, cycleSeconds - RestBeforeNext) : 0;
-            var cycle = cycleSeconds > 0 ? Percent(1, 1 + cycleSeconds) : 0;
+            var rest = cycleSeconds > 0 ? Percent(restFrom, restTo) : 0;
+            var cycle = cycleSeconds > 0 ? Percent(cycleFrom, cycleTo) : 0;
             return new Figures(launch, resident, idle, rest, cycle);
         }
         finally

@@ -269,7 +269,8 @@ public sealed partial class Patch
     /// Makes the update durable in one pass: every staged file (each flushed to disk as it arrived, while the others
     /// were still on their way) is checked flushed, without holding up the frames, and moved into place, then the list and the version record are
     /// replaced (the list first: a kill between the two leaves the old record, so the next start updates again).
-    /// Files the new list no longer names stay, as do files the update never wrote.
+    /// Files the new list no longer names stay, as do files the update never wrote. The disk's work takes the frame
+    /// the last step waits before it reads the new list: that step then goes on at once.
     /// </summary>
     private IEnumerator CommitUpdate()
     {
@@ -279,7 +280,8 @@ public sealed partial class Patch
             : [];
         // The flushes and the moves run on other threads; frames go on while the disk takes them.
         var committed = UpdateStaging.FlushAndCommit(names);
-        while (!committed.IsCompleted) yield return null;
+        do yield return null;
+        while (!committed.IsCompleted);
         if (committed.Result is not null)
         {
             ShowTip(StorageMessage(UnwritableMessage), UpdateFinish);
@@ -297,7 +299,7 @@ public sealed partial class Patch
                 yield break;
             }
         }
-        LoadAssetBundle();
-        yield break;
+        // At least a frame has passed since the last file came, the one the last step waits.
+        StartRoutine(LoadAllAssetBundle(waited: true));
     }
 }

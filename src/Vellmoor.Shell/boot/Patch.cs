@@ -264,9 +264,9 @@ public sealed partial class Patch : Behaviour
 
     private void LoadAssetBundle() => StartRoutine(LoadAllAssetBundle());
 
-    private IEnumerator LoadAllAssetBundle()
+    private IEnumerator LoadAllAssetBundle(bool waited = false)
     {
-        yield return null;
+        if (!waited) yield return null;
         SetLoadDesc("加载资源文件");
         needLoadAssetbundle.Clear();
         foreach (var line in GameUtility.SafeReadAllLines(AssetBundleUtility.GetPersistentDataPath(GameConfig.MD5FileName)) ?? [])

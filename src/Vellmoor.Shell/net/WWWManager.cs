@@ -58,6 +58,9 @@ public sealed partial class WWWManager : Behaviour
         return fileBatch;
     }
 
+    /// <summary>The batch started last, while it lasts.</summary>
+    internal WebFileBatch? FileBatch => fileBatch;
+
     protected override void OnDestroy() => fileBatch?.Dispose();
 
     /// <summary>Progress of the in-memory download started last, else of the file download started last, else 0.</summary>
@@ -71,10 +74,12 @@ public sealed partial class WWWManager : Behaviour
 
     private IEnumerator DownloadRoutine(string url, Action<WebLoader?> done, float delay, WebLimits limits)
     {
-        yield return Wait.Seconds(delay);
         // Scripts read pictures (avatars, banners) from these, so a picture body is decoded off the main thread;
-        // the loader and its pixels go when the callback returns.
-        var loader = WebLoader.GetTexture(url, limits);
+        // the loader and its pixels go when the callback returns. With no delay the request goes out at once: the
+        // routine still waits its step before it looks, but the network is not left idle meanwhile.
+        var early = delay <= 0 ? WebLoader.GetTexture(url, limits) : null;
+        yield return Wait.Seconds(delay);
+        var loader = early ?? WebLoader.GetTexture(url, limits);
         wwwDownload = loader;
         yield return loader;
         wwwDownload = null;

@@ -74,4 +74,32 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _app.RunUntilLogin();
         Assert.Empty(_app.Server.Requests.Skip(before));
     }
+
+    [Fact]
+    public void The_new_list_is_read_the_frame_after_the_last_file_when_the_disk_has_moved_the_files_by_then()
+    {
+        _app.Start();
+        _app.RunUntilLogin();
+        var next = _app.Package.Clone().Bundle("lobby.assetbundle", w => w.Add("Assets/Resources/Lobby/label.txt", AssetKind.Text, ContentSet.Utf8("content version 2")));
+        _app.PublishOnServer(next);
+        var staged = Path.Combine(_app.DataPath, Vento_Framework.UpdateStaging.FolderName, "lobby.assetbundle");
+
+        _app.Start();
+        var screen = _app.WatchLoadingScreen();
+        Assert.True(_app.RunUntil(() => _app.Logged("Update resource count = 0")), _app.LogText);
+        // The last file's frame: the step still waits, and the old state stands.
+        Assert.Equal("更新资源文件", screen.Desc.Value);
+        Assert.Equal(_app.Package.PatchList(), _app.LocalText("MD5File.bytes"));
+        var moved = System.Diagnostics.Stopwatch.StartNew();
+        while ((File.Exists(staged) || !File.Exists(_app.LocalPath("lobby.assetbundle"))) && moved.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Thread.Sleep(100);
+        _app.Host!.Step();
+
+        // One frame later the step has read the new list, which stood, with the record, before it was read.
+        Assert.Equal("加载资源文件", screen.Desc.Value);
+        Assert.Equal(next.PatchList(), _app.LocalText("MD5File.bytes"));
+        Assert.Equal(ContentSet.VersionText(next.Record(_app.Server.BaseAddress)), _app.LocalText("version.txt"));
+        _app.RunUntilLogin();
+        Assert.Equal("content version 2", ResourceBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "lobby.assetbundle").LoadAsset<TextAsset>("Assets/Resources/Lobby/label.txt")!.Text);
+    }
 }

@@ -115,6 +115,29 @@ public sealed class WWWManagerAssetBundleTests : IAsyncLifetime
         Assert.Empty(answer!.Bytes);
     }
 
+    [Fact]
+    public void A_download_without_delay_is_on_the_wire_during_its_wait_and_answers_after_it_a_delayed_one_asks_only_after_its_delay()
+    {
+        var answers = new List<string>();
+        WWWManager.Instance.Download(_server.BaseAddress + "/avatar.png", _ => answers.Add("now"), 0);
+        WWWManager.Instance.Download(_server.BaseAddress + "/shop.assetbundle", _ => answers.Add("later"), 1);
+
+        // No frame has run: the first request is out, its answer waits for the routine's next step.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_server.Requests.Contains("avatar.png") && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.Equal(["avatar.png"], _server.Requests);
+        Assert.Empty(answers);
+        Assert.True(_host.StepUntilReal(() => answers.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["now"], answers);
+
+        // Half a second of frames in: the delayed one has not asked yet.
+        for (var i = 0; i < 30; i++) _host.Step();
+        Thread.Sleep(100);
+        Assert.Equal(["avatar.png"], _server.Requests);
+        Assert.True(_host.StepUntilReal(() => answers.Count > 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["avatar.png", "shop.assetbundle"], _server.Requests);
+    }
+
     private ResourceBundle? Fetch(string url)
     {
         var answered = false;
