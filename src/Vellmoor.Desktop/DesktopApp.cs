@@ -102,6 +102,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         using var runtime = new Runtime(app, builtin: new BuiltinResources(options.ResourcesPath));
         // The font file (megabytes) is read on another thread while the window opens; it needs no graphics.
         var defaultFont = Task.Run(() => runtime.Builtin.Load<Engine.Font>("Fonts/wqy-microhei"));
+        _ = Task.Run(BootRecords.Prepare);
         if (!options.Headless) RaylibWindowHints.AntiAliasing(antiAliasing);
         using IBackend backend = options.Headless
             ? new HeadlessBackend(Width, Height)

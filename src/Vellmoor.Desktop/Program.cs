@@ -8,8 +8,6 @@ internal static class Program
     public static int Main(string[] args)
     {
         NativeHeap.LimitArenas();
-        // The JSON reader's first use is slow: the shipped defaults are read while the options are parsed and the display is asked.
-        var shipped = Task.Run(DeploymentSettings.ShippedDefaults);
         LaunchOptions options;
         DeploymentSettings settings;
         WindowProblem? window;
@@ -18,7 +16,7 @@ internal static class Program
             options = LaunchOptions.Parse(args);
             // Asked before the settings are read: the display's OpenGL check then runs beside that reading.
             window = options.Headless || options.Help ? null : X11Display.Problem();
-            settings = DeploymentSettings.FromLaunch(options.DeploymentArgs, Environment.GetEnvironmentVariables(), shipped.GetAwaiter().GetResult());
+            settings = DeploymentSettings.FromLaunch(options.DeploymentArgs, Environment.GetEnvironmentVariables());
         }
         catch (ArgumentException e)
         {

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Vellmoor.Bench.WholeProcess;
 
 /// <summary>
-/// The app as a user starts it, against the floor of any raylib app: an empty Raylib-cs window of the same size that
+/// The app as a user starts it (the shipped executable: published for this machine's runtime, compiled ahead of time,
+/// unless --app names another build), against the floor of any raylib app: an empty Raylib-cs window of the same size that
 /// draws its first frame and then keeps drawing nothing at 60 frames a second. For each, in turns (app, window, app,
 /// window...), the time from the process start to the login view (the empty window: to its first frame), the
 /// resident memory one second later and the CPU it uses over the next seconds at the login view. The login's logo
@@ -26,7 +27,8 @@ internal static class LaunchScenario
         var idleSeconds = IntOption(args, "--idle-seconds", 5);
         // The logo's shine cycle; 0 leaves the rest and cycle rows out (they come with the default idle measurement).
         var cycleSeconds = DoubleOption(args, "--cycle-seconds", Option(args, "--idle-seconds") is null ? 6 : 0);
-        var app = Option(args, "--app") ?? FindApp();
+        var published = Option(args, "--app") is null ? Directory.CreateTempSubdirectory("vellmoor-bench-app-").FullName : null;
+        var app = Option(args, "--app") ?? Publish(published!);
         var fresh = args.Contains("--first-start");
         // Anything after "--" goes to the app as it stands.
         var appArgs = Array.IndexOf(args, "--") is var at and >= 0 ? args[(at + 1)..] : [];
@@ -59,6 +61,7 @@ internal static class LaunchScenario
         finally
         {
             Directory.Delete(data, recursive: true);
+            if (published is not null) Directory.Delete(published, recursive: true);
         }
     }
 
@@ -198,13 +201,29 @@ internal static class LaunchScenario
             else File.Delete(entry);
     }
 
-    private static string FindApp()
+    /// <summary>Publishes the app as it ships (README: the executable to ship) into the folder; its executable's path.</summary>
+    private static string Publish(string folder)
+    {
+        var project = FindProject();
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "-o", folder, "-nologo", "-v", "quiet"])
+            start.ArgumentList.Add(argument);
+        Console.WriteLine($"// publishing {project} to {folder}");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"dotnet publish failed ({process.ExitCode}): {output.Result}{errors}");
+        return Path.Combine(folder, "vellmoor");
+    }
+
+    private static string FindProject()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
-            var app = Path.Combine(folder.FullName, "src", "Vellmoor.Desktop", "bin", "Release", "net10.0", "vellmoor");
-            if (File.Exists(app)) return app;
+            var project = Path.Combine(folder.FullName, "src", "Vellmoor.Desktop", "Vellmoor.Desktop.csproj");
+            if (File.Exists(project)) return project;
         }
-        throw new InvalidOperationException("build src/Vellmoor.Desktop in Release first, or name the app with --app PATH");
+        throw new InvalidOperationException("src/Vellmoor.Desktop is not above the bench; name the app with --app PATH");
     }
 }

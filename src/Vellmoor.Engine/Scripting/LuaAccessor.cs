@@ -10,13 +10,12 @@ internal sealed class LuaAccessor
     // The liveness members still answer on a destroyed object, so a script can ask before it touches one.
     private static readonly string[] LivenessMembers = ["IsDestroyed", "IsAlive"];
 
-    // Each compiled on first use: a script reads most members and writes few, and compiling is most of a first access.
-    private Func<LuaEnv, Lua, object?, int>? _push;
-    private Action<LuaEnv, Lua, object?, int>? _assign;
-    private Func<object?, object?>? _get;
-    private Action<object?, object?>? _set;
+    // Each compiled on first use: a script reads most members and writes few. Until one is ready, reflection serves.
+    private readonly LateCompiled<Func<LuaEnv, Lua, object?, int>> _push;
+    private readonly LateCompiled<Action<LuaEnv, Lua, object?, int>> _assign;
+    private readonly LateCompiled<Func<object?, object?>> _get;
+    private readonly LateCompiled<Action<object?, object?>> _set;
     private readonly MemberInfo _member;
-    private readonly Type _valueType;
     private readonly bool _canRead;
     private readonly bool _assignsTyped;
     private readonly LuaConverter _converter;
@@ -37,10 +36,13 @@ internal sealed class LuaAccessor
         _isLiveness = Array.IndexOf(LivenessMembers, member.Name) >= 0 && valueType == typeof(bool);
         _converter = LuaConverter.For(valueType);
         _member = member;
-        _valueType = valueType;
         _canRead = IsReadable(member);
         CanWrite = !readOnly && IsWritable(member);
         _assignsTyped = CanWrite && !(member.DeclaringType!.IsValueType && !IsStaticMember(member));
+        _push = new(() => BuildPush(member));
+        _assign = new(() => BuildAssign(member, valueType));
+        _get = new(() => BuildGet(member));
+        _set = new(() => BuildSet(member));
     }
 
     public Type Owner { get; }
@@ -54,7 +56,8 @@ internal sealed class LuaAccessor
     public object? Get(LuaEnv env, Lua lua, int selfIndex)
     {
         if (!_canRead) throw new LuaBindingException($"{Where} cannot be read");
-        return (_get ??= CompileGet(_member)!)(Target(env, lua, selfIndex, reading: true));
+        var target = Target(env, lua, selfIndex, reading: true);
+        return _get.Get(env.Compilation) is { } get ? get(target) : ReflectGet(target);
     }
 
     /// <summary>Pushes the value of the member of the object at selfIndex; answers the count pushed.</summary>
@@ -66,18 +69,21 @@ internal sealed class LuaAccessor
             lua.PushBoolean(Where.EndsWith(".IsDestroyed", StringComparison.Ordinal));
             return 1;
         }
-        return (_push ??= CompilePush(_member)!)(env, lua, Target(env, lua, selfIndex, reading: true));
+        var target = Target(env, lua, selfIndex, reading: true);
+        if (_push.Get(env.Compilation) is { } push) return push(env, lua, target);
+        env.Push(lua, ReflectGet(target));
+        return 1;
     }
 
     public void Set(LuaEnv env, Lua lua, int selfIndex, int valueIndex)
     {
         if (!CanWrite) throw new LuaBindingException($"{Where} is read-only");
         var target = Target(env, lua, selfIndex, reading: false);
-        if (_assignsTyped)
+        if (_assignsTyped && _assign.Get(env.Compilation) is { } assign)
         {
             try
             {
-                (_assign ??= CompileAssign(_member, _valueType)!)(env, lua, target, valueIndex);
+                assign(env, lua, target, valueIndex);
                 return;
             }
             catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
@@ -85,7 +91,19 @@ internal sealed class LuaAccessor
         object? value;
         try { value = _converter.Read(env, lua, valueIndex); }
         catch (LuaConversionException e) { throw new LuaBindingException($"{Where}: cannot assign: {e.Message}"); }
-        (_set ??= CompileSet(_member)!)(target, value);
+        if (_set.Get(env.Compilation) is { } set) set(target, value);
+        else ReflectSet(target, value);
+    }
+
+    // The paths while the compiled ones are not ready: the same reads and writes, exceptions passed on unwrapped.
+    private object? ReflectGet(object? target) => _member is FieldInfo field
+        ? field.GetValue(target)
+        : ((PropertyInfo)_member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+
+    private void ReflectSet(object? target, object? value)
+    {
+        if (_member is FieldInfo field) field.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null);
+        else ((PropertyInfo)_member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     private object? Target(LuaEnv env, Lua lua, int selfIndex, bool reading)
@@ -102,20 +120,20 @@ internal sealed class LuaAccessor
         return target;
     }
 
-    private static Func<object?, object?>? CompileGet(MemberInfo member)
+    private static Expression<Func<object?, object?>>? BuildGet(MemberInfo member)
     {
         if (!IsReadable(member)) return null;
         var target = Expression.Parameter(typeof(object), "target");
-        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(Read(member, target), typeof(object)), target).Compile();
+        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(Read(member, target), typeof(object)), target);
     }
 
-    private static Func<LuaEnv, Lua, object?, int>? CompilePush(MemberInfo member)
+    private static Expression<Func<LuaEnv, Lua, object?, int>>? BuildPush(MemberInfo member)
     {
         if (!IsReadable(member)) return null;
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var lua = Expression.Parameter(typeof(Lua), "lua");
         var target = Expression.Parameter(typeof(object), "target");
-        return Expression.Lambda<Func<LuaEnv, Lua, object?, int>>(LuaFast.Push(Read(member, target), env, lua), env, lua, target).Compile();
+        return Expression.Lambda<Func<LuaEnv, Lua, object?, int>>(LuaFast.Push(Read(member, target), env, lua), env, lua, target);
     }
 
     private static bool IsReadable(MemberInfo member) => member is not PropertyInfo { GetMethod: null or { IsPublic: false } };
@@ -126,21 +144,19 @@ internal sealed class LuaAccessor
         return member is FieldInfo field ? Expression.Field(instance, field) : Expression.Property(instance, (PropertyInfo)member);
     }
 
-    private static Action<object?, object?>? CompileSet(MemberInfo member)
+    private static Expression<Action<object?, object?>>? BuildSet(MemberInfo member)
     {
-        if (!IsWritable(member)) return null;
-        // A boxed struct must be changed in place, which compiled code over an unboxed copy would not do.
-        if (member.DeclaringType!.IsValueType && !IsStaticMember(member))
-            return member is FieldInfo f ? f.SetValue : ((PropertyInfo)member).SetValue;
+        // A boxed struct must be changed in place, which compiled code over an unboxed copy would not do: reflection does it.
+        if (!IsWritable(member) || (member.DeclaringType!.IsValueType && !IsStaticMember(member))) return null;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
         var valueType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
         var assign = Expression.Assign(Slot(member, target), Expression.Convert(value, valueType));
-        return Expression.Lambda<Action<object?, object?>>(assign, target, value).Compile();
+        return Expression.Lambda<Action<object?, object?>>(assign, target, value);
     }
 
     // The typed write: reads the Lua value as the member's type and stores it, without boxing common types.
-    private static Action<LuaEnv, Lua, object?, int>? CompileAssign(MemberInfo member, Type valueType)
+    private static Expression<Action<LuaEnv, Lua, object?, int>>? BuildAssign(MemberInfo member, Type valueType)
     {
         if (!IsWritable(member) || (member.DeclaringType!.IsValueType && !IsStaticMember(member))) return null;
         var env = Expression.Parameter(typeof(LuaEnv), "env");
@@ -148,7 +164,7 @@ internal sealed class LuaAccessor
         var target = Expression.Parameter(typeof(object), "target");
         var index = Expression.Parameter(typeof(int), "index");
         var assign = Expression.Assign(Slot(member, target), LuaFast.Read(valueType, env, lua, index));
-        return Expression.Lambda<Action<LuaEnv, Lua, object?, int>>(Expression.Block(typeof(void), assign), env, lua, target, index).Compile();
+        return Expression.Lambda<Action<LuaEnv, Lua, object?, int>>(Expression.Block(typeof(void), assign), env, lua, target, index);
     }
 
     private static bool IsWritable(MemberInfo member) => member switch

@@ -131,6 +131,9 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>How long one call from the host into Lua (a chunk, a function, a callback) may run.</summary>
     public TimeSpan TimeLimit { get; }
 
+    /// <summary>When the binding's call paths are compiled; in the background unless a test asks otherwise.</summary>
+    internal LuaCompilation Compilation { get; set; } = LuaCompilation.Background;
+
     /// <summary>Runs a chunk; messages name it as <c>chunkName:line:</c>. With <paramref name="env"/>, that table is the chunk's <c>_ENV</c>.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
         DoString(Encoding.UTF8.GetBytes(chunk), chunkName, env);

@@ -7,10 +7,10 @@ namespace Vellmoor.Engine;
 /// <summary>One method or constructor as Lua calls it: converters for the arguments Lua passes, a compiled invoker, and the results to push.</summary>
 internal sealed class LuaOverload
 {
-    // Both compiled on first use: a script calls few of the overloads it can reach, and compiling is most of a first call.
-    private Func<object?, object?[], object?>? _invoke;
+    // Both compiled on first use: a script calls few of the overloads it can reach. Until one is ready, reflection serves.
+    private readonly LateCompiled<Func<object?, object?[], object?>> _invoke;
     // Reads the arguments straight from the stack and pushes the result: no argument array, no boxing of common types.
-    private Func<LuaEnv, Lua, object?, int, int>? _fast;
+    private readonly LateCompiled<Func<LuaEnv, Lua, object?, int, int>> _fast;
     private readonly ParameterInfo[] _parameters;
     private readonly LuaConverter?[] _converters;
     private readonly int[] _luaToParameter;
@@ -42,6 +42,8 @@ internal sealed class LuaOverload
         _required = _luaToParameter.Count(p => !_parameters[p].IsOptional && !(p == last && _paramsElement is not null));
         ReturnsValue = method is ConstructorInfo || ((MethodInfo)method).ReturnType != typeof(void);
         IsFixed = _resultParameters.Length == 0 && _paramsElement is null && _required == _parameters.Length;
+        _invoke = new(() => BuildInvoke(method, _parameters));
+        _fast = new(() => BuildFast(method, _parameters));
     }
 
     /// <summary>Whether every call passes exactly its parameters, with no out, ref, optional or packed ones.</summary>
@@ -83,10 +85,11 @@ internal sealed class LuaOverload
     /// <summary>Calls with the Lua arguments at first..first+count-1 and pushes the results; returns how many.</summary>
     public int Invoke(LuaEnv env, Lua lua, object? target, int first, int count, string where)
     {
-        if (IsFixed && count == _parameters.Length)
+        var fastFits = IsFixed && count == _parameters.Length;
+        if (fastFits && _fast.Get(env.Compilation) is { } fast)
         {
             // A mismatch found on the fast path is worded, with its argument position, by the general one below.
-            try { return (_fast ??= CompileFast(Method, _parameters))(env, lua, target, first); }
+            try { return fast(env, lua, target, first); }
             catch (LuaConversionException) { }
         }
         var args = new object?[_parameters.Length];
@@ -106,12 +109,18 @@ internal sealed class LuaOverload
             }
             args[p] = ReadArgument(env, lua, _converters[p]!, first + n, n + 1, where);
         }
-        var result = (_invoke ??= Compile(Method, _parameters))(target, args);
+        // A call the fast path fits waits for that one rather than compiling this one too.
+        var result = !fastFits && _invoke.Get(env.Compilation) is { } invoke ? invoke(target, args) : Reflect(target, args);
         var pushed = 0;
         if (ReturnsValue) { env.Push(lua, result); pushed++; }
         foreach (var p in _resultParameters) { env.Push(lua, args[p]); pushed++; }
         return pushed;
     }
+
+    // The call while the compiled one is not ready: out and ref values come back in the array, exceptions unwrapped.
+    private object? Reflect(object? target, object?[] args) => Method is ConstructorInfo constructor
+        ? constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
+        : Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
 
     public string Signature()
     {
@@ -152,7 +161,7 @@ internal sealed class LuaOverload
         }
     }
 
-    private static Func<object?, object?[], object?> Compile(MethodBase method, ParameterInfo[] parameters)
+    private static Expression<Func<object?, object?[], object?>> BuildInvoke(MethodBase method, ParameterInfo[] parameters)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var args = Expression.Parameter(typeof(object?[]), "args");
@@ -186,10 +195,10 @@ internal sealed class LuaOverload
             body.Add(Expression.Assign(Expression.ArrayAccess(args, Expression.Constant(i)), Expression.Convert(locals[i], typeof(object))));
         }
         body.Add(result);
-        return Expression.Lambda<Func<object?, object?[], object?>>(Expression.Block(locals, body), target, args).Compile();
+        return Expression.Lambda<Func<object?, object?[], object?>>(Expression.Block(locals, body), target, args);
     }
 
-    private static Func<LuaEnv, Lua, object?, int, int> CompileFast(MethodBase method, ParameterInfo[] parameters)
+    private static Expression<Func<LuaEnv, Lua, object?, int, int>> BuildFast(MethodBase method, ParameterInfo[] parameters)
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var lua = Expression.Parameter(typeof(Lua), "lua");
@@ -208,7 +217,7 @@ internal sealed class LuaOverload
         var body = call.Type == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : LuaFast.Push(call, env, lua);
-        return Expression.Lambda<Func<LuaEnv, Lua, object?, int, int>>(body, env, lua, target, first).Compile();
+        return Expression.Lambda<Func<LuaEnv, Lua, object?, int, int>>(body, env, lua, target, first);
     }
 
     private static Expression Unbox(Expression value, Type type) => Expression.Convert(value, type);

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vellmoor.Engine;
 
 namespace Vento_Framework;
@@ -150,9 +152,57 @@ public sealed record DeploymentSettings
     {
         using var stream = typeof(DeploymentSettings).Assembly.GetManifestResourceStream(DefaultsResource)
             ?? throw new InvalidOperationException($"the build carries no {DefaultsResource}");
-        return JsonSerializer.Deserialize<DeploymentSettings>(stream, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
-            ?? throw new InvalidOperationException($"{DefaultsResource} is empty");
+        return ReadDefaults(stream, DefaultsResource);
     }
+
+    /// <summary>
+    /// A defaults file: members named in any case, those missing (or null) keep their defaults, unknown ones and
+    /// those never read from a file are ignored. Read from the parsed document rather than by the serializer, whose
+    /// first use costs a start tens of milliseconds before its window can open.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The file is not a JSON object, or a member has a value of the wrong kind.</exception>
+    internal static DeploymentSettings ReadDefaults(Stream json, string file)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidOperationException($"{file} is not a JSON object");
+            var settings = new DeploymentSettings();
+            Fill(settings, document.RootElement, file);
+            return settings;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"{file} is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static void Fill(object target, JsonElement members, string place)
+    {
+        foreach (var member in members.EnumerateObject())
+        {
+            var property = target.GetType().GetProperty(member.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            if (property?.SetMethod is not { IsPublic: true } || property.IsDefined(typeof(JsonIgnoreAttribute)) || member.Value.ValueKind == JsonValueKind.Null) continue;
+            var at = place + "." + member.Name;
+            var type = property.PropertyType;
+            var value = member.Value;
+            if (type == typeof(string)) property.SetValue(target, value.ValueKind == JsonValueKind.String ? value.GetString() : Wrong(at, "text"));
+            else if (type == typeof(bool)) property.SetValue(target, value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : Wrong(at, "true or false"));
+            else if (type == typeof(int)) property.SetValue(target, value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : Wrong(at, "a whole number"));
+            else if (type == typeof(long)) property.SetValue(target, value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l) ? l : Wrong(at, "a whole number"));
+            else if (type == typeof(double)) property.SetValue(target, value.ValueKind == JsonValueKind.Number ? value.GetDouble() : Wrong(at, "a number"));
+            else if (value.ValueKind == JsonValueKind.Object && type.IsClass)
+            {
+                // A record member is filled over its own defaults, so the members it leaves out keep theirs.
+                var inner = property.GetValue(target) ?? Activator.CreateInstance(type)!;
+                Fill(inner, value, at);
+                property.SetValue(target, inner);
+            }
+            else Wrong(at, "an object");
+        }
+    }
+
+    private static object Wrong(string place, string wanted) => throw new InvalidOperationException($"{place} wants {wanted}");
 
     // The secret stays out of every printed form of the settings.
     /// <summary>The script call time limit as the Lua environment takes it.</summary>

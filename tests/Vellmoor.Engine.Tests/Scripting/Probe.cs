@@ -58,6 +58,8 @@ public sealed class Probe
 
     public void Fail() => throw new InvalidOperationException("broken on purpose");
 
+    public int Broken => throw new InvalidOperationException("unreadable on purpose");
+
     public string Describe(Type type) => type.Name;
 
     public void Hidden() { }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vento_Framework;
 
@@ -231,5 +233,55 @@ public sealed class DeploymentSettingsTests
         var location = Launch(["--location", value]).DeviceLocation;
 
         Assert.Equal((latitude, longitude, altitude), (location!.Value.Latitude, location.Value.Longitude, location.Value.Altitude));
+    }
+
+    private static DeploymentSettings ReadDefaults(string json) =>
+        DeploymentSettings.ReadDefaults(new MemoryStream(Encoding.UTF8.GetBytes(json)), "defaults.json");
+
+    [Fact]
+    public void The_shipped_defaults_file_reads_as_the_serializer_reads_it()
+    {
+        using var file = typeof(DeploymentSettings).Assembly.GetManifestResourceStream("Vento_Framework.deployment.defaults.json")!;
+        var bytes = new MemoryStream();
+        file.CopyTo(bytes);
+
+        var serializer = JsonSerializer.Deserialize<DeploymentSettings>(bytes.ToArray(), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+
+        Assert.Equal(serializer, DeploymentSettings.ReadDefaults(new MemoryStream(bytes.ToArray()), "shipped"));
+    }
+
+    [Fact]
+    public void A_defaults_file_sets_what_it_names_in_any_case_and_leaves_every_other_default_in_place()
+    {
+        var settings = ReadDefaults("""
+            {"NETWORKTYPE": 3, "update": {"downloadsInFlight": 8, "minBytesPerSecond": 0}, "gameServerPort": null,
+             "luaTimeLimitSeconds": 0.5, "developmentBuild": true, "gameServerNamed": true, "deviceLocation": "x", "unknown": [1]}
+            """);
+
+        var defaults = new DeploymentSettings();
+        Assert.Equal(defaults with
+        {
+            NetworkType = 3,
+            Update = defaults.Update with { DownloadsInFlight = 8, MinBytesPerSecond = 0 },
+            LuaTimeLimitSeconds = 0.5,
+            DevelopmentBuild = true,
+        }, settings);
+        Assert.Equal(20, settings.Update.ReadTimeoutSeconds);
+        Assert.Equal(512, settings.LuaMemoryLimitMegabytes);
+    }
+
+    [Theory]
+    [InlineData("[1]", "not a JSON object")]
+    [InlineData("{\"networkType\": 1,}", "not valid JSON")]
+    [InlineData("{\"networkType\": \"1\"}", "defaults.json.networkType wants a whole number")]
+    [InlineData("{\"networkType\": 1.5}", "defaults.json.networkType wants a whole number")]
+    [InlineData("{\"secret\": 5}", "defaults.json.secret wants text")]
+    [InlineData("{\"developmentBuild\": 1}", "defaults.json.developmentBuild wants true or false")]
+    [InlineData("{\"update\": {\"readTimeoutSeconds\": \"soon\"}}", "defaults.json.update.readTimeoutSeconds wants a number")]
+    [InlineData("{\"update\": 4}", "defaults.json.update wants an object")]
+    public void A_defaults_file_of_the_wrong_shape_is_refused_with_the_member_named(string json, string message)
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => ReadDefaults(json));
+        Assert.Contains(message, error.Message);
     }
 }
