@@ -90,7 +90,11 @@ internal sealed class EmbeddedContentServer : IDisposable
     /// <summary>Live reload: publishes the source folders again shortly after every save, off the main thread.</summary>
     public void Watch(IReadOnlyList<string> sources)
     {
-        _watcher = new ContentWatcher(sources, Folder, ["--res-download-url", BaseAddress, "--signing-key", SigningKeyPath], line => Log.Info("content: " + line));
+        _watcher = new ContentWatcher(sources, Folder, ["--res-download-url", BaseAddress, "--signing-key", SigningKeyPath], line => Log.Info("content: " + line))
+        {
+            // Each publish reads and checks all the content; the app runs on for hours with what it grew otherwise.
+            AfterPublish = ProcessMemory.HandBack,
+        };
         Log.Info("content server: watching " + string.Join(" and ", sources) + " for edits");
         // The first publish fills the rebuild cache; it waits until the boot has had the machine to itself.
         var watcher = _watcher;
@@ -182,9 +186,8 @@ internal sealed class EmbeddedContentServer : IDisposable
             Directory.Delete(staging, recursive: true);
         }
         File.WriteAllText(publishedPath, key);
-        // The publish reads and writes every bundle through the managed heap once; what it grew is handed back now,
-        // rather than kept committed for the whole run.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The publish reads, checks and writes every bundle once; what it grew is not kept for the whole run.
+        ProcessMemory.HandBack();
     }
 
     /// <summary>Copies the folder <paramref name="name"/> of <paramref name="from"/> into <paramref name="to"/>, replacing files of the same path.</summary>

@@ -45,8 +45,7 @@ internal sealed class FrameLoop(Runtime runtime, IWindow window, LaunchOptions o
             if (last) break;
             if (framesToGiveBack-- == 1)
             {
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                NativeHeap.GiveBack();
+                ProcessMemory.HandBack();
                 givenBack = true;
             }
             var nowPaused = !window.IsFocused || window.IsMinimised;

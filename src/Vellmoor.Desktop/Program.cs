@@ -7,7 +7,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        ProcessMemory.LimitArenas();
         LaunchOptions options;
         DeploymentSettings settings;
         WindowProblem? window;

@@ -50,6 +50,7 @@ internal static class LaunchScenario
             }
             Report("launch to first view (s)", results, f => f.LaunchSeconds);
             Report("resident memory (MB)", results, f => f.ResidentMegabytes);
+            Report("memory at the end (MB)", results, f => f.LaterMegabytes);
             Report("idle CPU (% of one core)", results, f => f.IdleCpuPercent);
             if (cycleSeconds > 0)
             {
@@ -86,10 +87,10 @@ internal static class LaunchScenario
         return 0;
     }
 
-    private sealed record Figures(double LaunchSeconds, double ResidentMegabytes, double IdleCpuPercent, double RestCpuPercent, double CycleCpuPercent)
+    private sealed record Figures(double LaunchSeconds, double ResidentMegabytes, double LaterMegabytes, double IdleCpuPercent, double RestCpuPercent, double CycleCpuPercent)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {IdleCpuPercent:0} % idle, {RestCpuPercent:0} % at rest, {CycleCpuPercent:0} % over a cycle");
+            $"{LaunchSeconds:0.000} s, {ResidentMegabytes:0.0} MB, {LaterMegabytes:0.0} MB at the end, {IdleCpuPercent:0} % idle, {RestCpuPercent:0} % at rest, {CycleCpuPercent:0} % over a cycle");
     }
 
     private static ProcessStartInfo AppStart(string app, string data, string[] appArgs)
@@ -155,11 +156,13 @@ internal static class LaunchScenario
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 samples[point] = (CpuSeconds(process.Id), sinceShown.Elapsed.TotalSeconds);
             }
+            // Work that starts after the view (the live reload's first publish) shows here, not a second in.
+            var later = ResidentMegabytes(process.Id);
             double Percent(double from, double to) => (samples[to].Cpu - samples[from].Cpu) / (samples[to].Wall - samples[from].Wall) * 100;
             var idle = idleSeconds == 0 ? 0 : Percent(1, 1 + idleSeconds);
             var rest = cycleSeconds > 0 ? Percent(restFrom, restTo) : 0;
             var cycle = cycleSeconds > 0 ? Percent(cycleFrom, cycleTo) : 0;
-            return new Figures(launch, resident, idle, rest, cycle);
+            return new Figures(launch, resident, later, idle, rest, cycle);
         }
         finally
         {

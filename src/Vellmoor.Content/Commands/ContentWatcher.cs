@@ -36,6 +36,9 @@ internal sealed class ContentWatcher : IDisposable
         _timer = new Timer(_ => Publish(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
+    /// <summary>Runs after each publish, whatever its outcome, on the publishing thread.</summary>
+    public Action? AfterPublish { get; init; }
+
     /// <summary>The number of publishes that succeeded; the first one (at start) included.</summary>
     public int Published { get; private set; }
 
@@ -128,6 +131,7 @@ internal sealed class ContentWatcher : IDisposable
         finally
         {
             if (staging is not null) TryDelete(staging);
+            AfterPublish?.Invoke();
         }
     }
 

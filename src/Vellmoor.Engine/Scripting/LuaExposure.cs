@@ -23,7 +23,7 @@ public sealed class LuaExposure
     /// <summary>Exposes every type of the assembly that carries <see cref="LuaExposedAttribute"/>.</summary>
     public LuaExposure AddMarkedTypes(Assembly assembly)
     {
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in MarkedTypes.Of(assembly, typeof(LuaExposedAttribute)))
         {
             if (type.IsGenericTypeDefinition || type.GetCustomAttribute<LuaExposedAttribute>() is null) continue;
             Add(type);

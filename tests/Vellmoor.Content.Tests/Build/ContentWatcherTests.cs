@@ -9,11 +9,15 @@ public sealed class ContentWatcherTests : IDisposable
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly ContentWatcher _watcher;
     private readonly string _served;
+    private int _afterPublish;
 
     public ContentWatcherTests()
     {
         _served = Directory.CreateDirectory(Path.Combine(_content.Root, "served")).FullName;
-        _watcher = new ContentWatcher([_content.Content], _served, ["--res-download-url", "http://127.0.0.1:9"], _lines.Enqueue);
+        _watcher = new ContentWatcher([_content.Content], _served, ["--res-download-url", "http://127.0.0.1:9"], _lines.Enqueue)
+        {
+            AfterPublish = () => Interlocked.Increment(ref _afterPublish),
+        };
     }
 
     public void Dispose()
@@ -31,6 +35,7 @@ public sealed class ContentWatcherTests : IDisposable
     {
         _watcher.Start();
         Assert.Equal(1, _watcher.Published);
+        Assert.Equal(1, _afterPublish);
         var first = Current;
 
         _content.Write("LuaScripts/Main.lua.txt", "local M = {}\nfunction M.Start() return 2 end\nreturn M\n");
@@ -43,6 +48,8 @@ public sealed class ContentWatcherTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => _lines.Any(l => l == "kept the last good version"), Limit), Said);
         Assert.Contains(_lines, l => l.StartsWith("LuaScripts/Main.lua.txt:3:", StringComparison.Ordinal));
         Assert.Equal(good, Current);
+        // The app hands back what a publish grew after a failed one too.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref _afterPublish) == 3, Limit), Said);
 
         _content.Write("UI/Login/notes.txt", "new notes");
         _content.Write("LuaScripts/Main.lua.txt", "return {}\n");

@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Vellmoor.Desktop;
 
-/// <summary>The C library's heap of this process, which the GL driver, raylib and Lua allocate from.</summary>
-internal static partial class NativeHeap
+/// <summary>The process's two heaps: the managed one, and the C library's that the GL driver, raylib and Lua use.</summary>
+internal static partial class ProcessMemory
 {
     private const int ArenaMaxOption = -8;
     private const int Arenas = 2;
@@ -21,9 +21,14 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Returns the free pages of every arena to the system, as the managed heap's compaction does for its own.</summary>
-    public static void GiveBack()
+    /// <summary>
+    /// After a burst of work that reads and builds much and keeps little (the start, a publish of content), compacts
+    /// the managed heap and returns the free pages of both heaps to the system, rather than keeping them committed for
+    /// the whole run.
+    /// </summary>
+    public static void HandBack()
     {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!OperatingSystem.IsLinux()) return;
         try { _ = Trim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
