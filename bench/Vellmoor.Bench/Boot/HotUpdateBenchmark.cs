@@ -175,6 +175,7 @@ public class HotUpdateBenchmark
             // steps, which the transfers' drift does not touch.
             var before = new List<(double Ms, int Frame)>();
             var after = new List<(double Ms, int Frame)>();
+            var full = new List<double>();
             var run = Stopwatch.StartNew();
             (double Ms, int Frame)? started = null, lastFile = null;
             void Heard(string text, string stack, LogKind kind)
@@ -185,9 +186,11 @@ public class HotUpdateBenchmark
             void App()
             {
                 started = lastFile = null;
+                var fullCollections = GC.CollectionCount(2);
                 run.Restart();
                 var total = bench.HotUpdateToLogin();
                 var end = run.Elapsed.TotalMilliseconds;
+                full.Add(GC.CollectionCount(2) - fullCollections);
                 frames.Add(total);
                 before.Add(started ?? throw new InvalidOperationException("no transfer started"));
                 var last = lastFile ?? throw new InvalidOperationException("no last file");
@@ -204,6 +207,7 @@ public class HotUpdateBenchmark
                     frames.Clear();
                     before.Clear();
                     after.Clear();
+                    full.Clear();
                     continue;
                 }
                 app.Add(a);
@@ -214,7 +218,8 @@ public class HotUpdateBenchmark
             Console.WriteLine($"update: min {app.Min():0.0} ms, median {Median(app):0.0} ms, frames min {frames.Min()} median {Median(frames)}");
             Console.WriteLine($"floor:  min {floor.Min():0.0} ms, median {Median(floor):0.0} ms");
             Console.WriteLine($"  before the first transfer: median {Median(before.Select(b => b.Ms)):0.0} ms, {Median(before.Select(b => (double)b.Frame))} frames; "
-                + $"after the last file: median {Median(after.Select(a => a.Ms)):0.0} ms, {Median(after.Select(a => (double)a.Frame))} frames");
+                + $"after the last file: median {Median(after.Select(a => a.Ms)):0.0} ms, {Median(after.Select(a => (double)a.Frame))} frames; "
+                + $"full collections: median {Median(full)}");
             Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
             // The frames the boot's steps wait, which the floor does not: one after the boot builds its screens, one
             // before the version file is looked at (a download's delay of 0), one before the last step reads the
