@@ -216,6 +216,14 @@ public class HotUpdateBenchmark
             Console.WriteLine($"  before the first transfer: median {Median(before.Select(b => b.Ms)):0.0} ms, {Median(before.Select(b => (double)b.Frame))} frames; "
                 + $"after the last file: median {Median(after.Select(a => a.Ms)):0.0} ms, {Median(after.Select(a => (double)a.Frame))} frames");
             Console.WriteLine($"ratio of mins {app.Min() / floor.Min():0.000}, of medians {Median(app) / Median(floor):0.000}; median of {pairs} paired ratios {Median(ratios):0.000}");
+            // The frames the boot's steps wait, which the floor does not: one after the boot builds its screens, one
+            // before the version file is looked at (a download's delay of 0), one before the last step reads the
+            // list, one after bundles 1, 101, 201 ...; and one for each of the three requests that wait for the one
+            // before (version name, version file, list), whose answers the frame loop hands over on a later frame.
+            var bundles = bench._served!.Files.Keys.Count(n => n.EndsWith(".assetbundle", StringComparison.Ordinal));
+            var stepFrames = 3 + (bundles - 1) / 100 + 1 + 3;
+            var withFrames = floor.Select(f => f + stepFrames * 1000.0 / 60).ToList();
+            Console.WriteLine($"against the floor plus the {stepFrames} frames the steps wait ({stepFrames * 1000.0 / 60:0} ms): ratio of mins {app.Min() / withFrames.Min():0.000}, of medians {Median(app) / Median(withFrames):0.000}");
             if (args.Contains("--timeline")) bench.Timeline();
             return 0;
         }

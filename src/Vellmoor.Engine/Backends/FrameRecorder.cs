@@ -9,6 +9,9 @@ namespace Vellmoor.Engine;
 /// change shows with no frame of delay. Materials compare by reference and version, with the versions of the textures
 /// they hold; the globals by their version. What cannot be told apart safely is always drawn: shaders that read the
 /// frame's time, targets drawn into without being cleared first, reading pixels back, screen captures.
+/// A frame that changes only late (a light over a logo above a still table) and twice in a row at the same place has
+/// the screen as drawn up to that place kept by the renderer; while the frames that follow are the same up to there
+/// and draw only flat pictures after it, that copy is put back and only the rest is drawn.
 /// </summary>
 internal sealed class FrameRecorder(IRenderer inner) : IRenderer
 {
@@ -22,6 +25,10 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     private FrameState _state = FrameState.Drawn;
     // Why the next frame is drawn whatever it holds (null: it may be skipped).
     private string? _mustDraw = "the first frame";
+    // How many calls of the frame on screen the renderer's kept copy of the screen holds (0: none is kept), and
+    // where the frame drawn last differed from the one before it.
+    private int _keptCalls;
+    private int _lastChangeAt = -1;
 
     private enum FrameState { Recording, Skipped, Drawn }
 
@@ -33,6 +40,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
 
     /// <summary>Frames not drawn again because nothing had changed, since the start.</summary>
     public int FramesSkipped { get; private set; }
+
+    /// <summary>Frames drawn from their first change on, over the kept screen, since the start.</summary>
+    public int FramesDrawnFromChange { get; private set; }
 
     /// <summary>Logs why each frame is drawn: what differed from the frame on screen, or why it could not be compared.</summary>
     public bool LogRedraws { get; set; }
@@ -113,6 +123,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         inner.BeginFrame();
         _state = FrameState.Drawn;
         _mustDraw = "skipping is off";
+        _keptCalls = 0;
     }
 
     /// <summary>
@@ -122,13 +133,14 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void Resolve()
     {
         if (!Recording) return;
-        if (_mustDraw is null && _recording.Unskippable is null && _recording.SameAs(_drawn))
+        var changeAt = _mustDraw is null && _recording.Unskippable is null ? _recording.FirstDifference(_drawn) : 0;
+        if (changeAt < 0)
         {
             _state = FrameState.Skipped;
             return;
         }
         if (LogRedraws) Log.Info("frame drawn: " + (_mustDraw ?? _recording.Unskippable ?? _recording.Difference(_drawn)));
-        Draw();
+        Draw(changeAt);
     }
 
     public void EndFrame()
@@ -145,11 +157,41 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         inner.EndFrame();
     }
 
-    // Draws what was recorded; from here to the end of the frame, calls go straight through.
-    private void Draw()
+    // Draws what was recorded, from its first call that differs from the frame on screen when the screen as drawn up
+    // to there is kept; from here to the end of the frame, calls go straight through.
+    private void Draw(int changeAt = 0)
     {
         inner.BeginFrame();
-        _recording.Replay(inner);
+        var keeper = inner as IScreenKeeper;
+        var count = _recording.Count;
+        if (_keptCalls > 0 && changeAt >= _keptCalls && _recording.FlatFrom(_keptCalls))
+        {
+            _recording.Replay(inner, 0, _keptCalls, statesOnly: true);
+            if (keeper!.RestoreScreen())
+            {
+                _recording.Replay(inner, _keptCalls, count);
+                FramesDrawnFromChange++;
+            }
+            else
+            {
+                _recording.Replay(inner, 0, count);
+                _keptCalls = 0;
+            }
+        }
+        else if (keeper is { CanKeepScreen: true } && changeAt > 0 && changeAt == _lastChangeAt && _recording.FlatFrom(changeAt))
+        {
+            // The same place changed twice running: likely an animation there, over a still picture.
+            _recording.Replay(inner, 0, changeAt);
+            keeper.KeepScreen();
+            _recording.Replay(inner, changeAt, count);
+            _keptCalls = changeAt;
+        }
+        else
+        {
+            _recording.Replay(inner, 0, count);
+            _keptCalls = 0;
+        }
+        _lastChangeAt = changeAt;
         _state = FrameState.Drawn;
         _mustDraw = _recording.Unskippable is { } reason ? "the frame before: " + reason : null;
         (_drawn, _recording) = (_recording, _drawn);
@@ -386,6 +428,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         private int _count;
         private int _vertices;
         private (int Width, int Height) _screen;
+        private readonly Stack<RenderTarget?> _targets = new();
 
         /// <summary>Why this frame cannot be compared and is drawn (null: it can be).</summary>
         public string? Unskippable { get; set; }
@@ -429,17 +472,60 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             if (buffer.Length < size) Array.Resize(ref buffer, Math.Max(size, buffer.Length * 2));
         }
 
-        public bool SameAs(Frame other)
+        public int Count => _count;
+
+        /// <summary>The index of the first call that differs from the other frame's; -1 when the frames are the same.</summary>
+        public int FirstDifference(Frame other)
         {
-            if (_count != other._count || _vertices != other._vertices || _screen != other._screen) return false;
-            for (var i = 0; i < _count; i++)
+            if (_screen != other._screen) return 0;
+            var shared = Math.Min(_count, other._count);
+            for (var i = 0; i < shared; i++)
             {
                 ref readonly var mine = ref _commands[i];
                 ref readonly var theirs = ref other._commands[i];
-                if (!mine.Same(theirs)) return false;
+                if (!mine.Same(theirs)) return i;
                 if (mine.Span.Length == 0) continue;
-                if (!Positions(mine.Span).SequenceEqual(other.Positions(theirs.Span)) || !Uvs(mine.Span).SequenceEqual(other.Uvs(theirs.Span))) return false;
-                if (mine.Span.Coloured && !Colors(mine.Span).SequenceEqual(other.Colors(theirs.Span))) return false;
+                if (!Positions(mine.Span).SequenceEqual(other.Positions(theirs.Span)) || !Uvs(mine.Span).SequenceEqual(other.Uvs(theirs.Span))) return i;
+                if (mine.Span.Coloured && !Colors(mine.Span).SequenceEqual(other.Colors(theirs.Span))) return i;
+            }
+            return _count == other._count ? -1 : shared;
+        }
+
+        /// <summary>
+        /// Whether the screen as drawn by the first calls can stand for them: they end on the screen with no target
+        /// pushed and release nothing, and the calls after them draw flat pictures on the screen only (no depth, no
+        /// clears, no targets), so nothing they draw depends on more than the colours kept.
+        /// </summary>
+        public bool FlatFrom(int at)
+        {
+            if (at <= 0 || at > _count) return false;
+            RenderTarget? active = null;
+            _targets.Clear();
+            for (var i = 0; i < at; i++)
+            {
+                ref readonly var c = ref _commands[i];
+                switch (c.Kind)
+                {
+                    case Kind.Target: active = (RenderTarget?)c.A; break;
+                    case Kind.PushTarget:
+                        _targets.Push(active);
+                        active = (RenderTarget?)c.A;
+                        break;
+                    case Kind.PopTarget: active = _targets.Count > 0 ? _targets.Pop() : null; break;
+                    case Kind.Release: return false;
+                }
+            }
+            var onScreen = active is null && _targets.Count == 0;
+            _targets.Clear();
+            if (!onScreen) return false;
+            for (var i = at; i < _count; i++)
+            {
+                switch (_commands[i].Kind)
+                {
+                    case Kind.Globals or Kind.Viewport or Kind.Projection or Kind.Clip or Kind.FillRect or Kind.Texture or Kind.Text
+                        or Kind.Triangles or Kind.ColouredTriangles: break;
+                    default: return false;
+                }
             }
             return true;
         }
@@ -476,11 +562,13 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         private ReadOnlySpan<Vector2> Uvs(Slice s) => _uvs.AsSpan(s.Start, s.Length);
         private ReadOnlySpan<Color> Colors(Slice s) => _colors.AsSpan(s.Start, s.Length);
 
-        public void Replay(IRenderer renderer)
+        /// <summary>Replays calls [from, to); with <paramref name="statesOnly"/> only those that set state, drawing nothing.</summary>
+        public void Replay(IRenderer renderer, int from, int to, bool statesOnly = false)
         {
-            for (var i = 0; i < _count; i++)
+            for (var i = from; i < to; i++)
             {
                 ref readonly var c = ref _commands[i];
+                if (statesOnly && c.Kind is not (Kind.Globals or Kind.Target or Kind.PushTarget or Kind.PopTarget or Kind.Viewport or Kind.Projection or Kind.Clip)) continue;
                 switch (c.Kind)
                 {
                     case Kind.Globals: renderer.Globals = (ShaderGlobals)c.A!; break;

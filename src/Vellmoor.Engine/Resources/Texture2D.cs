@@ -14,6 +14,8 @@ public sealed class Texture2D : Texture
     private byte[]? _data;
     // The encoded file of an imported texture, from which dropped pixels come back.
     private byte[]? _file;
+    // An imported texture's first pixels, decoding on a worker from its import until the first use takes them.
+    private Task<byte[]>? _decoding;
     private byte[]? _rgba;
     private int _rgbaVersion = -1;
     private Sprite? _wholeSprite;
@@ -67,8 +69,20 @@ public sealed class Texture2D : Texture
     private byte[] Redecode()
     {
         if (_file is null) throw new InvalidOperationException($"texture '{Name}' holds no pixels and has no file to read them from");
-        var image = ImageResult.FromMemory(_file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        if (image.Width != _width || image.Height != _height) throw new InvalidDataException($"texture '{Name}': its file is {image.Width}x{image.Height}, not {_width}x{_height}");
+        if (_decoding is { } decoding)
+        {
+            _decoding = null;
+            return decoding.GetAwaiter().GetResult();
+        }
+        return DecodeFile(Name, _file, _width, _height);
+    }
+
+    private static byte[] DecodeFile(string name, byte[] file, int width, int height)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not InvalidDataException) { throw new InvalidDataException($"{name}: not a readable PNG or JPEG image ({e.Message})", e); }
+        if (image.Width != width || image.Height != height) throw new InvalidDataException($"texture '{name}': its file is {image.Width}x{image.Height}, not {width}x{height}");
         return image.Data;
     }
 
@@ -76,6 +90,7 @@ public sealed class Texture2D : Texture
     private void ForgetFile()
     {
         _file = null;
+        _decoding = null;
         IsReadable = true;
     }
 
@@ -255,13 +270,30 @@ public sealed class Texture2D : Texture
             ? throw new InvalidDataException($"{name}: {image.Refusal}")
             : new Texture2D(image.Width, image.Height, image.TakePixels()) { Name = Path.GetFileNameWithoutExtension(name) };
 
-    /// <summary>As <see cref="Decode"/> for a texture of a bundle or the built-in resources: unreadable, its file kept.</summary>
+    /// <summary>
+    /// As <see cref="Decode"/> for a texture of a bundle or the built-in resources: unreadable, its file kept. Its size
+    /// comes from the file's header; the pixels decode on a worker and are taken by the first draw or read, so a scene's
+    /// textures decode side by side while its scripts start.
+    /// </summary>
     internal static Texture2D Import(string name, byte[] bytes)
     {
-        var texture = Decode(name, bytes);
-        texture._file = bytes;
-        texture.IsReadable = false;
+        ImageLimits.Check(name, bytes);
+        ImageInfo? header;
+        try { header = ImageInfo.FromStream(new MemoryStream(bytes, writable: false)); }
+        catch (Exception e) { throw new InvalidDataException($"{name}: not a readable PNG or JPEG image ({e.Message})", e); }
+        if (header is not { } info) throw new InvalidDataException($"{name}: not a readable PNG or JPEG image (no image header)");
+        var texture = new Texture2D(info, bytes) { Name = Path.GetFileNameWithoutExtension(name), IsReadable = false };
+        texture._decoding = Task.Run(() => DecodeFile(name, bytes, info.Width, info.Height));
         return texture;
+    }
+
+    private Texture2D(ImageInfo header, byte[] file)
+    {
+        CheckSize(header.Width, header.Height);
+        _width = header.Width;
+        _height = header.Height;
+        Format = TextureFormat.RGBA32;
+        _file = file;
     }
 
     /// <summary>Decodes a PNG or JPEG file's bytes into a new RGBA32 texture.</summary>

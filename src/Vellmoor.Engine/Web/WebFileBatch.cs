@@ -21,6 +21,7 @@ public sealed class WebFileBatch : IDisposable
     private readonly Action<WebFileBatchItem> _completed;
     private readonly Action<WebFileBatchItem> _failed;
     private readonly Action<WebFileBatchItem>? _retrying;
+    private readonly Action<WebFileBatchItem>? _arrived;
     private bool _disposed;
 
     /// <param name="maxInFlight">Transfers at once; 1 fetches the files one after another in list order.</param>
@@ -28,8 +29,11 @@ public sealed class WebFileBatch : IDisposable
     /// <param name="completed">A file arrived whole with its expected MD5; main thread.</param>
     /// <param name="failed">A file failed its last try; main thread. <see cref="Retry"/> tries it once more.</param>
     /// <param name="retrying">A file failed a try and is tried again next; main thread.</param>
+    /// <param name="arrived">A file arrived whole with its expected MD5; on the transfer's own thread, at once, before
+    /// <paramref name="completed"/> hears of it on the next frame. For work on the file that need not wait for the frame.</param>
     public WebFileBatch(IEnumerable<WebFileBatchItem> items, int maxInFlight, int attempts, WebLimits limits,
-        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null)
+        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null,
+        Action<WebFileBatchItem>? arrived = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxInFlight, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
@@ -40,6 +44,7 @@ public sealed class WebFileBatch : IDisposable
         _completed = completed;
         _failed = failed;
         _retrying = retrying;
+        _arrived = arrived;
         foreach (var item in items) _waiting.AddLast(item);
         Items = [.. _waiting];
         StartWaiting();
@@ -122,6 +127,7 @@ public sealed class WebFileBatch : IDisposable
             item.ResponseCode = result.StatusCode;
             item.FileError = result.FileError;
         }
+        if (failure is null) _arrived?.Invoke(item);
         var sequential = _maxInFlight == 1;
         _mainThread.Post(() =>
         {

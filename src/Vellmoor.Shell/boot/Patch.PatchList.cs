@@ -186,7 +186,9 @@ public sealed partial class Patch
             ResourceUrl(appVersion!.res_download_url, ServerFileName(row)), UpdateStaging.PathOf(row.name), row.md5,
             InstallRecord.MaxBytes(row.size), row)).ToList();
         downloadBatch = WWWManager.Instance.DownloadFiles(items, GameConfig.Update.DownloadsInFlight, SilentRetries,
-            GameConfig.Update.FileLimits(long.MaxValue), OnFileDownloaded, OnFileFailed, LogRetry);
+            GameConfig.Update.FileLimits(long.MaxValue), OnFileDownloaded, OnFileFailed, LogRetry,
+            // Flushed the moment it is whole, not a frame later when the loop hears of it.
+            item => UpdateStaging.FlushSoon(item.FilePath));
     }
 
     /// <summary>Whether the disk holds what is still to come; otherwise the dialog, whose retry measures again.</summary>
@@ -222,7 +224,6 @@ public sealed partial class Patch
         if (item.Tag is not MD5Data row || downloadBatch is null || !downloadBatch.Items.Contains(item)) return;
         loadAssetSize += row.size;
         needUpdateResource.Remove(row);
-        UpdateStaging.FlushSoon(item.FilePath);
         Log.Info("Update resource count = " + needUpdateResource.Count);
         if (needUpdateResource.Count == 0) UpdateFinish();
     }

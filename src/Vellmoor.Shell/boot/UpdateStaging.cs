@@ -15,9 +15,8 @@ internal static class UpdateStaging
 
     public static string PathOf(string name) => Folder + "/" + name;
 
-    private static readonly List<Task> Flushes = [];
-    // The files whose flush started as they arrived, which the commit need not flush again.
-    private static readonly HashSet<string> FlushedPaths = [];
+    // By full path: the flush each file got as it arrived, which the commit need not start again.
+    private static readonly Dictionary<string, Task> Flushes = new(StringComparer.Ordinal);
     private static readonly SemaphoreSlim FlushGate = new(4);
 
     /// <summary>Starts flushing a file that has arrived to disk in the background, while the others are still on their way.</summary>
@@ -25,17 +24,15 @@ internal static class UpdateStaging
     {
         // Side by side, since the disk takes many flushes at once far faster than one after another; a few at a
         // time, so that threads waiting on the disk never hold up the transfers' own work on the thread pool.
-        lock (Flushes)
-        {
-            FlushedPaths.Add(Path.GetFullPath(path));
-            Flushes.Add(Task.Run(async () =>
-            {
-                await FlushGate.WaitAsync().ConfigureAwait(false);
-                try { FlushToDisk(path); }
-                finally { FlushGate.Release(); }
-            }));
-        }
+        lock (Flushes) Flushes[Path.GetFullPath(path)] = FlushThrough(FlushGate, path);
     }
+
+    private static Task FlushThrough(SemaphoreSlim gate, string path) => Task.Run(async () =>
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try { FlushToDisk(path); }
+        finally { gate.Release(); }
+    });
 
     private static void FlushToDisk(string path)
     {
@@ -51,11 +48,7 @@ internal static class UpdateStaging
     /// <summary>Removes what an interrupted update left; none of it was ever taken as good.</summary>
     public static void Clear()
     {
-        lock (Flushes)
-        {
-            Flushes.Clear();
-            FlushedPaths.Clear();
-        }
+        lock (Flushes) Flushes.Clear();
         var folder = new DirectoryInfo(Folder);
         if (folder.LinkTarget is not null)
         {
@@ -88,48 +81,51 @@ internal static class UpdateStaging
     }
 
     /// <summary>
-    /// Flushes every staged file to disk, off the main thread: waits for the flushes started as files arrived and
-    /// flushes side by side any file that did not go through <see cref="FlushSoon"/>.
+    /// One flush to disk a staged file, in the order of <paramref name="names"/>, all off the main thread: the one
+    /// started as the file arrived, or, for a file that did not go through <see cref="FlushSoon"/>, one started now.
     /// </summary>
-    public static Task FlushAll(IReadOnlyList<string> names)
+    public static Task[] FlushEach(IReadOnlyList<string> names)
     {
-        Task[] started;
-        string[] rest;
+        var flushes = new Task[names.Count];
+        var rest = new SemaphoreSlim(16);
         lock (Flushes)
         {
-            started = [.. Flushes];
+            for (var i = 0; i < names.Count; i++)
+            {
+                var path = PathOf(names[i]);
+                flushes[i] = Flushes.Remove(Path.GetFullPath(path), out var started) ? started : FlushThrough(rest, path);
+            }
             Flushes.Clear();
-            rest = [.. names.Select(PathOf).Where(path => !FlushedPaths.Contains(Path.GetFullPath(path)))];
-            FlushedPaths.Clear();
         }
-        return Task.WhenAll(started).ContinueWith(
-            all => all.IsFaulted ? all : Task.Run(() => Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = 16 }, FlushToDisk)),
-            TaskScheduler.Default).Unwrap();
+        return flushes;
     }
 
     /// <summary>
-    /// <see cref="FlushAll"/>, then <see cref="Commit"/>, both off the main thread: the failure's text, or none.
+    /// <see cref="FlushEach"/>, then <see cref="Commit"/>, both off the main thread: the failure's text, or none.
     /// </summary>
     public static Task<string?> FlushAndCommit(IReadOnlyList<string> names)
     {
-        var flushed = FlushAll(names);
-        return flushed.ContinueWith(_ => Commit(names, flushed), TaskScheduler.Default);
+        var flushes = FlushEach(names);
+        return Task.Run(() => Commit(names, flushes));
     }
 
-    /// <summary>Moves every staged file into the bundle directory once <paramref name="flushed"/> has ended; the failure's text, or none.</summary>
-    public static string? Commit(IReadOnlyList<string> names, Task flushed)
+    /// <summary>
+    /// Moves every staged file into the bundle directory, each once its own flush has ended: those flushed already
+    /// first, so that the moves go on while the last flushes still wait for the disk. The failure's text, or none;
+    /// on a failure the files not yet moved stay staged and no record changes, as after a kill during the moves.
+    /// </summary>
+    public static string? Commit(IReadOnlyList<string> names, IReadOnlyList<Task> flushes)
     {
         try
         {
-            flushed.GetAwaiter().GetResult();
-            foreach (var name in names)
+            var readyFolders = new HashSet<string>(StringComparer.Ordinal);
+            var later = new List<int>();
+            for (var i = 0; i < names.Count; i++)
             {
-                var target = AssetBundleUtility.GetPersistentDataPath(name);
-                ClearWayFor(target);
-                GameUtility.CheckFileAndCreateDirWhenNeeded(target);
-                if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
-                File.Move(PathOf(name), target, overwrite: true);
+                if (flushes[i].IsCompletedSuccessfully) MoveIntoPlace(names[i], flushes[i], readyFolders);
+                else later.Add(i);
             }
+            foreach (var i in later) MoveIntoPlace(names[i], flushes[i], readyFolders);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
@@ -138,6 +134,21 @@ internal static class UpdateStaging
             Log.Error("could not move the downloaded files into place: " + inner.Message);
             return inner.Message;
         }
+    }
+
+    private static void MoveIntoPlace(string name, Task flushed, HashSet<string> readyFolders)
+    {
+        flushed.GetAwaiter().GetResult();
+        var target = AssetBundleUtility.GetPersistentDataPath(name);
+        // A folder's way is cleared and the folder made once a commit; what stands in a file's own place, for each file.
+        if (readyFolders.Add(Path.GetDirectoryName(Path.GetFullPath(target))!))
+        {
+            ClearWayFor(target);
+            GameUtility.CheckFileAndCreateDirWhenNeeded(target);
+        }
+        else if (Directory.Exists(target)) ClearWayFor(target);
+        if (File.Exists(target) && File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly)) File.SetAttributes(target, FileAttributes.Normal);
+        File.Move(PathOf(name), target, overwrite: true);
     }
 
     /// <summary>

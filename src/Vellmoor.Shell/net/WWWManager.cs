@@ -51,10 +51,11 @@ public sealed partial class WWWManager : Behaviour
     /// <see cref="GetProcess"/> follows the batch's first running file while no other download runs.
     /// </summary>
     internal WebFileBatch DownloadFiles(IEnumerable<WebFileBatchItem> items, int inFlight, int attempts, WebLimits limits,
-        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null)
+        Action<WebFileBatchItem> completed, Action<WebFileBatchItem> failed, Action<WebFileBatchItem>? retrying = null,
+        Action<WebFileBatchItem>? arrived = null)
     {
         fileBatch?.Dispose();
-        fileBatch = new WebFileBatch(items, inFlight, attempts, limits, completed, failed, retrying);
+        fileBatch = new WebFileBatch(items, inFlight, attempts, limits, completed, failed, retrying, arrived);
         return fileBatch;
     }
 

@@ -150,4 +150,51 @@ public sealed class Texture2DTests
         Assert.Equal(new Color32(0, 255, 0, 255), texture.GetPixel32(4, 2));
         Assert.Equal(new Color32(0, 255, 0, 255), texture.GetPixel32(5, 5));
     }
+
+    private static byte[] PngOf(int width, int height, Color32 colour)
+    {
+        var source = new Texture2D(width, height);
+        source.SetPixels32([.. Enumerable.Repeat(colour, width * height)]);
+        return source.EncodeToPNG();
+    }
+
+    private static Texture2D Imported(byte[] file) =>
+        (Texture2D)AssetKinds.Import(AssetKind.Texture, new AssetImport("UI/picture.png", file, null!));
+
+    [Fact]
+    public void An_imported_texture_has_its_file_s_size_at_once_and_its_pixels_on_first_read()
+    {
+        var texture = Imported(PngOf(5, 3, new Color32(10, 20, 30, 255)));
+
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(10, 20, 30, 255), texture.GetPixel32(4, 2));
+        Assert.True(texture.IsReadable);
+    }
+
+    [Fact]
+    public void An_imported_texture_changed_before_its_first_read_keeps_the_change()
+    {
+        var texture = Imported(PngOf(5, 3, new Color32(10, 20, 30, 255)));
+
+        Assert.True(texture.LoadImage(PngOf(2, 2, new Color32(200, 0, 0, 255))));
+
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(200, 0, 0, 255), texture.GetPixel32(1, 1));
+    }
+
+    [Fact]
+    public void A_file_with_a_sound_header_and_a_broken_body_imports_its_size_fails_on_first_read_and_fails_the_check()
+    {
+        var file = PngOf(4, 4, new Color32(1, 2, 3, 255));
+        // The picture's compressed data, after the signature, the header chunk and the data chunk's length and type.
+        var broken = (byte[])file.Clone();
+        for (var i = 41; i < broken.Length - 16; i++) broken[i] ^= 0x5A;
+
+        var texture = Imported(broken);
+
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.Contains("UI/picture.png: not a readable PNG or JPEG image", Assert.Throws<InvalidDataException>(() => texture.GetPixel32(0, 0)).Message);
+        Assert.Throws<InvalidDataException>(() => AssetKinds.ImporterOf(AssetKind.Texture).Validate(new AssetImport("UI/picture.png", broken, null!)));
+        Assert.Throws<InvalidDataException>(() => Imported([0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]));
+    }
 }

@@ -113,6 +113,53 @@ public sealed class UnchangedFrameTests : IDisposable
         }
     }
 
+    // A still 3D quad under a UI image whose colour changes every frame, as a light sweeping over a logo does.
+    [Theory]
+    [Backends]
+    public void A_frame_changing_only_late_draws_from_its_change_over_the_kept_screen_and_shows_the_same_picture(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        var quad = f.AddQuad("quad", Color.Red, side: 1.5f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var glint = new SceneObject("glint");
+        // Canvas units are those of a 1280x720 screen: the middle quarter of this one.
+        UiFixture.Place(glint, 480, 240, 320, 240);
+        glint.Transform.SetParent(canvas.Transform);
+        var image = glint.AddComponent<Image>();
+        var recorder = f.Host.Runtime.Recorder!;
+        f.Host.Step(3);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            image.Color = new Color(0.2f * frame, 0.5f, 1);
+            f.Host.Step();
+        }
+        var fromChange = recorder.FramesDrawnFromChange;
+
+        image.Color = new Color(1, 1, 0.5f, 0.5f);
+        var late = f.ScreenAtEndOfFrame();
+        var drawnFromChange = recorder.FramesDrawnFromChange - fromChange;
+        f.Host.Runtime.SkipUnchangedFrames = false;
+        var whole = f.ScreenAtEndOfFrame();
+        f.Host.Runtime.SkipUnchangedFrames = true;
+        f.Host.Step();
+        quad.SharedMaterial!.Color = Color.Green;
+        image.Color = Color.Blue;
+        var quadChanged = f.ScreenAtEndOfFrame();
+
+        Assert.Equal(1, drawnFromChange);
+        var differing = 0;
+        for (var y = 0; y < 90; y++)
+        for (var x = 0; x < 160; x++)
+            if (late.GetPixel(x, y) != whole.GetPixel(x, y)) differing++;
+        Assert.Equal(0, differing);
+        RenderFixture.AssertColor(new Color(1, 0.5f, 0.25f), late.GetPixel(80, 45), "the half-clear glint over the quad");
+        RenderFixture.AssertColor(Color.Red, late.GetPixel(50, 45), "the quad beside the glint");
+        RenderFixture.AssertColor(Color.Green, quadChanged.GetPixel(50, 45), "a change under the glint is drawn");
+        RenderFixture.AssertColor(Color.Blue, quadChanged.GetPixel(80, 45), "with the glint over it");
+    }
+
     // In the window the buffer drawn into is not the one on screen: a frame read back must be drawn first.
     [Theory]
     [Backends]

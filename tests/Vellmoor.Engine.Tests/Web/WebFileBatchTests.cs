@@ -40,6 +40,26 @@ public sealed class WebFileBatchTests : IDisposable
     }
 
     [Fact]
+    public void Arrival_is_told_on_the_transfer_thread_with_no_frame_run_and_only_for_files_taken_as_good()
+    {
+        var good = Item(70_000);
+        var bad = Item(1000, md5: new string('0', 32));
+        var arrived = new System.Collections.Concurrent.ConcurrentQueue<(WebFileBatchItem Item, bool Whole)>();
+        var completed = new List<WebFileBatchItem>();
+        var failed = new List<WebFileBatchItem>();
+        using var batch = new WebFileBatch([good, bad], 2, 1, WebLimits.Default, completed.Add, failed.Add,
+            arrived: i => arrived.Enqueue((i, File.Exists(i.FilePath) && Md5(File.ReadAllBytes(i.FilePath)) == i.ExpectedMd5)));
+
+        // No frame has run: the main thread has heard of nothing yet.
+        Assert.True(SpinWait.SpinUntil(() => !arrived.IsEmpty, Limit));
+        Assert.Empty(completed);
+        Assert.True(_host.StepUntilReal(() => completed.Count + failed.Count == 2, Limit));
+        Assert.Equal([(good, true)], arrived);
+        Assert.Equal([good], completed);
+        Assert.Equal([bad], failed);
+    }
+
+    [Fact]
     public void A_file_with_another_md5_is_tried_the_given_times_then_reported_and_leaves_no_file()
     {
         var item = Item(1000, md5: new string('0', 32));

@@ -12,7 +12,7 @@ namespace Vellmoor.Engine;
 /// material's colour times each vertex's, the material's blend mode and depth test and write (when the target has
 /// a depth buffer). Shaders are not run.
 /// </summary>
-internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
+internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer, IScreenKeeper
 {
     private readonly ConditionalWeakTable<RenderTarget, CpuImage> _targets = new();
     private readonly Stack<RenderTarget?> _targetStack = new();
@@ -67,6 +67,25 @@ internal sealed class HeadlessRenderer(HeadlessBackend backend) : IRenderer
     }
 
     public void QueuePixelUpload(PixelUpload upload) => _uploads.Enqueue(upload);
+
+    private byte[]? _kept;
+
+    public bool CanKeepScreen => true;
+
+    public void KeepScreen()
+    {
+        var pixels = backend.Screen.Pixels;
+        if (_kept?.Length != pixels.Length) _kept = new byte[pixels.Length];
+        pixels.CopyTo(_kept, 0);
+    }
+
+    public bool RestoreScreen()
+    {
+        var pixels = backend.Screen.Pixels;
+        if (_kept?.Length != pixels.Length) return false;
+        _kept.CopyTo(pixels, 0);
+        return true;
+    }
 
     public void ApplyPixelUploads() => _uploads.Apply(null);
 

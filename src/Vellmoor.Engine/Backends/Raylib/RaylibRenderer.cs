@@ -11,7 +11,7 @@ namespace Vellmoor.Engine;
 /// shaders are GLSL 330 programs, cameras draw in raylib's 3D mode with their own matrices. The GPU copies of
 /// textures, glyph sets, targets and shaders live here and are freed once their asset is destroyed or collected.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderer
+internal sealed class RaylibRenderer : IRenderer, IScreenKeeper
 {
     private readonly GpuCache<Texture2D, RaylibTexture> _textures = new();
     private readonly GpuCache<RenderTarget, RaylibTarget> _targets = new();
@@ -541,22 +541,99 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _kept?.Gpu.Dispose();
+        _kept = null;
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();
         _meshes.Clear();
     }
 
+    // The screen as drawn up to a frame's first change, in a framebuffer of the window's render size.
+    private (RenderTarget Target, RaylibTarget Gpu)? _kept;
+
+    // A copy cannot be put back into a multisampled screen; asked of the context once, when first needed.
+    private bool? _canKeepScreen;
+
+    public bool CanKeepScreen => _canKeepScreen ??= KeepingWorks();
+
+    private static bool KeepingWorks()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!GlNative.ScreenIsMultisampled()) return true;
+        Log.Info("frames: the window is multisampled, so frames that change late are drawn whole");
+        return false;
+    }
+
+    public void KeepScreen()
+    {
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_kept is not { } kept || kept.Target.Width != width || kept.Target.Height != height)
+        {
+            _kept?.Gpu.Dispose();
+            var target = new RenderTarget(width, height, depth: 0) { Name = "kept screen" };
+            kept = (target, new RaylibTarget(target));
+            _kept = kept;
+        }
+        Copy(0, kept.Gpu.Handle.Id, width, height);
+    }
+
+    public bool RestoreScreen()
+    {
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_kept is not { } kept || kept.Target.Width != width || kept.Target.Height != height) return false;
+        Copy(kept.Gpu.Handle.Id, 0, width, height);
+        return true;
+    }
+
+    // A framebuffer copy ignores the viewport but not the scissor.
+    private void Copy(uint from, uint to, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_scissor) Rlgl.DisableScissorTest();
+        GlNative.Blit(from, to, width, height);
+        if (_scissor) Rlgl.EnableScissorTest();
+    }
+
     private static class GlNative
     {
-        private const int DepthBufferBit = 0x100;
+        private const int DepthBufferBit = 0x100, ColorBufferBit = 0x4000, Nearest = 0x2600;
+        private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
 
         [DllImport("libGL.so.1", EntryPoint = "glClear")]
         private static extern void GlClear(int mask);
 
+        [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+        private static extern void GlBindFramebuffer(uint target, uint framebuffer);
+
+        [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+        private static extern unsafe void GlGetIntegerv(int name, int* value);
+
+        private const int SampleBuffers = 0x80A8;
+
+        // Of the framebuffer bound, which is the screen's between frames' targets.
+        public static unsafe bool ScreenIsMultisampled()
+        {
+            var buffers = 0;
+            GlGetIntegerv(SampleBuffers, &buffers);
+            return buffers > 0;
+        }
+
+        [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+        private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+
         public static void ClearDepth()
         {
             if (OperatingSystem.IsLinux()) GlClear(DepthBufferBit);
+        }
+
+        // Between framebuffers of one size; the screen (0) is bound again after.
+        public static void Blit(uint from, uint to, int width, int height)
+        {
+            GlBindFramebuffer(ReadFramebuffer, from);
+            GlBindFramebuffer(DrawFramebuffer, to);
+            GlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+            GlBindFramebuffer(Framebuffer, 0);
         }
     }
 }

@@ -10,6 +10,9 @@ internal sealed class TextureImporter : IAssetImporter
 
     public Asset Import(AssetImport file) => Texture2D.Import(file.PackagePath, file.Bytes);
 
+    // An import reads only the header before it returns; a check decodes the whole file.
+    public void Validate(AssetImport file) => Texture2D.Decode(file.PackagePath, file.Bytes);
+
     // Decoding is pixels only; the GPU copy is made later, by the renderer on the main thread.
     public bool ImportsOnAnyThread => true;
 
