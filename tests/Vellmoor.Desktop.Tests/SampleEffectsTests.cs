@@ -112,6 +112,26 @@ public sealed class SampleEffectsTests : IDisposable
     }
 
     [DisplayFact]
+    public void Mid_sweep_only_the_logo_and_what_lies_over_it_is_drawn_and_the_frame_equals_a_whole_redraw()
+    {
+        _host.Step(40);
+        var before = _host.Runtime.FramesDrawnFromChange;
+        var late = ScreenAtEndOfFrame();
+        var drawnFromChange = _host.Runtime.FramesDrawnFromChange - before;
+        // The same moment drawn whole: the clock stands still, so the sweep writes what it wrote.
+        _host.FrameDelta = 0;
+        _host.Runtime.SkipUnchangedFrames = false;
+        var whole = ScreenAtEndOfFrame();
+
+        Assert.Equal(1, drawnFromChange);
+        var differing = 0;
+        for (var y = 0; y < 720; y++)
+        for (var x = 0; x < 1280; x++)
+            if (late.GetPixel(x, y) != whole.GetPixel(x, y)) differing++;
+        Assert.Equal(0, differing);
+    }
+
+    [DisplayFact]
     public void The_title_shades_from_pale_gold_at_the_top_of_its_letters_to_deep_gold_at_their_feet()
     {
         var title = SceneObject.FindByName("Title")!;

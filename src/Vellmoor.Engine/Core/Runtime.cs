@@ -122,6 +122,9 @@ public sealed class Runtime : IDisposable
 
     private bool _skipUnchangedFrames = true;
 
+    /// <summary>Frames drawn only from their first change on, over a kept copy of the screen as it was up to there.</summary>
+    public int FramesDrawnFromChange => Recorder?.FramesDrawnFromChange ?? 0;
+
     /// <summary>Logs why each frame is drawn rather than shown again (a diagnostic; off by default).</summary>
     public bool LogRedraws
     {
