@@ -93,7 +93,8 @@ public sealed class GameShaderFrameTests
         UI.UiFixture.Place(glow, 480, 240, 320, 240);
         glow.Transform.SetParent(canvas.Transform);
         glow.AddComponent<Image>().Material = new Material(new Shader("Test/Glow", fragmentSource: Timed));
-        f.Host.Step(4);
+        // The first frame, then the frames that change at the image until the screen is kept.
+        f.Host.Step(1 + FrameRecorder.FramesBeforeKeeping);
         var before = f.Host.Runtime.FramesDrawnFromChange;
 
         f.Host.Step(5);
