@@ -164,5 +164,6 @@ internal sealed class ContentWatcher : IDisposable
         lock (_gate) _disposed = true;
         foreach (var watcher in _watchers) watcher.Dispose();
         _timer.Dispose();
+        _cache.Dispose();
     }
 }

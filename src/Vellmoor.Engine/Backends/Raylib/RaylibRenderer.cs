@@ -552,7 +552,18 @@ internal sealed class RaylibRenderer : IRenderer, IScreenKeeper
     // The screen as drawn up to a frame's first change, in a framebuffer of the window's render size.
     private (RenderTarget Target, RaylibTarget Gpu)? _kept;
 
-    public bool CanKeepScreen => OperatingSystem.IsLinux();
+    // A copy cannot be put back into a multisampled screen; asked of the context once, when first needed.
+    private bool? _canKeepScreen;
+
+    public bool CanKeepScreen => _canKeepScreen ??= KeepingWorks();
+
+    private static bool KeepingWorks()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!GlNative.ScreenIsMultisampled()) return true;
+        Log.Info("frames: the window is multisampled, so frames that change late are drawn whole");
+        return false;
+    }
 
     public void KeepScreen()
     {
@@ -594,6 +605,19 @@ internal sealed class RaylibRenderer : IRenderer, IScreenKeeper
 
         [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
         private static extern void GlBindFramebuffer(uint target, uint framebuffer);
+
+        [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+        private static extern unsafe void GlGetIntegerv(int name, int* value);
+
+        private const int SampleBuffers = 0x80A8;
+
+        // Of the framebuffer bound, which is the screen's between frames' targets.
+        public static unsafe bool ScreenIsMultisampled()
+        {
+            var buffers = 0;
+            GlGetIntegerv(SampleBuffers, &buffers);
+            return buffers > 0;
+        }
 
         [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
         private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
