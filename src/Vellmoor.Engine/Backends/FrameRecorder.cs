@@ -9,8 +9,8 @@ namespace Vellmoor.Engine;
 /// change shows with no frame of delay. Materials compare by reference and version, with the versions of the textures
 /// they hold; the globals by their version. What cannot be told apart safely is always drawn: shaders that read the
 /// frame's time, targets drawn into without being cleared first, reading pixels back, screen captures.
-/// A frame that changes only late (a light over a logo above a still table) and twice in a row at the same place has
-/// the screen as drawn up to that place kept by the renderer; while the frames that follow are the same up to there
+/// A frame that changes only late (a light over a logo above a still table) and at the same place for
+/// <see cref="FramesBeforeKeeping"/> frames in a row has the screen as drawn up to that place kept by the renderer; while the frames that follow are the same up to there
 /// and draw only flat pictures after it, that copy is put back and only the rest is drawn.
 /// </summary>
 internal sealed class FrameRecorder(IRenderer inner) : IRenderer
@@ -29,6 +29,14 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     // where the frame drawn last differed from the one before it.
     private int _keptCalls;
     private int _lastChangeAt = -1;
+    // How many frames drawn in a row, the last one included, changed at _lastChangeAt.
+    private int _sameChangeFrames;
+
+    /// <summary>
+    /// Frames in a row that change at the same place before the screen is kept: an animation, not a few steps of a boot
+    /// screen, which would not repay the copy (its first use costs a software renderer tens of milliseconds).
+    /// </summary>
+    internal const int FramesBeforeKeeping = 8;
 
     private enum FrameState { Recording, Skipped, Drawn }
 
@@ -178,9 +186,9 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
                 _keptCalls = 0;
             }
         }
-        else if (keeper is { CanKeepScreen: true } && changeAt > 0 && changeAt == _lastChangeAt && _recording.FlatFrom(changeAt))
+        else if (keeper is { CanKeepScreen: true } && changeAt > 0 && changeAt == _lastChangeAt && _sameChangeFrames + 1 >= FramesBeforeKeeping && _recording.FlatFrom(changeAt))
         {
-            // The same place changed twice running: likely an animation there, over a still picture.
+            // The same place changed frame after frame: an animation there, over a still picture.
             _recording.Replay(inner, 0, changeAt);
             keeper.KeepScreen();
             _recording.Replay(inner, changeAt, count);
@@ -191,6 +199,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             _recording.Replay(inner, 0, count);
             _keptCalls = 0;
         }
+        _sameChangeFrames = changeAt == _lastChangeAt ? _sameChangeFrames + 1 : 1;
         _lastChangeAt = changeAt;
         _state = FrameState.Drawn;
         _mustDraw = _recording.Unskippable is { } reason ? "the frame before: " + reason : null;

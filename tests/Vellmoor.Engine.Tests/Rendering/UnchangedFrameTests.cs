@@ -130,9 +130,9 @@ public sealed class UnchangedFrameTests : IDisposable
         var image = glint.AddComponent<Image>();
         var recorder = f.Host.Runtime.Recorder!;
         f.Host.Step(3);
-        for (var frame = 0; frame < 3; frame++)
+        for (var frame = 0; frame < FrameRecorder.FramesBeforeKeeping; frame++)
         {
-            image.Color = new Color(0.2f * frame, 0.5f, 1);
+            image.Color = new Color(0.1f * frame, 0.5f, 1);
             f.Host.Step();
         }
         var fromChange = recorder.FramesDrawnFromChange;
@@ -158,6 +158,37 @@ public sealed class UnchangedFrameTests : IDisposable
         RenderFixture.AssertColor(Color.Red, late.GetPixel(50, 45), "the quad beside the glint");
         RenderFixture.AssertColor(Color.Green, quadChanged.GetPixel(50, 45), "a change under the glint is drawn");
         RenderFixture.AssertColor(Color.Blue, quadChanged.GetPixel(80, 45), "with the glint over it");
+    }
+
+    // A boot screen's bar moves a few frames and the scene changes: the copy would cost more than it saves.
+    [Theory]
+    [Backends]
+    public void The_screen_is_kept_only_once_the_same_place_has_changed_frame_after_frame(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        f.AddQuad("quad", Color.Red, side: 1.5f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bar = new SceneObject("bar");
+        UiFixture.Place(bar, 480, 240, 320, 240);
+        bar.Transform.SetParent(canvas.Transform);
+        var image = bar.AddComponent<Image>();
+        var recorder = f.Host.Runtime.Recorder!;
+        f.Host.Step(3);
+        var before = recorder.FramesDrawnFromChange;
+
+        for (var frame = 0; frame < FrameRecorder.FramesBeforeKeeping; frame++)
+        {
+            image.Color = new Color(0.1f * frame, 0.5f, 1);
+            f.Host.Step();
+        }
+        var whileFew = recorder.FramesDrawnFromChange - before;
+        image.Color = Color.Blue;
+        f.Host.Step();
+
+        Assert.Equal(0, whileFew);
+        Assert.Equal(1, recorder.FramesDrawnFromChange - before);
     }
 
     // In the window the buffer drawn into is not the one on screen: a frame read back must be drawn first.
