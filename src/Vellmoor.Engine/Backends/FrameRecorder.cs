@@ -7,8 +7,9 @@ namespace Vellmoor.Engine;
 /// compared with the frame last drawn. The same drawing (same calls, same assets at the same versions) is not drawn
 /// again and the window shows the last frame once more; anything else is drawn in full, in that same frame, so a
 /// change shows with no frame of delay. Materials compare by reference and version, with the versions of the textures
-/// they hold; the globals by their version. What cannot be told apart safely is always drawn: shaders that read the
-/// frame's time, targets drawn into without being cleared first, reading pixels back, screen captures.
+/// they hold; the globals by their version. A shader that reads the frame's time changes what it draws by itself: the
+/// frame is drawn from its first such call on. What cannot be told apart safely is always drawn whole: targets drawn
+/// into without being cleared first, reading pixels back, screen captures.
 /// A frame that changes only late (a light over a logo above a still table) and at the same place for
 /// <see cref="FramesBeforeKeeping"/> frames in a row has the screen as drawn up to that place kept by the renderer; while the frames that follow are the same up to there
 /// and draw only flat pictures after it, that copy is put back and only the rest is drawn.
@@ -141,13 +142,23 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
     public void Resolve()
     {
         if (!Recording) return;
-        var changeAt = _mustDraw is null && _recording.Unskippable is null ? _recording.FirstDifference(_drawn) : 0;
+        var changeAt = 0;
+        if (_mustDraw is null && _recording.Unskippable is null)
+        {
+            changeAt = _recording.FirstDifference(_drawn);
+            // What a shader reading the time draws changes by itself: from that call on, the frame is always drawn.
+            if (_recording.TimeFrom >= 0 && (changeAt < 0 || _recording.TimeFrom < changeAt)) changeAt = _recording.TimeFrom;
+        }
         if (changeAt < 0)
         {
             _state = FrameState.Skipped;
             return;
         }
-        if (LogRedraws) Log.Info("frame drawn: " + (_mustDraw ?? _recording.Unskippable ?? _recording.Difference(_drawn)));
+        if (LogRedraws)
+        {
+            var why = changeAt == _recording.TimeFrom ? $"shader \"{_recording.TimeShader!.Name}\" reads the time" : null;
+            Log.Info("frame drawn: " + (_mustDraw ?? _recording.Unskippable ?? why ?? _recording.Difference(_drawn)));
+        }
         Draw(changeAt);
     }
 
@@ -372,7 +383,7 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             Touched(draws: true);
             return false;
         }
-        if (material?.Shader is { ReadsTime: true } shader) _recording.Unskippable ??= LogRedraws ? $"shader \"{shader.Name}\" reads the time" : "a shader reads the time";
+        if (material?.Shader is { ReadsTime: true } shader && _recording.TimeFrom < 0) (_recording.TimeFrom, _recording.TimeShader) = (_recording.Count, shader);
         if (_active is not null && !_clearedTargets.Contains(_active)) _recording.Unskippable ??= "a target drawn into without being cleared";
         return true;
     }
@@ -442,6 +453,10 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
         /// <summary>Why this frame cannot be compared and is drawn (null: it can be).</summary>
         public string? Unskippable { get; set; }
 
+        /// <summary>The first call whose shader reads the time (-1: none), and that shader.</summary>
+        public int TimeFrom { get; set; } = -1;
+        public Shader? TimeShader { get; set; }
+
         public void Clear(int width, int height)
         {
             // Assets are let go with the frame, so a recorded frame keeps nothing alive for long.
@@ -450,6 +465,8 @@ internal sealed class FrameRecorder(IRenderer inner) : IRenderer
             _vertices = 0;
             _screen = (width, height);
             Unskippable = null;
+            TimeFrom = -1;
+            TimeShader = null;
         }
 
         public void Add(in Command command)

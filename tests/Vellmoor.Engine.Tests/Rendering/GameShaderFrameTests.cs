@@ -79,6 +79,41 @@ public sealed class GameShaderFrameTests
         }
     }
 
+    // A UI image lit by a shader of the time, over a still 3D quad: only the image and what follows it are drawn again.
+    [Theory]
+    [Backends]
+    public void A_flat_draw_that_reads_the_time_is_drawn_every_frame_from_its_call_on_over_the_kept_screen(string backend)
+    {
+        using var f = new RenderFixture(backend);
+        f.AddCamera("camera");
+        f.AddQuad("quad", Color.Red, side: 1.5f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var glow = new SceneObject("glow");
+        UI.UiFixture.Place(glow, 480, 240, 320, 240);
+        glow.Transform.SetParent(canvas.Transform);
+        glow.AddComponent<Image>().Material = new Material(new Shader("Test/Glow", fragmentSource: Timed));
+        // The first frame, then the frames that change at the image until the screen is kept.
+        f.Host.Step(1 + FrameRecorder.FramesBeforeKeeping);
+        var before = f.Host.Runtime.FramesDrawnFromChange;
+
+        f.Host.Step(5);
+        var drawnFromChange = f.Host.Runtime.FramesDrawnFromChange - before;
+        // The same moment drawn over and drawn whole: the clock stands still for both.
+        f.Host.FrameDelta = 0;
+        var late = f.ScreenAtEndOfFrame();
+        f.Host.Runtime.SkipUnchangedFrames = false;
+        var whole = f.ScreenAtEndOfFrame();
+
+        Assert.Equal(5, drawnFromChange);
+        var differing = 0;
+        for (var y = 0; y < 90; y++)
+        for (var x = 0; x < 160; x++)
+            if (late.GetPixel(x, y) != whole.GetPixel(x, y)) differing++;
+        Assert.Equal(0, differing);
+        RenderFixture.AssertColor(Color.Red, late.GetPixel(50, 45), "the quad beside the image");
+    }
+
     [Theory]
     [InlineData("uniform vec4 _Time;", true)]
     [InlineData("float s = _SinTime.w;", true)]
