@@ -137,6 +137,8 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         if (backend is RaylibBackend) LuaEnv.StopLongCalls = () => WindowClosedDuringCall(app);
         try { new FrameLoop(runtime, backend.Window, options).Run(); }
         finally { LuaEnv.StopLongCalls = null; }
+        // The stop ended the calls of its last frame; the scene's teardown that follows runs as usual.
+        LuaEnv.EndInterrupts();
         Log.Info("Vellmoor stopped");
         return 0;
     }

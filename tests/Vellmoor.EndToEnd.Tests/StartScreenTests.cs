@@ -101,6 +101,8 @@ public sealed class StartScreenTests : IDisposable
         Assert.DoesNotContain("[Exception]", text);
         Assert.DoesNotContain("[Error]", text);
         Assert.DoesNotContain("GET /error", text);
+        // The scripts' teardown after the loop runs rather than failing one call after another.
+        Assert.DoesNotContain("script interrupted", text[text.IndexOf("Vellmoor stopped", StringComparison.Ordinal)..]);
     }
 
     private void RunAndCheck(bool headless)

@@ -61,6 +61,22 @@ public sealed partial class LuaEnv
         foreach (var env in all) env.Interrupt();
     }
 
+    /// <summary>
+    /// Lifts <see cref="InterruptAll"/> once the app has left its frame loop: as the runtime goes, the scene's scripts
+    /// run their teardown (OnDestroy) like any call, under the time limit, instead of each failing and being logged.
+    /// </summary>
+    public static void EndInterrupts()
+    {
+        _processInterrupted = false;
+        LuaEnv[] all;
+        lock (Environments) all = [.. Environments.Values];
+        foreach (var env in all)
+        {
+            // A hook still armed finds nothing to stop and takes itself off.
+            lock (env._threadLock) env._interrupted = false;
+        }
+    }
+
     private void StartWatchdog()
     {
         if (_processInterrupted) _interrupted = true;

@@ -115,6 +115,25 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_interrupts_end_calls_run_again_in_old_and_new_environments()
+    {
+        using var lua = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+        try
+        {
+            LuaEnv.InterruptAll();
+            Assert.True(Assert.Throws<LuaException>(() => lua.DoString("local x = 1")).AppClosing);
+        }
+        finally { LuaEnv.EndInterrupts(); }
+
+        lua.DoString("ran = 1");
+        using var made = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+        made.DoString("ran = 2");
+
+        Assert.Equal(1L, lua.Global["ran"]);
+        Assert.Equal(2L, made.Global["ran"]);
+    }
+
+    [Fact]
     public void A_long_call_asks_the_host_whether_to_stop_and_ends_when_it_says_so()
     {
         var asked = 0;
