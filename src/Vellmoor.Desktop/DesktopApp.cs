@@ -152,7 +152,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
         Raylib_cs.Raylib.PollInputEvents();
         if (!Raylib_cs.Raylib.WindowShouldClose()) return false;
         app.Quit();
-        LuaEnv.InterruptAll();
+        LuaEnv.InterruptRunning();
         return true;
     }
 
@@ -172,7 +172,7 @@ internal sealed class DesktopApp(LaunchOptions options, DeploymentSettings setti
             Environment.Exit(130);
         }
         app.Quit();
-        LuaEnv.InterruptAll();
+        LuaEnv.InterruptRunning();
     }
 
     /// <summary>The desktop SDK layer of this launch: the window's clipboard and dropped files, or the process's own without a window.</summary>

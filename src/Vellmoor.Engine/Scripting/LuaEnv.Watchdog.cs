@@ -52,17 +52,24 @@ public sealed partial class LuaEnv
         lock (_threadLock) ArmRunning(StoppingHookCount);
     }
 
-    /// <summary>Interrupts every environment of the process, and every one made from now on: the app is closing.</summary>
-    public static void InterruptAll()
+    /// <summary>
+    /// The app is closing: ends the call each environment is running now (it may never return) and every later call
+    /// of those environments; once one was running, environments made from now on (a restart) start interrupted too.
+    /// One between calls is left alone: the frame ends and the app quits after it, so its calls need not fail.
+    /// Callable from any thread (a Ctrl+C handler).
+    /// </summary>
+    public static void InterruptRunning()
     {
-        _processInterrupted = true;
         LuaEnv[] all;
         lock (Environments) all = [.. Environments.Values];
-        foreach (var env in all) env.Interrupt();
+        var running = Array.FindAll(all, env => env._inCall);
+        if (running.Length == 0) return;
+        _processInterrupted = true;
+        foreach (var env in running) env.Interrupt();
     }
 
     /// <summary>
-    /// Lifts <see cref="InterruptAll"/> once the app has left its frame loop: as the runtime goes, the scene's scripts
+    /// Lifts <see cref="InterruptRunning"/> once the app has left its frame loop: as the runtime goes, the scene's scripts
     /// run their teardown (OnDestroy) like any call, under the time limit, instead of each failing and being logged.
     /// </summary>
     public static void EndInterrupts()

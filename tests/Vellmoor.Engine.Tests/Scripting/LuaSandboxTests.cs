@@ -115,22 +115,29 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void Once_the_interrupts_end_calls_run_again_in_old_and_new_environments()
+    public void Closing_ends_only_a_running_call_and_once_the_interrupts_end_calls_run_again()
     {
-        using var lua = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+        using var running = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+        using var idle = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
         try
         {
-            LuaEnv.InterruptAll();
-            Assert.True(Assert.Throws<LuaException>(() => lua.DoString("local x = 1")).AppClosing);
+            using var timer = new Timer(_ => LuaEnv.InterruptRunning(), null, 200, Timeout.Infinite);
+            Assert.True(Assert.Throws<LuaException>(() => running.DoString("while true do end")).AppClosing);
+            Assert.True(Assert.Throws<LuaException>(() => running.DoString("local x = 1")).AppClosing);
+            using var restarted = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
+            Assert.True(Assert.Throws<LuaException>(() => restarted.DoString("local x = 1")).AppClosing);
+            // Between calls when the app began to close: nothing of it had to be stopped.
+            idle.DoString("ran = 1");
         }
         finally { LuaEnv.EndInterrupts(); }
 
-        lua.DoString("ran = 1");
+        running.DoString("ran = 2");
         using var made = new LuaEnv(new LuaExposure(), Timeout.InfiniteTimeSpan);
-        made.DoString("ran = 2");
+        made.DoString("ran = 3");
 
-        Assert.Equal(1L, lua.Global["ran"]);
-        Assert.Equal(2L, made.Global["ran"]);
+        Assert.Equal(1L, idle.Global["ran"]);
+        Assert.Equal(2L, running.Global["ran"]);
+        Assert.Equal(3L, made.Global["ran"]);
     }
 
     [Fact]
