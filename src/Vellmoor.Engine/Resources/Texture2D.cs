@@ -69,12 +69,17 @@ public sealed class Texture2D : Texture
     private byte[] Redecode()
     {
         if (_file is null) throw new InvalidOperationException($"texture '{Name}' holds no pixels and has no file to read them from");
-        if (_decoding is { } decoding)
+        var decoding = _decoding;
+        _decoding = null;
+        try { return decoding?.GetAwaiter().GetResult() ?? DecodeFile(Name, _file, _width, _height); }
+        catch (InvalidDataException e)
         {
-            _decoding = null;
-            return decoding.GetAwaiter().GetResult();
+            // A header that reads well over pixels that do not (a file the content check never saw): said once, and
+            // the texture is empty from then on, so the frames that draw it go on instead of failing one by one.
+            Log.Error($"texture '{Name}' is drawn empty: {e.Message}");
+            ForgetFile();
+            return new byte[_width * _height * 4];
         }
-        return DecodeFile(Name, _file, _width, _height);
     }
 
     private static byte[] DecodeFile(string name, byte[] file, int width, int height)

@@ -183,17 +183,27 @@ public sealed class Texture2DTests
     }
 
     [Fact]
-    public void A_file_with_a_sound_header_and_a_broken_body_imports_its_size_fails_on_first_read_and_fails_the_check()
+    public void A_file_with_a_sound_header_and_a_broken_body_imports_its_size_reads_empty_with_one_error_and_fails_the_check()
     {
         var file = PngOf(4, 4, new Color32(1, 2, 3, 255));
         // The picture's compressed data, after the signature, the header chunk and the data chunk's length and type.
         var broken = (byte[])file.Clone();
         for (var i = 41; i < broken.Length - 16; i++) broken[i] ^= 0x5A;
+        var errors = new List<string>();
+        void Listen(string text, string stack, LogKind kind) { if (kind == LogKind.Error) errors.Add(text); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            var texture = Imported(broken);
 
-        var texture = Imported(broken);
+            Assert.Equal((4, 4), (texture.Width, texture.Height));
+            Assert.Equal(new Color32(0, 0, 0, 0), texture.GetPixel32(0, 0));
+            Assert.Equal(new Color32(0, 0, 0, 0), texture.GetPixel32(3, 3));
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= Listen; }
 
-        Assert.Equal((4, 4), (texture.Width, texture.Height));
-        Assert.Contains("UI/picture.png: not a readable PNG or JPEG image", Assert.Throws<InvalidDataException>(() => texture.GetPixel32(0, 0)).Message);
+        Assert.Contains("UI/picture.png: not a readable PNG or JPEG image", Assert.Single(errors));
         Assert.Throws<InvalidDataException>(() => AssetKinds.ImporterOf(AssetKind.Texture).Validate(new AssetImport("UI/picture.png", broken, null!)));
         Assert.Throws<InvalidDataException>(() => Imported([0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]));
     }

@@ -83,6 +83,29 @@ public sealed class TextureReadableTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_texture_whose_pixels_cannot_be_decoded_is_drawn_empty_and_said_once()
+    {
+        using var ui = new UiFixture();
+        var file = Imported("broken").EncodeToPNG();
+        for (var i = 41; i < file.Length - 16; i++) file[i] ^= 0x5A;
+        var broken = (Texture2D)AssetKinds.Import(AssetKind.Texture, new AssetImport("UI/broken.png", file, null!));
+        Show(broken, ui.CanvasObject.Transform, 0);
+        var said = new List<(string Text, LogKind Kind)>();
+        void Listen(string text, string stack, LogKind kind) { if (kind != LogKind.Plain) said.Add((text, kind)); }
+        Log.MessageReceived += Listen;
+        try
+        {
+            for (var frame = 0; frame < 5; frame++) ui.Host.Step();
+        }
+        finally { Log.MessageReceived -= Listen; }
+
+        var (text, kind) = Assert.Single(said);
+        Assert.Equal(LogKind.Error, kind);
+        Assert.StartsWith("texture 'broken' is drawn empty: UI/broken.png: not a readable PNG or JPEG image", text);
+        Assert.NotEqual(FileColour, (Color32)ui.Screen.GetPixel(200, 360));
+    }
+
+    [Fact]
     public void The_headless_renderer_keeps_an_imported_textures_pixels_because_it_draws_from_them()
     {
         using var ui = new UiFixture();
