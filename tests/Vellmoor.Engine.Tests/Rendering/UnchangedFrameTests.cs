@@ -113,21 +113,27 @@ public sealed class UnchangedFrameTests : IDisposable
         }
     }
 
+    // A red 3D quad seen by a camera, and a UI image over the middle quarter of the screen.
+    private static (MeshRenderer Quad, Image Image) QuadUnderImage(RenderFixture f, string imageName)
+    {
+        f.AddCamera("camera");
+        var quad = f.AddQuad("quad", Color.Red, side: 1.5f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var picture = new SceneObject(imageName);
+        // Canvas units are those of a 1280x720 screen: the middle quarter of this one.
+        UiFixture.Place(picture, 480, 240, 320, 240);
+        picture.Transform.SetParent(canvas.Transform);
+        return (quad, picture.AddComponent<Image>());
+    }
+
     // A still 3D quad under a UI image whose colour changes every frame, as a light sweeping over a logo does.
     [Theory]
     [Backends]
     public void A_frame_changing_only_late_draws_from_its_change_over_the_kept_screen_and_shows_the_same_picture(string backend)
     {
         using var f = new RenderFixture(backend);
-        f.AddCamera("camera");
-        var quad = f.AddQuad("quad", Color.Red, side: 1.5f);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var glint = new SceneObject("glint");
-        // Canvas units are those of a 1280x720 screen: the middle quarter of this one.
-        UiFixture.Place(glint, 480, 240, 320, 240);
-        glint.Transform.SetParent(canvas.Transform);
-        var image = glint.AddComponent<Image>();
+        var (quad, image) = QuadUnderImage(f, "glint");
         var recorder = f.Host.Runtime.Recorder!;
         f.Host.Step(3);
         for (var frame = 0; frame < FrameRecorder.FramesBeforeKeeping; frame++)
@@ -166,14 +172,7 @@ public sealed class UnchangedFrameTests : IDisposable
     public void The_screen_is_kept_only_once_the_same_place_has_changed_frame_after_frame(string backend)
     {
         using var f = new RenderFixture(backend);
-        f.AddCamera("camera");
-        f.AddQuad("quad", Color.Red, side: 1.5f);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var bar = new SceneObject("bar");
-        UiFixture.Place(bar, 480, 240, 320, 240);
-        bar.Transform.SetParent(canvas.Transform);
-        var image = bar.AddComponent<Image>();
+        var (_, image) = QuadUnderImage(f, "bar");
         var recorder = f.Host.Runtime.Recorder!;
         f.Host.Step(3);
         var before = recorder.FramesDrawnFromChange;
